@@ -1,0 +1,66 @@
+using System.Collections;
+
+namespace Dashblade.Engine;
+
+/// <summary>
+/// Behaviour attached to a <see cref="GameObject"/>. Hooks run in the frame order written down
+/// in <see cref="World"/>; an inactive object or a disabled component runs none of them.
+/// </summary>
+public abstract class Component : EngineObject
+{
+    internal bool awoken, started, enabledHookCalled, queuedForStart, inUpdateList, inLateList;
+    internal bool enabledFlag = true;
+
+    public GameObject gameObject { get; internal set; } = null!;
+    public Transform transform => gameObject.transform;
+
+    public bool enabled
+    {
+        get => enabledFlag;
+        set => World.SetEnabled(this, value);
+    }
+
+    public bool isActiveAndEnabled => !destroyed && enabledFlag && gameObject.activeInHierarchy;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnApplicationPause(bool paused) { }
+    protected internal virtual void OnDestroy() { }
+
+    // Delayed calls by name, on scaled time.
+
+    /// <summary>Calls the parameterless method <paramref name="methodName"/> after <paramref name="delay"/> seconds of game time.</summary>
+    public ScheduledCall Invoke(string methodName, float delay) => World.scheduler.Invoke(this, methodName, delay, -1f);
+
+    public ScheduledCall InvokeRepeating(string methodName, float delay, float repeatRate) =>
+        World.scheduler.Invoke(this, methodName, delay, repeatRate);
+
+    public void CancelInvoke() => World.scheduler.Cancel(this, null);
+
+    public void CancelInvoke(string methodName)
+    {
+        MethodCache.RequireInvokable(GetType(), methodName);
+        World.scheduler.Cancel(this, methodName);
+    }
+
+    public bool IsInvoking(string methodName) => World.scheduler.IsInvoking(this, methodName);
+
+    // Step routines.
+
+    public Routine StartCoroutine(IEnumerator routine) => World.routines.Start(this, routine);
+
+    public void StopCoroutine(Routine? routine) => routine?.Stop();
+
+    public void StopAllCoroutines() => World.routines.StopAll(this);
+
+    public void SendMessage(string methodName, object? arg = null, bool requireReceiver = true) =>
+        gameObject.SendMessage(methodName, arg, requireReceiver);
+
+    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
+    public T AddComponent<T>(Action<T>? init = null) where T : Component, new() => gameObject.AddComponent(init);
+}

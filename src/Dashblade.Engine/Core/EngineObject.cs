@@ -1,0 +1,34 @@
+using System.Diagnostics.CodeAnalysis;
+
+namespace Dashblade.Engine;
+
+/// <summary>
+/// Base of everything that lives in the world and can be destroyed.
+/// A destroyed object reads as gone at once: <see cref="EngineObjectExtensions.IsAlive"/>
+/// is false from the moment <c>Destroy</c> is called, and stays false.
+/// </summary>
+public abstract class EngineObject
+{
+    internal bool destroyed;
+
+    public string name { get; set; } = "";
+
+    public static void Destroy(EngineObject? obj)
+    {
+        switch (obj)
+        {
+            case GameObject go: World.Destroy(go); break;
+            case Component c: World.Destroy(c); break;
+        }
+    }
+
+    public static void DontDestroyOnLoad(GameObject go) => go.transform.root.gameObject.surviveLoad = true;
+
+    public override string ToString() => name;
+}
+
+public static class EngineObjectExtensions
+{
+    /// <summary>The one way to ask whether an object still exists: false for null and for destroyed objects.</summary>
+    public static bool IsAlive([NotNullWhen(true)] this EngineObject? obj) => obj is not null && !obj.destroyed;
+}

@@ -1,0 +1,147 @@
+namespace Dashblade.Engine;
+
+/// <summary>
+/// A scene object: a name, an active flag, a <see cref="Transform"/> and components.
+///
+/// Rules:
+/// - A component added to an object that is active in the hierarchy wakes at once:
+///   its init callback, then <c>Awake</c>, then <c>OnEnable</c>. It gets <c>Start</c> at the
+///   next start step of the frame loop and its first <c>Update</c> in that frame; a component
+///   added during <c>Update</c> therefore first updates in the next frame.
+/// - A component added to an inactive object wakes when the object first becomes active.
+/// - An object deactivated inside an <c>Awake</c> gets no <c>OnEnable</c>; components of it that
+///   had not woken yet wake when it is activated again.
+/// - <c>Destroy</c> during a frame: the object (with its children and components) reads as
+///   gone at once and runs no further hooks; <c>OnDisable</c> and <c>OnDestroy</c> run in the
+///   destruction step at the end of the frame.
+/// - Deactivation stops the step routines of every component below it; delayed calls survive
+///   deactivation and end with destruction (components cancel their own when they need to).
+/// </summary>
+public sealed class GameObject : EngineObject
+{
+    internal readonly List<Component> components = new();
+    internal bool activeSelfFlag = true;
+    internal bool surviveLoad;
+    internal int sceneGeneration;
+
+    public Transform transform { get; }
+    public string tag { get; set; } = "";
+    public int layer { get; set; }
+
+    public GameObject(string name = "GameObject", Transform? parent = null, bool active = true)
+    {
+        this.name = name;
+        activeSelfFlag = active;
+        transform = new Transform(this);
+        if (parent != null) transform.SetParent(parent, false);
+        World.Register(this);
+    }
+
+    public bool activeSelf => activeSelfFlag;
+
+    public bool activeInHierarchy
+    {
+        get
+        {
+            if (destroyed) return false;
+            for (var t = transform; t != null; t = t.parent)
+                if (!t.gameObject.activeSelfFlag) return false;
+            return true;
+        }
+    }
+
+    public bool survivesSceneLoad => transform.root.gameObject.surviveLoad;
+
+    public void SetActive(bool value) => World.SetActive(this, value);
+
+    public T AddComponent<T>(Action<T>? init = null) where T : Component, new()
+    {
+        var c = new T();
+        World.AttachComponent(this, c, init is null ? null : x => init((T)x));
+        return c;
+    }
+
+    public Component AddComponent(Type type)
+    {
+        var c = (Component)(Activator.CreateInstance(type) ?? throw new ArgumentException($"Cannot create {type}"));
+        World.AttachComponent(this, c, null);
+        return c;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in components)
+            if (!c.destroyed && c is T t) return t;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component != null;
+    }
+
+    public T[] GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in components)
+            if (!c.destroyed && c is T t) list.Add(t);
+        return list.ToArray();
+    }
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !activeInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        foreach (var child in transform.children)
+        {
+            var found = child.gameObject.GetComponentInChildren<T>(includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        Collect(this, list, includeInactive);
+        return list.ToArray();
+
+        static void Collect(GameObject go, List<T> into, bool inactive)
+        {
+            if (!inactive && !go.activeInHierarchy) return;
+            foreach (var c in go.components)
+                if (!c.destroyed && c is T t) into.Add(t);
+            foreach (var child in go.transform.children) Collect(child.gameObject, into, inactive);
+        }
+    }
+
+    public IReadOnlyList<Component> GetAllComponents() => components;
+
+    /// <summary>
+    /// Calls the method <paramref name="methodName"/> on every component of this object that
+    /// has one (no parameter, or one that takes <paramref name="arg"/>). With
+    /// <paramref name="requireReceiver"/> an object without such a method is an error.
+    /// </summary>
+    public void SendMessage(string methodName, object? arg = null, bool requireReceiver = true)
+    {
+        if (destroyed) return;
+        var received = false;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.destroyed) continue;
+            var m = MethodCache.FindMessage(c.GetType(), methodName);
+            if (m is null) continue;
+            received = true;
+            m.Invoke(c, m.GetParameters().Length == 0 ? null : new[] { arg });
+        }
+        if (!received && requireReceiver)
+            throw new MissingMethodException($"SendMessage '{methodName}' on '{name}' has no receiver");
+    }
+
+    public static GameObject? Find(string name) => World.Find(name);
+
+    public static void Destroy(GameObject? go) => EngineObject.Destroy(go);
+}

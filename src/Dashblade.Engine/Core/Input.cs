@@ -1,0 +1,144 @@
+using System.Numerics;
+
+namespace Dashblade.Engine;
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+/// <summary>A touch point; position in pixels with the origin at the bottom-left of the screen.</summary>
+public readonly record struct Touch(int fingerId, TouchPhase phase, Vector2 position);
+
+/// <summary>Keys the game reads; gamepad buttons are keys too.</summary>
+public enum Key
+{
+    None, A, D, W, S, Left, Right, Up, Down, Space, Enter, Escape, Tab, Backspace,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    PageUp, PageDown, Home, End, Q, E, R, F, G, N, M, P, B,
+    GamepadLeftShoulder, GamepadRightShoulder, GamepadSouth, GamepadEast, GamepadStart,
+    GamepadDpadLeft, GamepadDpadRight,
+}
+
+/// <summary>What an input source reports for one frame.</summary>
+public sealed class InputFrame
+{
+    public readonly List<Touch> touches = new();
+    public readonly HashSet<Key> keysDown = new();
+    public readonly HashSet<Key> keysUp = new();
+    public readonly HashSet<Key> keysHeld = new();
+    public bool pointerPressed, pointerHeld, pointerReleased;
+    public Vector2 pointerPosition;
+    public int screenWidth = 1280, screenHeight = 720;
+    public string typedText = "";
+
+    public void Clear()
+    {
+        touches.Clear();
+        keysDown.Clear();
+        keysUp.Clear();
+        keysHeld.Clear();
+        pointerPressed = pointerHeld = pointerReleased = false;
+        typedText = "";
+    }
+}
+
+/// <summary>Fills the frame's input; the desktop window and scripted tests are sources.</summary>
+public interface IInputSource
+{
+    void Poll(InputFrame frame);
+}
+
+/// <summary>Per-frame input, read by components during the frame.</summary>
+public static class Input
+{
+    static readonly InputFrame frame = new();
+    static IInputSource? source;
+
+    public static IInputSource? inputSource { get => source; set => source = value; }
+
+    public static int touchCount => frame.touches.Count;
+    public static IReadOnlyList<Touch> touches => frame.touches;
+    public static Touch GetTouch(int index) => frame.touches[index];
+
+    /// <summary>The primary pointer (mouse button or first touch) went down this frame.</summary>
+    public static bool GetMouseButtonDown(int button) => button == 0 && frame.pointerPressed;
+    public static bool GetMouseButton(int button) => button == 0 && frame.pointerHeld;
+    public static bool GetMouseButtonUp(int button) => button == 0 && frame.pointerReleased;
+    public static Vector2 mousePosition => frame.pointerPosition;
+
+    public static bool GetKeyDown(Key key) => frame.keysDown.Contains(key);
+    public static bool GetKeyUp(Key key) => frame.keysUp.Contains(key);
+    public static bool GetKey(Key key) => frame.keysHeld.Contains(key) || frame.keysDown.Contains(key);
+    public static string inputString => frame.typedText;
+
+    /// <summary>Takes a touch away from the game (the UI consumed it).</summary>
+    public static void ConsumeTouch(int index) => frame.touches.RemoveAt(index);
+
+    /// <summary>Takes this frame's pointer press away from the game (the UI consumed it).</summary>
+    public static void ConsumePointerPress() => frame.pointerPressed = false;
+
+    internal static void Poll()
+    {
+        frame.Clear();
+        source?.Poll(frame);
+        Screen.width = frame.screenWidth;
+        Screen.height = frame.screenHeight;
+    }
+
+    internal static void Reset()
+    {
+        frame.Clear();
+        source = null;
+    }
+}
+
+public static class Screen
+{
+    public static int width { get; internal set; } = 1280;
+    public static int height { get; internal set; } = 720;
+}
+
+/// <summary>
+/// Input from a script: queue frames of touches and keys; an empty queue reports nothing.
+/// Touches that begin are reported as <see cref="TouchPhase.Began"/> for that frame only.
+/// </summary>
+public sealed class ScriptedInput : IInputSource
+{
+    readonly Queue<Action<InputFrame>> pending = new();
+    public int screenWidth = 1280, screenHeight = 720;
+    int nextFinger;
+
+    /// <summary>Adds a frame to the script; frames are consumed one per game frame.</summary>
+    public ScriptedInput Frame(Action<InputFrame> fill)
+    {
+        pending.Enqueue(fill);
+        return this;
+    }
+
+    public ScriptedInput Idle(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++) pending.Enqueue(static _ => { });
+        return this;
+    }
+
+    /// <summary>A tap: one new touch (and pointer press) at a pixel position, origin bottom-left.</summary>
+    public ScriptedInput Tap(float x, float y) => Frame(f =>
+    {
+        var id = nextFinger++;
+        f.touches.Add(new Touch(id, TouchPhase.Began, new Vector2(x, y)));
+        f.pointerPressed = f.pointerHeld = true;
+        f.pointerPosition = new Vector2(x, y);
+    });
+
+    public ScriptedInput Touches(params Touch[] touches) => Frame(f => f.touches.AddRange(touches));
+
+    public ScriptedInput KeyDown(Key key) => Frame(f => { f.keysDown.Add(key); f.keysHeld.Add(key); });
+
+    public int pendingFrames => pending.Count;
+
+    public void Poll(InputFrame frame)
+    {
+        frame.screenWidth = screenWidth;
+        frame.screenHeight = screenHeight;
+        if (pending.Count > 0) pending.Dequeue()(frame);
+    }
+}

@@ -1,0 +1,70 @@
+namespace Dashblade.Engine;
+
+/// <summary>
+/// Resources by path. Text documents come from the assets folder ("Data/Config" finds
+/// "Data/Config.json" or "Data/Config.txt"); other assets (sprites, textures, skeletons)
+/// come from providers that the game registers for a path prefix.
+/// </summary>
+public static class Resources
+{
+    static readonly Dictionary<string, string> textOverrides = new(StringComparer.Ordinal);
+    static readonly List<(string prefix, Func<string, object?> load)> providers = new();
+    static readonly Dictionary<string, object?> cache = new(StringComparer.Ordinal);
+
+    /// <summary>The assets folder; defaults to "Assets" beside the program.</summary>
+    public static string root { get; set; } = Path.Combine(AppContext.BaseDirectory, "Assets");
+
+    /// <summary>The text of a document, or null when there is none.</summary>
+    public static string? LoadText(string path)
+    {
+        if (textOverrides.TryGetValue(path, out var over)) return over;
+        var full = ResolvePath(path);
+        return full is null ? null : File.ReadAllText(full);
+    }
+
+    /// <summary>The file a resource path names, or null; paths that leave the assets folder name nothing.</summary>
+    public static string? ResolvePath(string path)
+    {
+        if (string.IsNullOrEmpty(path)) return null;
+        var baseDir = Path.GetFullPath(root);
+        foreach (var candidate in new[] { path, path + ".json", path + ".txt" })
+        {
+            var full = Path.GetFullPath(Path.Combine(baseDir, candidate));
+            if (!full.StartsWith(baseDir + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
+            if (File.Exists(full)) return full;
+        }
+        return null;
+    }
+
+    /// <summary>Replaces a text document (tests, generated catalogues); null removes the replacement.</summary>
+    public static void SetText(string path, string? text)
+    {
+        if (text is null) textOverrides.Remove(path); else textOverrides[path] = text;
+    }
+
+    public static void RegisterProvider(string prefix, Func<string, object?> load)
+    {
+        providers.Add((prefix, load));
+        cache.Clear();
+    }
+
+    /// <summary>An asset by path from the providers (cached), or null when none has it.</summary>
+    public static T? Load<T>(string path) where T : class
+    {
+        if (!cache.TryGetValue(path, out var found))
+        {
+            found = null;
+            foreach (var (prefix, load) in providers)
+                if (path.StartsWith(prefix, StringComparison.Ordinal) && (found = load(path)) != null) break;
+            cache[path] = found;
+        }
+        return found as T;
+    }
+
+    public static void Reset()
+    {
+        textOverrides.Clear();
+        providers.Clear();
+        cache.Clear();
+    }
+}
