@@ -1,0 +1,56 @@
+using Dashblade.Core;
+using Dashblade.Engine;
+
+namespace Dashblade.Combat;
+
+/// <summary>
+/// Turns new touches into "OnInput" on the bus: right half +1, left half −1; the top-right
+/// corner is the settings button's and produces no input. The keys A/D and the arrows (and
+/// the gamepad shoulders) post their sides too. Input is switched off by deactivating this
+/// component's object.
+/// </summary>
+public class InputManager : Component
+{
+    public static InputManager? instance;
+    public float width;
+    public float height;
+
+    protected override void Awake()
+    {
+        instance = this;
+        ReadScreen();
+    }
+
+    // The window can be resized at any time, so the size is read again every frame.
+    void ReadScreen()
+    {
+        width = Screen.width;
+        height = Screen.height;
+    }
+
+    protected override void Update()
+    {
+        ReadScreen();
+        bool right = false, left = false;
+        var touches = Input.touches;
+        for (var i = 0; i < touches.Count; i++)
+        {
+            var t = touches[i];
+            if (t.phase != TouchPhase.Began) continue;
+            if (t.position.X > width / 1.3 && t.position.Y > height / 1.3) break;
+            if (t.position.X > width * 0.5) Post(1, ref right);
+            else Post(-1, ref left);
+        }
+        if (Input.GetKeyDown(Key.D) || Input.GetKeyDown(Key.Right) || Input.GetKeyDown(Key.GamepadRightShoulder)) Post(1, ref right);
+        if (Input.GetKeyDown(Key.A) || Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.GamepadLeftShoulder)) Post(-1, ref left);
+    }
+
+    static readonly object boxedRight = 1, boxedLeft = -1;
+
+    static void Post(int side, ref bool posted)
+    {
+        if (posted) return;
+        posted = true;
+        ObserverCenter.GetInstance().PostMessage("OnInput", side > 0 ? boxedRight : boxedLeft);
+    }
+}
