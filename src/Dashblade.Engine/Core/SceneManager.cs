@@ -53,6 +53,12 @@ public static class SceneManager
         if (pending is not int index) return null;
         pending = null;
         World.DestroyAllExceptSurvivors();
+        return Builder(index);
+    }
+
+    // Kept apart so that a frame without a load allocates no closure.
+    static Action Builder(int index)
+    {
         var def = buildList[index];
         return () =>
         {
