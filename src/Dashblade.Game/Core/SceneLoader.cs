@@ -1,0 +1,113 @@
+using System.Numerics;
+using Dashblade.Data;
+using Dashblade.Engine;
+
+namespace Dashblade.Core;
+
+/// <summary>
+/// The persistent loading overlay that carries every scene change inside the game:
+/// the overlay rises to opaque on unscaled time, the scene loads, the overlay holds for
+/// 0.5 s and falls. <see cref="LoadScene"/> takes a scene number and loads build index
+/// number + 1. The component sits on a child of the overlay canvas (its parent object).
+/// </summary>
+public class SceneLoader : Component
+{
+    public static SceneLoader? instance;
+
+    public bool fading;
+    public bool loadCalled;
+    public int sceneNo;
+    public CanvasGroup cg = null!;
+    public Text loadingText = null!;
+    public bool loadEnded;
+
+    GameObject overlayRoot => transform.parent?.gameObject ?? gameObject;
+
+    protected override void Awake()
+    {
+        if (instance.IsAlive() && instance != this)
+        {
+            Destroy(overlayRoot);
+            return;
+        }
+        instance = this;
+        DontDestroyOnLoad(overlayRoot);
+    }
+
+    public void LoadScene(int sceneNo)
+    {
+        loadEnded = false;
+        loadingText.text = Translator.TranslateText("loading") + "... 100%";
+        SetupManager.doubledSoulAmount = 0;
+        if (this.sceneNo is 3 or 4) SetupManager.ChangeBackground();
+        Time.timeScale = 1;
+        cg.blocksRaycasts = true;
+        cg.interactable = true;
+        cg.alpha = 0;
+        // A request during the hold of an earlier load must load its own target: the
+        // earlier load's "LoadEnded" would otherwise end it before its load is issued.
+        CancelInvoke(nameof(LoadEnded));
+        fading = true;
+        loadCalled = false;
+        this.sceneNo = sceneNo + 1;
+    }
+
+    protected override void Update()
+    {
+        var dt = Time.unscaledDeltaTime;
+        if (fading)
+        {
+            if (cg.alpha < 1)
+            {
+                cg.alpha += dt * 2.5f;
+            }
+            else if (!loadCalled)
+            {
+                loadCalled = true;
+                cg.alpha = 1;
+                if (sceneNo < SceneManager.sceneCountInBuildSettings) SceneManager.LoadScene(sceneNo);
+                else Log.Error($"No scene at build index {sceneNo}; staying in {SceneManager.activeScene.name}");
+                EconomyManager.GetInstance().SaveSouls();
+                Invoke(nameof(LoadEnded), 0.5f);
+            }
+        }
+        else if (cg.alpha > 0)
+        {
+            cg.alpha -= dt * 5f;
+        }
+    }
+
+    public void LoadEnded()
+    {
+        loadEnded = true;
+        Close();
+    }
+
+    public void Close()
+    {
+        if (!loadEnded) return;
+        loadEnded = false;
+        cg.blocksRaycasts = false;
+        cg.interactable = false;
+        fading = false;
+        loadCalled = false;
+        Time.timeScale = 1;
+    }
+
+    /// <summary>Builds the overlay (a canvas above everything with a dark sheet and the loading text) and returns its loader.</summary>
+    public static SceneLoader CreateOverlay()
+    {
+        var root = new GameObject("LoadingOverlay");
+        root.AddComponent<Canvas>(c => c.sortingOrder = 1000);
+        var sheet = new GameObject("Loader", root.transform, active: false);
+        sheet.AddComponent<RectTransform>(r => r.Stretch());
+        var group = sheet.AddComponent<CanvasGroup>(g => { g.alpha = 0; g.blocksRaycasts = false; g.interactable = false; });
+        sheet.AddComponent<Image>(i => i.color = new Color(0.035f, 0.035f, 0.05f));
+        var label = new GameObject("LoadingText", sheet.transform);
+        label.AddComponent<RectTransform>(r => r.Pin(new Vector2(1, 0), new Vector2(520, 80), new Vector2(-40, 40), new Vector2(1, 0)));
+        var text = label.AddComponent<Text>(t => { t.fontSize = 30; t.alignment = TextAnchor.LowerRight; t.color = new Color(0.85f, 0.85f, 0.9f); });
+        var loader = sheet.AddComponent<SceneLoader>(l => { l.cg = group; l.loadingText = text; });
+        sheet.SetActive(true);
+        return instance ?? loader;
+    }
+}

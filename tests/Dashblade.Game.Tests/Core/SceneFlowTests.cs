@@ -1,0 +1,189 @@
+using Dashblade.Core;
+using Dashblade.Data;
+using Dashblade.Engine;
+using Dashblade.Game.Tests.Data;
+
+namespace Dashblade.Game.Tests.Core;
+
+public class SceneFlowTests
+{
+    static readonly string[] Names = { "Start", "MainMenu", "Items", "Survival", "Survival2", "Packs", "Leaderboards" };
+
+    /// <summary>Seven empty scenes, each with its own copy of the overlay, as a designer would place it.</summary>
+    static (HeadlessHost host, SceneLoader loader, List<string> built) Start()
+    {
+        var host = ProfileFixture.Start();
+        SceneLoader.instance = null;
+        var built = new List<string>();
+        SceneManager.SetBuildList(Names.Select(n => new SceneDefinition(n, () => { built.Add(n); SceneLoader.CreateOverlay(); })));
+        SceneManager.LoadImmediately(1);
+        host.Step();
+        return (host, SceneLoader.instance!, built);
+    }
+
+    static void StepUnscaled(HeadlessHost host, float seconds) => host.StepSeconds(seconds);
+
+    [Fact]
+    public void ALoadRisesLoadsHoldsAndFalls()
+    {
+        var (host, loader, built) = Start();
+        loader.LoadScene(2); // survival run, build index 3
+        Assert.Contains("... 100%", loader.loadingText.text);
+        Assert.True(loader.cg.blocksRaycasts);
+        StepUnscaled(host, 0.3f);
+        Assert.Equal("MainMenu", SceneManager.activeScene.name);
+        StepUnscaled(host, 0.15f);
+        Assert.Equal("Survival", SceneManager.activeScene.name);
+        Assert.True(loader.loadCalled);
+        Assert.Equal(1f, loader.cg.alpha);
+        StepUnscaled(host, 0.55f);
+        Assert.False(loader.fading);
+        Assert.False(loader.cg.blocksRaycasts);
+        StepUnscaled(host, 0.25f);
+        Assert.Equal(0f, loader.cg.alpha);
+        Assert.True(loader.IsAlive());
+        Assert.Same(loader, SceneLoader.instance);
+        Assert.Single(built, "Survival");
+    }
+
+    [Fact]
+    public void SecondOverlayRemovesItselfAndTheFirstKeepsItsState()
+    {
+        var (host, loader, _) = Start();
+        loader.LoadScene(1);
+        host.StepSeconds(1.5f);
+        Assert.Equal("Items", SceneManager.activeScene.name);
+        Assert.Single(World.allObjects, o => o.name == "LoadingOverlay");
+        Assert.Equal(2, loader.sceneNo);
+    }
+
+    [Fact]
+    public void LoadWhileRisingReplacesTheTarget()
+    {
+        var (host, loader, built) = Start();
+        loader.LoadScene(1);
+        host.StepSeconds(0.2f);
+        loader.LoadScene(4);
+        Assert.Equal(0f, loader.cg.alpha);
+        host.StepSeconds(1.5f);
+        Assert.Equal("Packs", SceneManager.activeScene.name);
+        Assert.DoesNotContain("Items", built);
+    }
+
+    [Fact]
+    public void LoadDuringTheHoldLoadsItsOwnTarget()
+    {
+        var (host, loader, built) = Start();
+        loader.LoadScene(1);
+        host.StepSeconds(0.5f); // loaded, now holding
+        Assert.Equal("Items", SceneManager.activeScene.name);
+        host.StepSeconds(0.2f);
+        loader.LoadScene(4);
+        host.StepSeconds(0.4f); // the earlier hold would have ended here
+        Assert.True(loader.fading);
+        host.StepSeconds(0.3f);
+        Assert.Equal("Packs", SceneManager.activeScene.name);
+        host.StepSeconds(1f);
+        Assert.False(loader.fading);
+    }
+
+    [Theory]
+    [InlineData(2, 0, true)]   // leaving the survival run
+    [InlineData(3, 0, true)]   // leaving build index 4
+    [InlineData(0, 2, false)]  // from the main menu into the run
+    [InlineData(1, 0, false)]
+    public void BackgroundRotatesWhenThePreviousRequestWasTheRun(int first, int second, bool rotates)
+    {
+        var (host, loader, _) = Start();
+        loader.LoadScene(first);
+        var before = SetupManager.backgroundId;
+        loader.LoadScene(second); // whether or not the first load completed
+        Assert.Equal(rotates ? (before + 1) % 3 : before, SetupManager.backgroundId);
+    }
+
+    [Fact]
+    public void LoadResetsTimeScaleAndRisesOnUnscaledTime()
+    {
+        var (host, loader, _) = Start();
+        Time.timeScale = 0;
+        SetupManager.doubledSoulAmount = 40;
+        loader.LoadScene(1);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.Equal(0, SetupManager.doubledSoulAmount);
+        Time.timeScale = 0;
+        host.StepSeconds(0.45f);
+        Assert.Equal("Items", SceneManager.activeScene.name);
+    }
+
+    [Fact]
+    public void LoadSavesTheSoulsBalance()
+    {
+        var (host, loader, _) = Start();
+        EconomyManager.GetInstance().souls = 321;
+        loader.LoadScene(1);
+        host.StepSeconds(0.5f);
+        Assert.Equal(321, Prefs.GetInt("souls"));
+    }
+
+    [Fact]
+    public void CloseBeforeTheHoldHasPassedChangesNothing()
+    {
+        var (host, loader, _) = Start();
+        loader.LoadScene(1);
+        host.StepSeconds(0.45f);
+        loader.Close();
+        Assert.True(loader.fading);
+        Assert.True(loader.cg.blocksRaycasts);
+    }
+
+    [Fact]
+    public void ARequestBeyondTheBuildListIsLoggedAndStays()
+    {
+        var (host, loader, _) = Start();
+        using var cap = Log.Capture();
+        loader.LoadScene(20);
+        host.StepSeconds(1.5f);
+        Assert.Equal("MainMenu", SceneManager.activeScene.name);
+        Assert.Contains(cap.errors, e => e.Contains("21"));
+        Assert.False(loader.fading);
+    }
+
+    [Fact]
+    public void SplashLoadsTheMainMenuAfterTwoSecondsOfGameTime()
+    {
+        var host = ProfileFixture.Start();
+        SceneManager.SetBuildList(Names.Select(n => new SceneDefinition(n, n == "Start" ? () => new GameObject("Splash").AddComponent<SplashControl>() : () => { })));
+        SceneManager.LoadImmediately(0);
+        host.StepSeconds(1.9f);
+        Assert.Equal("Start", SceneManager.activeScene.name);
+        host.StepSeconds(0.2f);
+        Assert.Equal("MainMenu", SceneManager.activeScene.name);
+    }
+
+    [Fact]
+    public void LoadingObjectHidesTenSecondsAfterItsLastEnabling()
+    {
+        var host = new HeadlessHost();
+        var go = new GameObject("Loading");
+        go.AddComponent<LoadingObject>();
+        host.StepSeconds(3f);
+        go.SetActive(false);
+        go.SetActive(true);
+        host.StepSeconds(9.9f);
+        Assert.True(go.activeSelf);
+        host.StepSeconds(0.2f);
+        Assert.False(go.activeSelf);
+    }
+
+    [Fact]
+    public void EscapeQuits()
+    {
+        var host = new HeadlessHost();
+        new GameObject("Quit").AddComponent<QuitOnEscapeOrBack>();
+        host.Step();
+        Assert.False(Application.quitRequested);
+        host.input.KeyDown(Key.Escape);
+        host.Step();
+        Assert.True(Application.quitRequested);
+    }
+}
