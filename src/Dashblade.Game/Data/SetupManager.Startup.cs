@@ -12,8 +12,8 @@ public partial class SetupManager
     public const string TranslationsPath = "Data/Translations/";
     public const string EnglishPath = TranslationsPath + "English";
 
-    /// <summary>The default duel server address; a setting of the desktop build.</summary>
-    public static string defaultDuelIp = "127.0.0.1";
+    /// <summary>The default duel server address; nothing connects to it.</summary>
+    public const string DefaultDuelIp = "127.0.0.1";
 
     internal static readonly JsonSerializerOptions jsonOptions = new()
     {
@@ -250,7 +250,7 @@ public partial class SetupManager
         tempHighScore = dailyHighScore = lastScore = 0;
         timeWhenStarted = null;
         dailyRewardString = weeklyRewardString = null;
-        duelIp = defaultDuelIp;
+        duelIp = DefaultDuelIp;
         doubledSoulAmount = 0;
         reviewState = reviewShowCount = 0;
         duelWinCount = consecutiveDuelWins = consecutiveDuelLosses = 0;
