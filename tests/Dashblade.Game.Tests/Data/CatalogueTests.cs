@@ -140,6 +140,20 @@ public class CatalogueTests
     }
 
     [Fact]
+    public void FirstPurchasesAreCheapAndNothingCostsMoreThanATierFourWeapon()
+    {
+        var root = Loaded();
+        for (var c = 1; c < 6; c++)
+        {
+            var soulPrices = root.itemCategories[c].items.Where(i => i.jadePrice == 0 && i.coinPrice > 0).Select(i => i.coinPrice).ToList();
+            Assert.True(soulPrices.Min() <= 3000, $"category {c} should offer a first purchase within a few runs");
+            Assert.True(soulPrices.Max() <= GetLinearWeaponTierSoulPrice(4));
+        }
+        // Starter souls per thug kill (stat 1 x 1 soul, doubled by the wallet) make a tier-1 weapon a few runs away.
+        Assert.InRange(root.itemCategories[0].items[0].GetStat(1) * 2 * 25, GetLinearWeaponTierSoulPrice(1) / 5, GetLinearWeaponTierSoulPrice(1));
+    }
+
+    [Fact]
     public void AchievementGroupsHoldEveryPositionWithRisingThresholds()
     {
         var root = Loaded();

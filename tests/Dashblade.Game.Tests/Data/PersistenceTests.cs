@@ -84,6 +84,18 @@ public class PersistenceTests : IDisposable
             var wallet = EconomyManager.GetInstance();
             Assert.Equal(60000 - 1000, wallet.souls);
             Assert.Equal(300, wallet.jades);
+
+            SetupManager.PressedReviewButton();
+            SetupManager.CheckForRewards();
+        }
+
+        using (var store = new SqlitePreferences(path))
+        {
+            new HeadlessHost(prefs: store);
+            ProfileFixture.Restart();
+            Assert.Equal(2, reviewState);
+            Assert.Equal(0, reviewShowCount); // not read once the review reward was given
+            Assert.Equal(1, data.packs[2].amount);
         }
     }
 }

@@ -88,6 +88,33 @@ public class StartupTests
     }
 
     [Fact]
+    public void ComponentTakesOverAProfileLoadedBeforeTheScene()
+    {
+        var prefs = new MemoryPreferences();
+        var host = ProfileFixture.Start(prefs);
+        var loaded = data;
+        var go = new GameObject("Setup");
+        go.AddComponent<SetupManager>();
+        host.Step();
+        Assert.True(go.IsAlive());
+        Assert.Same(loaded, data);
+        Assert.True(prefs.GetBool("hasCompensated")); // its first frame ran
+    }
+
+    [Fact]
+    public void FailedStartUpInTheComponentIsKeptForTheHost()
+    {
+        new HeadlessHost();
+        Resources.Reset();
+        Resources.SetText("Data/Config", "{}");
+        SetupManager.ResetProfile();
+        new GameObject("Setup").AddComponent<SetupManager>();
+        Assert.Null(data);
+        Assert.NotNull(SetupManager.startupError);
+        Assert.Contains("itemCategories needs 6", SetupManager.startupError!.Message);
+    }
+
+    [Fact]
     public void LanguageWithoutADocumentFallsBackToEnglish()
     {
         using var cap = Log.Capture();
