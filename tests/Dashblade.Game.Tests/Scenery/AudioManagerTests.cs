@@ -384,6 +384,8 @@ public class AudioManagerTests : IDisposable
     [InlineData(1.5f, new[] { 3, 4, 5 })]
     [InlineData(2.99f, new[] { 4, 5, 6 })]
     [InlineData(4f, new[] { 6, 7, 8 })]
+    [InlineData(6f, new[] { 8 })]       // beyond the spawner's cap: the last track, never a missing one
+    [InlineData(-3f, new[] { 0, 1 })]
     public void The_track_follows_the_run_speed(float? speed, int[] expected)
     {
         var host = new HeadlessHost();

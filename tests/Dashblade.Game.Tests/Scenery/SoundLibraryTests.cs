@@ -127,12 +127,12 @@ public class SoundLibraryTests : IClassFixture<RenderedLibrary>
     }
 
     [Fact]
-    public void Rendering_again_on_other_threads_gives_identical_samples()
+    public async Task Rendering_again_on_other_threads_gives_identical_samples()
     {
         // Every effect, and the shortest track; the other tracks share its code path.
         var subset = SoundLibrary.entries.Where(e => e.list != SoundLibrary.Music || e.index == 0).ToArray();
         var other = new SoundPipeline(subset);
-        other.Start(4).Wait();
+        await other.Start(4);
         Assert.True(other.isComplete);
         for (var i = 0; i < other.count; i++)
         {

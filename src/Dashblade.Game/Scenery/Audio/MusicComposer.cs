@@ -490,9 +490,9 @@ internal sealed class MusicComposer
     {
         var delay = Samples(plan.beatSeconds * 0.75f);
         for (var i = delay; i < send.Length; i++) send[i] += send[i - delay] * 0.32f;
-        var wet = Reverb(send, 0.72f + 0.12f * (1f - x));
+        Reverb(send, 0.72f + 0.12f * (1f - x));
         var wetGain = 0.22f + 0.15f * (1f - x);
-        for (var i = 0; i < mix.Length; i++) mix[i] += wet[i] * wetGain;
+        for (var i = 0; i < mix.Length; i++) mix[i] += send[i] * wetGain;
         RemoveDc(mix);
         SoftClip(mix, 1.3f);
         Normalize(mix, 0.9f);
@@ -500,39 +500,40 @@ internal sealed class MusicComposer
         return mix;
     }
 
-    /// <summary>A small mono Schroeder reverb: four damped combs into two all-passes. Writes its output over a new buffer.</summary>
-    static float[] Reverb(float[] input, float feedback)
+    /// <summary>A small mono Schroeder reverb, in place: four damped combs in parallel into two all-passes.</summary>
+    static void Reverb(float[] buffer, float feedback)
     {
-        int[] combs = [1557, 1617, 1491, 1422];
-        int[] alls = [556, 225];
-        var output = new float[input.Length];
-        foreach (var len in combs)
+        int[] lengths = [1557, 1617, 1491, 1422];
+        var combs = lengths.Select(l => new float[l]).ToArray();
+        var idx = new int[4];
+        var store = new float[4];
+        for (var i = 0; i < buffer.Length; i++)
+        {
+            var input = buffer[i] * 0.25f;
+            var sum = 0f;
+            for (var c = 0; c < 4; c++)
+            {
+                var buf = combs[c];
+                var o = buf[idx[c]];
+                store[c] = o * 0.6f + store[c] * 0.4f;
+                buf[idx[c]] = input + store[c] * feedback;
+                if (++idx[c] == buf.Length) idx[c] = 0;
+                sum += o;
+            }
+            buffer[i] = sum;
+        }
+        foreach (var len in (int[])[556, 225])
         {
             var buf = new float[len];
-            var idx = 0;
-            var store = 0f;
-            for (var i = 0; i < input.Length; i++)
+            var k = 0;
+            for (var i = 0; i < buffer.Length; i++)
             {
-                var o = buf[idx];
-                store = o * 0.6f + store * 0.4f;
-                buf[idx] = input[i] * 0.25f + store * feedback;
-                if (++idx == len) idx = 0;
-                output[i] += o;
+                var b = buf[k];
+                var o = -buffer[i] + b;
+                buf[k] = buffer[i] + b * 0.5f;
+                if (++k == len) k = 0;
+                buffer[i] = o;
             }
         }
-        foreach (var len in alls)
-        {
-            var buf = new float[len];
-            var idx = 0;
-            for (var i = 0; i < output.Length; i++)
-            {
-                var b = buf[idx];
-                var o = -output[i] + b;
-                buf[idx] = output[i] + b * 0.5f;
-                if (++idx == len) idx = 0;
-                output[i] = o;
-            }
-        }
-        return output;
     }
 }
