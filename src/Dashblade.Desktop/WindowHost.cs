@@ -79,7 +79,10 @@ public static class WindowHost
         {
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
             var nowFocused = Raylib.IsWindowFocused();
-            if (nowFocused != focused)
+            // The first frame only tells the starting state: a window that never had focus
+            // (a virtual display without a window manager) is not a focus loss.
+            if (frames == 0) focused = nowFocused;
+            else if (nowFocused != focused)
             {
                 focused = nowFocused;
                 Application.isFocused = focused;
