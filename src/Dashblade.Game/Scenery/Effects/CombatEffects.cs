@@ -1,4 +1,5 @@
 using System.Numerics;
+using Dashblade.Data;
 using Dashblade.Engine;
 
 namespace Dashblade.Scenery;
@@ -11,8 +12,7 @@ public static class CombatEffects
 {
     public static readonly Color bloodRed = new(0.62f, 0.02f, 0.04f, 1f);
     public static readonly Color bloodBlack = new(0.02f, 0.02f, 0.025f, 1f);
-    public static readonly Color dust = new(0.78f, 0.72f, 0.64f, 0.55f);
-
+    
     static GameObject? root;
     static readonly EffectPool<BurstEffect> bursts = new("Burst");
     static readonly EffectPool<RingPulse> rings = new("ShockRing");
@@ -75,6 +75,7 @@ public static class CombatEffects
         b.growth = 1.6f;
         b.order = -4;
         var back = side < 0 ? 1f : -1f;
+        var dust = StreetBackdrop.DustColor(SetupManager.backgroundId);
         for (var i = 0; i < 7; i++)
         {
             var v = new Vector2(back * Rand.Range(0.6f, 2.4f), Rand.Range(0.1f, 0.9f));
@@ -111,11 +112,13 @@ public static class CombatEffects
     {
         var go = new GameObject("LightningEffect", parent, active: false);
         var flash = new GameObject("Flash", go.transform);
-        var tint = flash.AddComponent<ScreenTint>(t =>
+        var tint = flash.AddComponent<SpriteRenderer>(r =>
         {
-            t.color = new Color(0.92f, 0.95f, 1f, 0f);
-            t.order = 900;
+            r.sprite = ScreenTint.quadSprite;
+            r.color = new Color(0.92f, 0.95f, 1f, 0f);
+            r.sortingOrder = 900;
         });
+        flash.AddComponent<ScreenTint>();
         go.AddComponent<LightningEffect>(l => l.flash = tint);
         return go;
     }
@@ -136,11 +139,23 @@ public static class CombatEffects
         return go;
     }
 
-    /// <summary>A full-screen tint of colour <paramref name="rgb"/> (its alpha as given) for a fade to drive.</summary>
+    /// <summary>Sorting order of the full-screen tint: above the world and its effects.</summary>
+    public const int ScreenTintOrder = 1000;
+
+    /// <summary>
+    /// A full-screen tint of colour <paramref name="rgb"/> (its alpha as given): a sprite
+    /// renderer whose colour alpha a fade drives, kept over the camera's whole view.
+    /// </summary>
     public static GameObject CreateScreenTint(Color rgb)
     {
         var go = new GameObject("ScreenTint");
-        go.AddComponent<ScreenTint>(t => t.color = rgb);
+        go.AddComponent<SpriteRenderer>(r =>
+        {
+            r.sprite = ScreenTint.quadSprite;
+            r.color = rgb;
+            r.sortingOrder = ScreenTintOrder;
+        });
+        go.AddComponent<ScreenTint>().Follow();
         return go;
     }
 
