@@ -63,7 +63,7 @@ public static class CombatEffects
         // A few big drops that fall nearly straight down.
         for (var i = 0; i < 4; i++)
             b.Emit(position, new Vector2(dir * Rand.Range(0.3f, 1.5f), Rand.Range(0f, 1.5f)), Rand.Range(0.08f, 0.12f), 1.8f, color, ParticleLook.Dot);
-        b.gameObject.SetActive(true);
+        b.enabled = true;
     }
 
     /// <summary>A small puff of dust at a dasher's feet, blown back against the dash towards <paramref name="side"/>.</summary>
@@ -82,7 +82,7 @@ public static class CombatEffects
             b.Emit(position + new Vector2(Rand.Range(-0.15f, 0.15f), Rand.Range(0f, 0.12f)), v,
                 Rand.Range(0.12f, 0.22f), Rand.Range(0.35f, 0.6f), dust, ParticleLook.Soft);
         }
-        b.gameObject.SetActive(true);
+        b.enabled = true;
     }
 
     /// <summary>A ring that spreads from <paramref name="position"/> and fades.</summary>
@@ -91,7 +91,7 @@ public static class CombatEffects
         var r = Take(rings);
         r.center = position;
         r.color = color;
-        r.gameObject.SetActive(true);
+        r.enabled = true;
     }
 
     /// <summary>A brief jagged white-blue bolt with a few forks.</summary>
@@ -99,7 +99,7 @@ public static class CombatEffects
     {
         var b = Take(bolts);
         b.path.Generate(top, bottom);
-        b.gameObject.SetActive(true);
+        b.enabled = true;
     }
 
     static T Take<T>(EffectPool<T> pool) where T : Component, new()

@@ -70,7 +70,7 @@ public sealed class BoltEffect : Component, IMeshDrawable
     protected override void Update()
     {
         age += Time.deltaTime;
-        if (age >= duration) gameObject.SetActive(false);
+        if (age >= duration) enabled = false;
     }
 
     public void BuildMesh(MeshData into)
