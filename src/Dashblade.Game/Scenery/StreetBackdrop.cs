@@ -20,10 +20,10 @@ public static class StreetBackdrop
     public const int SkyOrder = -1000, SwayOrder = -960, FarOrder = -900, BackMistOrder = -880, MidOrder = -850,
         NearOrder = -800, NeonOrder = -790, GroundOrder = -700, FrontAmbientOrder = -650, RainOrder = -600;
 
-    public static readonly string[] names = ["Dusk", "Night", "Dawn"];
+    public static readonly IReadOnlyList<string> names = ["Dusk", "Night", "Dawn"];
 
     /// <summary>Parallax factors of the far, middle, near and street layers.</summary>
-    public static readonly float[] parallax = [0.25f, 0.5f, 0.8f, 1f];
+    public static readonly IReadOnlyList<float> parallax = [0.25f, 0.5f, 0.8f, 1f];
 
     sealed record Palette(
         Color skyTop, Color skyMid, Color skyLow, Color horizon,
@@ -52,9 +52,6 @@ public static class StreetBackdrop
         2 => new Color(0.45f, 0.44f, 0.5f, 0.55f),
         _ => new Color(0.5f, 0.38f, 0.32f, 0.55f),
     };
-
-    /// <summary>Colour of the band the fighters stand in (behind them, y 0 to 1.7).</summary>
-    public static Color FighterBandColor(int backgroundId) => PaletteOf(backgroundId).haze;
 
     static Palette PaletteOf(int id)
     {
