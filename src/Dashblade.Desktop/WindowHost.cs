@@ -73,6 +73,7 @@ public static class WindowHost
         Input.inputSource = s.input;
         var focused = true;
         var frames = 0;
+        bool? shotOk = null;
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
         while (!Raylib.WindowShouldClose() && !Application.quitRequested)
@@ -99,14 +100,26 @@ public static class WindowHost
             var lastFrame = o.frames is int limit && frames >= limit;
             Raylib.BeginDrawing();
             s.DrawWorld(box);
-            if (lastFrame && o.screenshot != null) SaveScreenshot(o.screenshot);
+            if (lastFrame && o.screenshot != null)
+            {
+                shotOk = SaveScreenshot(o.screenshot);
+            }
             else if (Raylib.IsKeyPressed(KeyboardKey.F12))
                 SaveScreenshot(Path.Combine(Application.persistentDataPath, $"screenshot-{frames:D6}.png"));
             Raylib.EndDrawing();
             if (lastFrame) break;
         }
+        if (o.screenshot != null && shotOk is null)
+        {
+            // Closed before the frame count (or none was given): the last frame is drawn once more and saved.
+            Raylib.BeginDrawing();
+            s.DrawWorld(s.viewport);
+            shotOk = SaveScreenshot(o.screenshot);
+            Raylib.EndDrawing();
+        }
         Log.Info($"Window closed after {frames} frames");
-        return ExitCodes.OK;
+        // A screenshot that was asked for and not written is a failed run.
+        return shotOk == false ? ExitCodes.FAILURE : ExitCodes.OK;
     }
 
     /// <summary>Saves what has been drawn so far this frame as a PNG file.</summary>
