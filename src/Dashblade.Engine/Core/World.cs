@@ -167,22 +167,31 @@ public static class World
     static void Activate(GameObject go)
     {
         if (!go.activeInHierarchy) return; // an Awake below deactivated it
-        foreach (var c in go.components.ToArray())
+        // Index loops over a count taken first: components or children added by a hook
+        // wake by themselves, and activation allocates nothing.
+        var n = go.components.Count;
+        for (var i = 0; i < n && i < go.components.Count; i++)
         {
+            var c = go.components[i];
             if (c.destroyed) continue;
             if (!go.activeInHierarchy) return;
             Wake(c);
         }
-        foreach (var child in go.transform.children.ToArray())
-            if (child.gameObject.activeSelfFlag) Activate(child.gameObject);
+        var children = go.transform.children;
+        n = children.Count;
+        for (var i = 0; i < n && i < children.Count; i++)
+            if (children[i].gameObject.activeSelfFlag) Activate(children[i].gameObject);
     }
 
     static void Deactivate(GameObject go)
     {
-        foreach (var c in go.components.ToArray())
-            if (!c.destroyed) CallDisable(c);
-        foreach (var child in go.transform.children.ToArray())
-            if (child.gameObject.activeSelfFlag) Deactivate(child.gameObject);
+        var n = go.components.Count;
+        for (var i = 0; i < n && i < go.components.Count; i++)
+            if (!go.components[i].destroyed) CallDisable(go.components[i]);
+        var children = go.transform.children;
+        n = children.Count;
+        for (var i = 0; i < n && i < children.Count; i++)
+            if (children[i].gameObject.activeSelfFlag) Deactivate(children[i].gameObject);
     }
 
     internal static void Destroy(GameObject go)
