@@ -19,7 +19,7 @@ public static class DrawBench
     {
         var seconds = o.frames is int f ? f / 60.0 : 2.0;
         GameBoot.Start(o);
-        using var s = new WindowHost.Session("Dashblade draw bench", resizable: false, uncapped: true);
+        using var s = new WindowHost.WindowContext("Dashblade draw bench", resizable: false, uncapped: true);
         Input.inputSource = s.input;
         var box = s.viewport;
         s.input.viewport = box;

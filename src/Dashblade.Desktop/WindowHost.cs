@@ -24,7 +24,7 @@ public static class WindowHost
     }
 
     /// <summary>Everything a window needs, opened together and closed in reverse.</summary>
-    public sealed class Session : IDisposable
+    public sealed class WindowContext : IDisposable
     {
         public readonly RaylibFonts fonts = new();
         public readonly RaylibRenderer renderer;
@@ -32,7 +32,7 @@ public static class WindowHost
         public readonly RaylibInput input = new();
         public readonly DrawFrame frame = new();
 
-        public Session(string title, bool resizable, bool uncapped)
+        public WindowContext(string title, bool resizable, bool uncapped)
         {
             if (MissingDisplayMessage() is { } msg) throw new StartupException(msg, ExitCodes.NO_DISPLAY);
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -69,7 +69,7 @@ public static class WindowHost
     {
         if (MissingDisplayMessage() is { } msg) throw new StartupException(msg, ExitCodes.NO_DISPLAY);
         var host = GameBoot.Start(o);
-        using var s = new Session("Dashblade", resizable: true, uncapped: false);
+        using var s = new WindowContext("Dashblade", resizable: true, uncapped: false);
         Input.inputSource = s.input;
         var focused = true;
         var frames = 0;
