@@ -115,6 +115,25 @@ public class StartupTests
     }
 
     [Fact]
+    public void AFailedStartUpPaysAndStoresNothingOnTheFirstFrame()
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetInt("tutorial1Played", 1);
+        var host = new HeadlessHost(prefs: prefs);
+        Resources.Reset();
+        Resources.SetText("Data/Config", "{}");
+        SetupManager.ResetProfile();
+        var opened = 0;
+        GotRewardPopup.openRequested += () => opened++;
+        new GameObject("Setup").AddComponent<SetupManager>();
+        host.Step();
+        Assert.Null(data);
+        Assert.Equal(0, opened);
+        Assert.False(prefs.HasKey("hasCompensated"));
+        Assert.False(prefs.HasKey("jades"));
+    }
+
+    [Fact]
     public void LanguageWithoutADocumentFallsBackToEnglish()
     {
         using var cap = Log.Capture();
