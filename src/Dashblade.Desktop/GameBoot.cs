@@ -1,3 +1,4 @@
+using Dashblade.Core;
 using Dashblade.Engine;
 using Dashblade.Scenes;
 
@@ -8,6 +9,10 @@ public static class GameBoot
 {
     public const string PREFS_FILE = "prefs.db";
     public const string LOG_FILE = "dashblade.log";
+
+    /// <summary>The language asked for on the command line, else the system's (its translation document name).</summary>
+    public static string LanguageOf(DesktopOptions o) =>
+        string.IsNullOrWhiteSpace(o.language) ? SystemLanguage.Detect() : o.language.Trim();
 
     /// <summary>Resets the world and loads the first scene; returns the host that steps it.</summary>
     public static HeadlessHost Start(DesktopOptions o)
@@ -34,7 +39,7 @@ public static class GameBoot
             throw new StartupException($"Cannot open the preferences store in {dataDir}: {e.Message}", ExitCodes.FAILURE);
         }
         var host = new HeadlessHost(1f / 60f, prefs, seed);
-        if (!string.IsNullOrWhiteSpace(o.language)) Application.systemLanguage = o.language.Trim();
+        Application.systemLanguage = LanguageOf(o);
         GameScenes.Install();
         var index = 0;
         if (o.scene != null)

@@ -30,6 +30,22 @@ public class CommandLineParserTests
     }
 
     [Theory]
+    [InlineData(null, "de-DE", "German")]
+    [InlineData("", "fr-FR", "French")]
+    [InlineData(" Spanish ", "de-DE", "Spanish")]
+    [InlineData(null, "", "Unknown")]
+    public void TheLanguageIsTheSystemsUnlessAskedFor(string? option, string uiCulture, string expected)
+    {
+        var saved = System.Globalization.CultureInfo.CurrentUICulture;
+        try
+        {
+            System.Globalization.CultureInfo.CurrentUICulture = new System.Globalization.CultureInfo(uiCulture);
+            Assert.Equal(expected, GameBoot.LanguageOf(new DesktopOptions { language = option }));
+        }
+        finally { System.Globalization.CultureInfo.CurrentUICulture = saved; }
+    }
+
+    [Theory]
     [InlineData("--headless", "headless")]
     [InlineData("--bench-draw", "bench-draw")]
     public void ModeOptionsChooseTheMode(string arg, string mode) => Assert.Equal(mode, Parse(arg).mode);

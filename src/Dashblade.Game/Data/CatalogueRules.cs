@@ -70,6 +70,7 @@ public static class CatalogueRules
         {
             var group = groups[g];
             if (group?.achievements == null) { p.Add($"achievementCategories[{g}] has no achievements list"); continue; }
+            if (group.achievements.Contains(null!)) { p.Add($"achievementCategories[{g}] ('{group.id}') holds a null achievement"); continue; }
             if (g < minAchievements.Length && group.achievements.Count < minAchievements[g])
                 p.Add($"achievementCategories[{g}] ('{group.id}') needs at least {minAchievements[g]} achievements, has {group.achievements.Count}");
             if (g <= 1)
@@ -79,8 +80,12 @@ public static class CatalogueRules
         }
 
         var iapIds = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var iap in root.iaps)
-            if (iap == null || !iapIds.Add(iap.id ?? "")) p.Add($"iaps id '{iap?.id}' appears twice");
+        for (var i = 0; i < root.iaps.Count; i++)
+        {
+            var iap = root.iaps[i];
+            if (iap?.id == null) p.Add($"iaps[{i}] has no id");
+            else if (!iapIds.Add(iap.id)) p.Add($"iaps id '{iap.id}' appears twice");
+        }
         return p;
     }
 

@@ -77,16 +77,19 @@ public partial class SetupManager
         }
     }
 
-    /// <summary>A reward string is two decimal integers joined by ";"; anything else is logged and dropped.</summary>
+    /// <summary>
+    /// A reward string starts with two decimal integers joined by ";" (type and amount; later parts
+    /// are ignored); anything else is logged and dropped.
+    /// </summary>
     internal static bool TryParseReward(string text, string which, out int type, out int amount)
     {
         type = amount = 0;
         var parts = text.Split(';');
-        if (parts.Length == 2
-            && int.TryParse(parts[0], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out type)
-            && int.TryParse(parts[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out amount))
+        if (parts.Length >= 2
+            && int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out type)
+            && int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out amount))
             return true;
-        Log.Warning($"Pending {which} reward '{text}' is not two integers joined by ';'; dropped");
+        Log.Warning($"Pending {which} reward '{text}' does not start with two integers joined by ';'; dropped");
         return false;
     }
 

@@ -42,7 +42,11 @@ public partial class SetupManager
         if (data == null) LoadProfile();
     }
 
-    protected override void Start() => OnFirstFrame();
+    protected override void Start()
+    {
+        // A profile that failed to load has nothing to compensate; the host reports the failure.
+        if (data != null) OnFirstFrame();
+    }
 
     /// <summary>
     /// Loads translations, stored values and the catalogue with the player's progress. Throws

@@ -87,6 +87,30 @@ public class CatalogueTests
         }
     }
 
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void WeaponEffectsComeBackWithinARun(int stat)
+    {
+        // Cooldown = 100 - 1.5 x stat seconds. Mastery keeps a run to roughly 0.5 x mastery + 1 up to
+        // mastery + 1 waves of 7 to 17 s each, so early runs last well under a minute and a half: a
+        // tier-1 effect must be ready in about 70 s, and no effect may come back faster than 25 s.
+        var weapons = Loaded().itemCategories[0];
+        static float Cooldown(SetupManager.Item w, int level, int stat)
+        {
+            w.level = level;
+            return w.GetStat(stat) * -1.5f + 100;
+        }
+        var best = new float[4];
+        foreach (var w in weapons.items.Where(w => w.GetStat(stat) > 0))
+        {
+            Assert.InRange(Cooldown(w, 1, stat), 25f, w.tier == 1 ? 75f : 80f);
+            Assert.InRange(Cooldown(w, w.maxLevel, stat), 25f, 75f);
+            best[w.tier - 1] = Math.Max(best[w.tier - 1], 100 - Cooldown(w, 1, stat));
+        }
+        for (var t = 1; t < 4; t++) Assert.True(best[t] > best[t - 1], $"the best tier {t + 1} effect should come back sooner than the best of tier {t}");
+    }
+
     [Fact]
     public void SoulIncomeGrowsWithEveryWeaponTier()
     {

@@ -63,10 +63,10 @@ public class ProfileOperationsTests
     [Theory]
     [InlineData("abc")]
     [InlineData("1")]
-    [InlineData("1;2;3")]
     [InlineData("1;x")]
     [InlineData(";")]
-    [InlineData("1; 2 ")]
+    [InlineData("x;2;3")]
+    [InlineData("1.5;2")]
     public void MalformedRewardStringIsLoggedAndDroppedAndTheNextStillComes(string bad)
     {
         ProfileFixture.Start();
@@ -79,6 +79,23 @@ public class ProfileOperationsTests
         Assert.Null(weeklyRewardString);
         Assert.Equal(["Daily challenge reward|50"], spy.shown);
         Assert.Equal(100, EconomyManager.GetInstance().souls);
+    }
+
+    [Theory]
+    [InlineData("1;40;7", 40)]
+    [InlineData("1;40;", 40)]
+    [InlineData(" 1 ; 40 ", 40)]
+    public void RewardStringIsReadFromItsFirstTwoParts(string text, int jade)
+    {
+        var prefs = new MemoryPreferences();
+        ProfileFixture.Start(prefs);
+        weeklyRewardString = text;
+        using var spy = new RewardSpy();
+        SetupManager.CheckForRewards();
+        Assert.Single(spy.shown);
+        Assert.StartsWith("Weekly challenge reward|", spy.shown[0]);
+        Assert.Equal(jade, prefs.GetInt("jades"));
+        Assert.Null(weeklyRewardString);
     }
 
     [Fact]

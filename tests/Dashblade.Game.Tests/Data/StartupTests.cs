@@ -115,6 +115,25 @@ public class StartupTests
     }
 
     [Fact]
+    public void AFailedStartUpPaysAndStoresNothingOnTheFirstFrame()
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetInt("tutorial1Played", 1);
+        var host = new HeadlessHost(prefs: prefs);
+        Resources.Reset();
+        Resources.SetText("Data/Config", "{}");
+        SetupManager.ResetProfile();
+        var opened = 0;
+        GotRewardPopup.openRequested += () => opened++;
+        new GameObject("Setup").AddComponent<SetupManager>();
+        host.Step();
+        Assert.Null(data);
+        Assert.Equal(0, opened);
+        Assert.False(prefs.HasKey("hasCompensated"));
+        Assert.False(prefs.HasKey("jades"));
+    }
+
+    [Fact]
     public void LanguageWithoutADocumentFallsBackToEnglish()
     {
         using var cap = Log.Capture();
@@ -198,6 +217,8 @@ public class StartupTests
         { "empty category", "has no items" },
         { "id with separator", "must not contain ';'" },
         { "bad cape colour", "is not an HTML colour" },
+        { "null achievement", "holds a null achievement" },
+        { "iap with a null id", "iaps[1] has no id" },
     };
 
     [Theory]
@@ -232,6 +253,8 @@ public class StartupTests
             case "empty category": cats[4]!["items"] = new JsonArray(); break;
             case "id with separator": cats[4]!["items"]![2]!["id"] = "skin;2"; break;
             case "bad cape colour": cats[3]!["items"]![4]!["colors"] = new JsonArray("#12G"); break;
+            case "null achievement": doc["achievementCategories"]![1]!["achievements"]!.AsArray().Add(null); break;
+            case "iap with a null id": doc["iaps"]![1]!["id"] = null; break;
         }
         new HeadlessHost();
         Resources.Reset();
