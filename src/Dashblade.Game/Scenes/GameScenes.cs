@@ -9,10 +9,11 @@ namespace Dashblade.Scenes;
 /// </summary>
 public static class GameScenes
 {
-    public static readonly string[] names = { "Start", "MainMenu", "Items", "Survival", "Survival2", "Packs", "Leaderboards", "gallery" };
+    public static readonly string[] names = { "Start", "MainMenu", "Items", "Survival", "Survival2", "Packs", "Leaderboards", "gallery", AnimationViewerScene.NAME };
 
     public static IReadOnlyList<SceneDefinition> buildList { get; } = names
-        .Select(n => new SceneDefinition(n, n == GalleryScene.NAME ? GalleryScene.Build : () => PlaceholderScene.Build(n)))
+        .Select(n => n == AnimationViewerScene.NAME ? AnimationViewerScene.Create()
+            : new SceneDefinition(n, n == GalleryScene.NAME ? GalleryScene.Build : () => PlaceholderScene.Build(n)))
         .ToArray();
 
     public static void Install() => SceneManager.SetBuildList(buildList);
