@@ -44,9 +44,10 @@ public static class FighterArt
         var (height, girth) = build == FighterBuild.Brute ? (1.08f, 1.3f) : (1.02f, 0.85f);
         skeleton.bones[0].scaleX = height;
         skeleton.bones[0].scaleY = height;
+        var head = skeleton.FindSlot("Head")?.index ?? -1;
         foreach (var skin in skeleton.skins)
-            foreach (var (_, _, attachment) in skin.entries)
-                if (attachment is ShapeAttachment shapes)
+            foreach (var (slot, _, attachment) in skin.entries)
+                if (slot != head && attachment is ShapeAttachment shapes)
                     foreach (var part in shapes.shapes)
                     {
                         if (part.role is null) continue;

@@ -10,7 +10,7 @@ namespace Dashblade.Scenes;
 /// <summary>
 /// A dressed fighter that plays any animation of its skeleton. Left/Right step through the
 /// animations, Up/Down through the items of the chosen category, Tab changes category,
-/// M mirrors, B changes the build, Space freezes; the animation's name and events show on screen.
+/// G the weapon level (its glow), M mirrors, B changes the build, Space freezes; the animation's name and events show on screen.
 /// </summary>
 public static class AnimationViewerScene
 {
@@ -48,7 +48,7 @@ public static class AnimationViewerScene
         var info = UiBuilder.AddText(UiBuilder.Element("Info", canvas.transform, new Vector2(0, 1), new Vector2(480, 460), new Vector2(280, -330)),
             "", 24f, SceneStyle.textColor, TextAnchor.UpperLeft);
         UiBuilder.AddText(UiBuilder.Element("Help", canvas.transform, new Vector2(0.5f, 0), new Vector2(1240, 40), new Vector2(0, 30)),
-            "Left/Right animation   Up/Down item   Tab category   M mirror   B build   Space freeze", 22f, SceneStyle.dimText);
+            "Left/Right animation   Up/Down item   Tab category   G weapon level   M mirror   B build   Space freeze", 22f, SceneStyle.dimText);
 
         var viewer = new GameObject("Viewer").AddComponent<AnimationViewer>(v =>
         {
@@ -79,7 +79,9 @@ public sealed class AnimationViewer : Component
     private FighterBuild build;
     private int animationIndex, category;
     private readonly List<string> events = new();
-    private readonly int[] chosen = new int[6];
+    // A sample outfit to start from: a tier-2 sword, a hat, a bracelet, a two-colour cape, a skin.
+    private readonly int[] chosen = { 7, 3, 2, 6, 2, 0 };
+    private int glowLevel = 1;
 
     protected override void Start() => Rebuild();
 
@@ -91,12 +93,12 @@ public sealed class AnimationViewer : Component
         fighter.anim.state.Event += (_, e) =>
         {
             events.Add($"{Time.time:0.00}s  {e.data.name} = {e.intValue}");
-            if (events.Count > 6) events.RemoveAt(0);
+            if (events.Count > 3) events.RemoveAt(0);
         };
         fighter.anim.state.Complete += entry =>
         {
             events.Add($"{Time.time:0.00}s  complete {entry.animation.name}");
-            if (events.Count > 6) events.RemoveAt(0);
+            if (events.Count > 3) events.RemoveAt(0);
         };
         if (build == FighterBuild.Blinker) fighter.anim.color = new Color(20 / 255f, 40 / 255f, 7 / 255f);
         ApplyOutfit();
@@ -122,7 +124,7 @@ public sealed class AnimationViewer : Component
             {
                 switch (c)
                 {
-                    case 0: d.DressItem("weapon", item.id, Math.Clamp(item.level, 1, 6)); break;
+                    case 0: d.DressItem("weapon", item.id, glowLevel); break;
                     case 1: d.DressItem("head", item.id, -1); break;
                     case 2: d.DressItem("bracelet", item.id, -1); break;
                     case 3: d.ToggleCloak(true, item); break;
@@ -181,6 +183,12 @@ public sealed class AnimationViewer : Component
         if (fighter == null) return;
         if (Input.GetKeyDown(Key.M)) fighter.anim.skeleton.scaleX = -fighter.anim.skeleton.scaleX;
         if (Input.GetKeyDown(Key.Space)) fighter.anim.freeze = !fighter.anim.freeze;
+        if (Input.GetKeyDown(Key.G))
+        {
+            glowLevel = glowLevel % 6 + 1;
+            ApplyOutfit();
+            Play();
+        }
         if (Input.GetKeyDown(Key.B))
         {
             build = (FighterBuild)(((int)build + 1) % 3);
@@ -196,7 +204,7 @@ public sealed class AnimationViewer : Component
         if (info == null) return;
         var sb = new StringBuilder();
         if (entry != null) sb.Append($"time {entry.animationTime:0.00} / {entry.animation.duration:0.00} s\n");
-        sb.Append($"build {build}{(fighter.anim.freeze ? "   frozen" : "")}\n");
+        sb.Append($"build {build}   weapon level {glowLevel}{(fighter.anim.freeze ? "   frozen" : "")}\n");
         var cats = SetupManager.data?.itemCategories;
         if (cats != null)
             for (var c = 0; c < Math.Min(6, cats.Count); c++)

@@ -123,3 +123,22 @@ public class CloakTests
     [InlineData(2.4f, 0.04f)]
     public void Sway_is_a_triangle_wave(float time, float expected) => Assert.Equal(expected, CloakPart.Sway(time), 3);
 }
+
+public class NpcHeadTests
+{
+    [Fact]
+    public void Head_point_follows_the_head_bone_and_mirrors()
+    {
+        var host = ProfileFixture.Start();
+        var f = FighterFactory.Create("Enemy", new Vector2(-3, 0));
+        var head = new GameObject("Head").AddComponent<NpcHead>(h => h.anim = f.anim);
+        host.Step(3);
+        var bone = f.anim.skeleton.FindBone("Head")!;
+        Assert.True(Vector2.Distance(f.root.transform.TransformPoint(new Vector2(bone.worldX, bone.worldY + 0.1f)), head.transform.position) < 0.05f);
+        Assert.Equal(1f, head.transform.localScale.X);
+        f.anim.skeleton.scaleX = -1;
+        host.Step();
+        Assert.Equal(-1f, head.transform.localScale.X);
+        Assert.True(head.transform.position.X < -3f);
+    }
+}

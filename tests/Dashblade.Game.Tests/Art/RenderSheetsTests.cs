@@ -44,5 +44,23 @@ public class RenderSheetsTests
             for (var i = 0; i < 4; i++) weapons.Add((type + "Attack0_" + i, 0.06f, Dress));
         }
         ContactSheet.Render(data, weapons, Path.Combine(dir, "weapons.png"), columns: 10, cell: 200);
+
+        // Builds, hats, bracelets, skins and victory poses.
+        var extras = new List<(string, float, Action<Skeleton>?)>();
+        foreach (var hat in hats.Skip(1)) extras.Add(("GeneralIdle", 0, s => s.SetAttachment("Hat", "Items/" + hat.id)));
+        foreach (var b in bracelets.Skip(1)) extras.Add(("FistIdle0", 0, s => s.SetAttachment("Bracer", "Items/" + b.id)));
+        foreach (var pose in ProfileFixture.Category(5).items) extras.Add((pose.id, 0.5f, null));
+        ContactSheet.Render(data, extras, Path.Combine(dir, "items.png"), columns: 8, cell: 220);
+
+        var skins = ProfileFixture.Category(4).items.Select((item, i) => (item, i)).ToList();
+        var schemed = skins.Select(x => ("GeneralIdle", 0f, (Action<Skeleton>?)null)).ToList();
+        ContactSheet.Render(data, schemed, Path.Combine(dir, "skins.png"), columns: 5, cell: 220,
+            schemes: skins.Select(x => ItemArt.SkinScheme(x.item.id, x.i, x.item.isSpecial)).ToList());
+
+        var builds = new List<(string, float, Action<Skeleton>?)>();
+        foreach (var anim in new[] { "BruteRun", "BruteHit", "BruteBlock", "BruteGotHit", "BlinkerRun", "Blink", "BlinkHit", "LightningStruct" })
+            builds.Add((anim, 0.25f, null));
+        ContactSheet.Render(FighterArt.Load(FighterBuild.Brute), builds.Take(4).ToList(), Path.Combine(dir, "brute.png"), columns: 4, cell: 220);
+        ContactSheet.Render(FighterArt.Load(FighterBuild.Blinker), builds.Skip(4).ToList(), Path.Combine(dir, "blinker.png"), columns: 4, cell: 220);
     }
 }
