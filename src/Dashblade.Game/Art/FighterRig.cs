@@ -124,7 +124,7 @@ public static class FighterRig
             timelines.Add(new EventTimeline(evs.Select(e => e.time).ToArray(),
                 evs.Select(e => new Engine.Event(data.FindEvent(e.name) ?? throw new ArgumentException($"no event '{e.name}'"), e.time) { intValue = e.value }).ToArray()));
         }
-        return new Animation(anim.name, timelines.ToArray(), anim.duration);
+        return new Animation(anim.name, timelines.ToArray(), anim.duration) { mixIn = anim.mixIn };
     }
 
     /// <summary>Raises keys whose body (not only the feet) would sink below the ground line, at the keys or between them.</summary>
@@ -342,7 +342,8 @@ public static class FighterRig
             }
         }
         var bonesJson = string.Join(",\n", boneParts.Select(kv => $"        \"{kv.Key}\": {{ {string.Join(", ", kv.Value)} }}"));
-        return $"{{ \"duration\": {F(anim.duration)}, \"bones\": {{\n{bonesJson}\n      }}{events} }}";
+        var mixIn = anim.mixIn is { } m ? $", \"mixIn\": {F(m)}" : "";
+        return $"{{ \"duration\": {F(anim.duration)}{mixIn}, \"bones\": {{\n{bonesJson}\n      }}{events} }}";
     }
 
     private static void Add(Dictionary<string, List<string>> map, string key, string value)

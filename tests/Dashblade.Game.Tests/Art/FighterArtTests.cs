@@ -44,6 +44,15 @@ public class FighterArtTests
     }
 
     [Fact]
+    public void Strikes_and_reactions_cut_in_without_a_fade()
+    {
+        var data = Fighter();
+        foreach (var a in data.animations.Where(a => a.name.Contains("Attack") || a.name.StartsWith("GotHit")))
+            Assert.Equal(0f, data.GetMix("SwordIdle0", a.name));
+        Assert.True(data.GetMix("SwordAttack0_0", "SwordIdle0") > 0);
+    }
+
+    [Fact]
     public void Bones_slots_and_got_hit_counts_match_the_combo_tables()
     {
         var data = Fighter();
