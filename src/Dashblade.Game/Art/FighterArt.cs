@@ -41,6 +41,12 @@ public static class FighterArt
     public static void ApplyBuild(SkeletonData skeleton, FighterBuild build)
     {
         if (build == FighterBuild.Normal) return;
+        if (build == FighterBuild.Blinker)
+        {
+            // The blinker carries a pair of dark knives in every pose, so its stab reads as one.
+            foreach (var slot in new[] { "OuterRightHandWeapon", "OuterLeftHandWeapon" })
+                skeleton.RegisterAttachment("default", slot, "weapon", ItemArt.EnemyKnife());
+        }
         var (height, girth) = build == FighterBuild.Brute ? (1.08f, 1.3f) : (1.02f, 0.85f);
         skeleton.bones[0].scaleX = height;
         skeleton.bones[0].scaleY = height;

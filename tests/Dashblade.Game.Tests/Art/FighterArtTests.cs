@@ -43,6 +43,19 @@ public class FighterArtTests
         }
     }
 
+    [Theory]
+    [InlineData(FighterBuild.Normal, false)]
+    [InlineData(FighterBuild.Brute, false)]
+    [InlineData(FighterBuild.Blinker, true)]
+    public void Only_the_blinker_carries_knives_of_its_own(FighterBuild build, bool armed)
+    {
+        ProfileFixture.Start();
+        var skeleton = new Skeleton(FighterArt.Load(build));
+        Assert.Equal(armed, skeleton.FindSlot("OuterRightHandWeapon")!.attachment != null);
+        Assert.Equal(armed, skeleton.FindSlot("OuterLeftHandWeapon")!.attachment != null);
+        Assert.Null(skeleton.FindSlot("Weapon")!.attachment);
+    }
+
     [Fact]
     public void Strikes_and_reactions_cut_in_without_a_fade()
     {

@@ -45,6 +45,17 @@ public class RenderSheetsTests
         }
         ContactSheet.Render(data, weapons, Path.Combine(dir, "weapons.png"), columns: 10, cell: 200);
 
+        // Strikes frame by frame (0 to 0.6 s) for one weapon of each kind.
+        var motion = new List<(string, float, Action<Skeleton>?)>();
+        foreach (var kind in new[] { 2, 3, 4 })
+        {
+            var item = ProfileFixture.Category(0).items.First(i => i.subCategory == kind && i.tier == 2);
+            for (var s = 0; s < 4; s++)
+                foreach (var t in new[] { 0f, 0.03f, 0.06f, 0.12f, 0.22f, 0.35f, 0.6f })
+                    motion.Add((ComboManager.GetTypeString(kind) + "Attack0_" + s, t, sk => sk.SetSkin(item.id)));
+        }
+        ContactSheet.Render(data, motion, Path.Combine(dir, "motion.png"), columns: 14, cell: 130);
+
         // Builds, hats, bracelets, skins and victory poses.
         var extras = new List<(string, float, Action<Skeleton>?)>();
         foreach (var hat in hats.Skip(1)) extras.Add(("GeneralIdle", 0, s => s.SetAttachment("Hat", "Items/" + hat.id)));
