@@ -45,7 +45,7 @@ public static class AnimationViewerScene
         var canvas = UiBuilder.CreateCanvas("Canvas");
         var title = UiBuilder.AddText(UiBuilder.Element("Title", canvas.transform, new Vector2(0, 1), new Vector2(900, 60), new Vector2(490, -50)),
             "", 40f, SceneStyle.textColor, TextAnchor.UpperLeft, bold: true);
-        var info = UiBuilder.AddText(UiBuilder.Element("Info", canvas.transform, new Vector2(0, 1), new Vector2(480, 460), new Vector2(280, -330)),
+        var info = UiBuilder.AddText(UiBuilder.Element("Info", canvas.transform, new Vector2(0, 1), new Vector2(480, 400), new Vector2(280, -300)),
             "", 24f, SceneStyle.textColor, TextAnchor.UpperLeft);
         UiBuilder.AddText(UiBuilder.Element("Help", canvas.transform, new Vector2(0.5f, 0), new Vector2(1240, 40), new Vector2(0, 30)),
             "Left/Right animation   Up/Down item   Tab category   G weapon level   M mirror   B build   Space freeze", 22f, SceneStyle.dimText);
