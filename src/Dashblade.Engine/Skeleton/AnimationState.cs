@@ -128,7 +128,7 @@ public sealed class AnimationState
 
     /// <summary>
     /// Queues <paramref name="animationName"/> behind the last entry of the track. A positive
-    /// delay counts from the start of that entry; zero or less means its end (plus the delay).
+    /// delay counts from the start of that entry; zero or less means when that entry ends.
     /// On an empty track the animation starts at once.
     /// </summary>
     public TrackEntry AddAnimation(int track, string animationName, bool loop, float delay)
@@ -147,7 +147,7 @@ public sealed class AnimationState
         while (last.next != null) last = last.next;
         var entry = new TrackEntry(animation, track, loop) { previous = last };
         entry.mixDuration = data.GetMix(last.animation.name, animationName);
-        entry.delay = delay > 0 ? delay : MathF.Max(0, last.animation.duration + delay);
+        entry.delay = delay > 0 ? delay : last.animation.duration;
         last.next = entry;
         return entry;
     }

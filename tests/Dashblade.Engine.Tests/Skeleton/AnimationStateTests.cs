@@ -34,7 +34,7 @@ public class AnimationStateTests
     // delay, step after which "hold" should be current
     [InlineData(0.3f, 0.25f, 0.1f)]   // positive delay counts from the start of the entry before it
     [InlineData(0f, 0.95f, 0.1f)]     // zero: when the entry before it ends (spin lasts 1 s)
-    [InlineData(-0.5f, 0.45f, 0.1f)]  // negative: that long before its end
+    [InlineData(-0.5f, 0.95f, 0.1f)]  // negative: also when it ends
     public void AddAnimation_delay_rules(float delay, float before, float after)
     {
         var (skeleton, state) = TinySkeleton.Create();
