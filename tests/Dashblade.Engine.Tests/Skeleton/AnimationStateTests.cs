@@ -111,6 +111,23 @@ public class AnimationStateTests
         Assert.Equal(new[] { "start spin", "event hit 1", "event done 7", "complete spin", "end spin" }, log);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Entry_left_for_a_queued_one_still_reports_its_events_and_completion(bool loop)
+    {
+        var (skeleton, state) = TinySkeleton.Create();
+        var log = Record(state);
+        state.SetAnimation(0, "spin", loop);
+        state.AddAnimation(0, "tick", false, 0);
+        TinySkeleton.Step(skeleton, state, 0.3f);
+        TinySkeleton.Step(skeleton, state, 0.8f);   // passes 0.5 (hit) and 1.0 (done, the end) in one step
+        Assert.Equal(new[]
+        {
+            "start spin", "event hit 1", "event done 7", "complete spin", "end spin", "start tick", "event hit 0",
+        }, log);
+    }
+
     [Fact]
     public void Start_listener_runs_before_the_first_pose_and_can_set_track_end()
     {
