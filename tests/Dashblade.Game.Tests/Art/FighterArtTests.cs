@@ -57,6 +57,19 @@ public class FighterArtTests
     }
 
     [Fact]
+    public void Skeleton_data_is_parsed_once_per_build_and_catalogue()
+    {
+        ProfileFixture.Start();
+        Assert.Same(FighterArt.Load(), FighterArt.Load());
+        Assert.NotSame(FighterArt.Load(FighterBuild.Brute), FighterArt.Load());
+        Resources.SetText(FighterArt.SKELETON_PATH, "{ \"bones\": [ { \"name\": \"root\" } ], \"slots\": [ { \"name\": \"Hat\", \"bone\": \"Skull\" } ] }");
+        var ex = Assert.Throws<SkeletonLoadException>(() => FighterArt.Load());
+        Assert.Contains("Skull", ex.Message);
+        Assert.Contains(FighterArt.SKELETON_PATH, ex.Message);
+        Resources.SetText(FighterArt.SKELETON_PATH, null);
+    }
+
+    [Fact]
     public void Strikes_and_reactions_cut_in_without_a_fade()
     {
         var data = Fighter();
