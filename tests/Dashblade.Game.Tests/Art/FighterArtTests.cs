@@ -16,7 +16,7 @@ public class FighterArtTests
 
     public static IEnumerable<object[]> CombatAnimationNames()
     {
-        for (var kind = 0; kind < 5; kind++)
+        for (var kind = -1; kind < 5; kind++)
         {
             var type = ComboManager.GetTypeString(kind);
             yield return new object[] { type + "Idle0" };
