@@ -72,6 +72,7 @@ public class RenderSheetsTests
         foreach (var anim in new[] { "BruteRun", "BruteHit", "BruteBlock", "BruteGotHit", "BlinkerRun", "Blink", "BlinkHit", "LightningStruct" })
             builds.Add((anim, 0.25f, null));
         ContactSheet.Render(FighterArt.Load(FighterBuild.Brute), builds.Take(4).ToList(), Path.Combine(dir, "brute.png"), columns: 4, cell: 220);
-        ContactSheet.Render(FighterArt.Load(FighterBuild.Blinker), builds.Skip(4).ToList(), Path.Combine(dir, "blinker.png"), columns: 4, cell: 220);
+        ContactSheet.Render(FighterArt.Load(FighterBuild.Blinker), builds.Skip(4).ToList(), Path.Combine(dir, "blinker.png"), columns: 4, cell: 220,
+            tint: new Color(20 / 255f, 40 / 255f, 7 / 255f));
     }
 }
