@@ -4,16 +4,34 @@ using Dashblade.Engine;
 namespace Dashblade.Scenes;
 
 /// <summary>
-/// The build list: 0 "Start", 1 "MainMenu", 2 "Items", 3 "Survival", 4 "Survival2",
-/// 5 "Packs", 6 "Leaderboards", then "gallery" and "backdrops". The desktop program and the tests install it.
+/// The build list. 0 "Start" (title card, profile, sounds), 1 "MainMenu", 2 "Items",
+/// 3 "Survival" (the run), 4 "Survival2", 5 "Packs", 6 "Leaderboards"; then the tool scenes
+/// "gallery", "animations", "backdrops" and "input". The desktop program and the tests install it.
 /// </summary>
 public static class GameScenes
 {
-    public static readonly string[] names = { "Start", "MainMenu", "Items", "Survival", "Survival2", "Packs", "Leaderboards", "gallery", Dashblade.Scenery.BackdropsScene.NAME };
+    public static readonly string[] names =
+    {
+        StartScene.NAME, MenuScenes.MAIN_MENU, "Items", "Survival", "Survival2", "Packs", "Leaderboards",
+        GalleryScene.NAME, AnimationViewerScene.NAME, Dashblade.Scenery.BackdropsScene.NAME, InputProbeScene.Name,
+    };
 
-    public static IReadOnlyList<SceneDefinition> buildList { get; } = names
-        .Select(n => new SceneDefinition(n, n == GalleryScene.NAME ? GalleryScene.Build : n == Dashblade.Scenery.BackdropsScene.NAME ? Dashblade.Scenery.BackdropsScene.Build : () => PlaceholderScene.Build(n)))
-        .ToArray();
+    public static IReadOnlyList<SceneDefinition> buildList { get; } = names.Select(Define).ToArray();
+
+    static SceneDefinition Define(string name) => name switch
+    {
+        StartScene.NAME => new(name, StartScene.Build),
+        MenuScenes.MAIN_MENU => new(name, MenuScenes.BuildMainMenu),
+        "Items" or "Packs" or "Leaderboards" => new(name, () => MenuScenes.BuildScreen(name)),
+        GalleryScene.NAME => new(name, GalleryScene.Build),
+        AnimationViewerScene.NAME => AnimationViewerScene.Create(),
+        Dashblade.Scenery.BackdropsScene.NAME => new(name, Dashblade.Scenery.BackdropsScene.Build),
+        InputProbeScene.Name => InputProbeScene.Create(),
+        _ => new(name, () => PlaceholderScene.Build(name)),
+    };
+
+    /// <summary>Build index of a scene by name, ignoring case; -1 when there is none.</summary>
+    public static int IndexOf(string name) => Array.FindIndex(names, n => string.Equals(n, name, StringComparison.OrdinalIgnoreCase));
 
     public static void Install() => SceneManager.SetBuildList(buildList);
 }

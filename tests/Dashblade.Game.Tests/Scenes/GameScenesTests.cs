@@ -28,39 +28,44 @@ public class GameScenesTests
     [Fact]
     public void TheBuildListHasTheScenesInTheirPlaces()
     {
-        Assert.Equal(new[] { "Start", "MainMenu", "Items", "Survival", "Survival2", "Packs", "Leaderboards", "gallery", "backdrops" },
+        Assert.Equal(new[] { "Start", "MainMenu", "Items", "Survival", "Survival2", "Packs", "Leaderboards", "gallery", "animations", "backdrops", "input" },
             GameScenes.buildList.Select(s => s.name));
     }
 
     [Theory]
-    [InlineData("Start")]
-    [InlineData("MainMenu")]
-    [InlineData("Leaderboards")]
-    [InlineData("gallery")]
-    public void EveryScenesBuildsAndDrawsWithoutErrors(string scene)
+    [InlineData("Start", "DASHBLADE")]
+    [InlineData("MainMenu", "PLAY")]
+    [InlineData("Leaderboards", "Leaderboards")]
+    [InlineData("gallery", "Gallery")]
+    public void EveryScenesBuildsAndDrawsWithoutErrors(string scene, string shownText)
     {
         using var log = Log.Capture();
         var host = Start(scene);
-        host.StepSeconds(4);
+        host.StepSeconds(1.5f);
         var frame = new DrawFrame();
         FrameBuilder.Build(frame, Screen.width, Screen.height);
         Assert.Empty(log.errors);
         Assert.True(frame.triangleCount > 10);
-        Assert.Contains(frame.commands, c => c.kind == DrawCommandKind.Text && c.text == scene.Replace("gallery", "Gallery"));
+        Assert.Contains(frame.commands, c => c.kind == DrawCommandKind.Text && c.text == shownText);
     }
 
     [Fact]
-    public void ThePlaceholderButtonsWalkTheFlow()
+    public void TheFlowIsWalkedThroughTheLoadingOverlay()
     {
         var host = Start("Start");
-        TapOn(host, "Go MainMenu");
+        host.StepSeconds(2.2f);
         Assert.Equal("MainMenu", SceneManager.activeScene.name);
-        TapOn(host, "Go Survival");
+        TapOn(host, "Items");
+        host.StepSeconds(1f);
+        Assert.Equal("Items", SceneManager.activeScene.name);
+        TapOn(host, "Menu");
+        host.StepSeconds(1f);
+        Assert.Equal("MainMenu", SceneManager.activeScene.name);
+        TapOn(host, "Play");
+        host.StepSeconds(1f);
         Assert.Equal("Survival", SceneManager.activeScene.name);
-        TapOn(host, "Go gallery");
-        Assert.Equal("gallery", SceneManager.activeScene.name);
-        TapOn(host, "Back Button");
-        Assert.Equal("MainMenu", SceneManager.activeScene.name);
+        Assert.Single(World.allObjects, o => o.name == "LoadingOverlay");
+        Assert.Single(World.allObjects, o => o.name == "SetupManager");
     }
 
     [Fact]
