@@ -1,4 +1,5 @@
 using Dashblade.Core;
+using Dashblade.Data;
 using Dashblade.Engine;
 using Dashblade.Scenes;
 
@@ -9,6 +10,9 @@ public static class GameBoot
 {
     public const string PREFS_FILE = "prefs.db";
     public const string LOG_FILE = "dashblade.log";
+
+    /// <summary>Why the game could not start, shown in the window; null when it started.</summary>
+    public static string? startupError { get; private set; }
 
     /// <summary>The language asked for on the command line, else the system's (its translation document name).</summary>
     public static string LanguageOf(DesktopOptions o) =>
@@ -49,6 +53,21 @@ public static class GameBoot
                 throw new StartupException($"No scene '{o.scene}'; the scenes are: {string.Join(", ", GameScenes.names)}.", ExitCodes.USAGE);
         }
         Log.Info($"Dashblade starting: scene {GameScenes.names[index]}, seed {seed}, data in {dataDir}");
+        // The profile loads before the first scene, so that a broken catalogue or missing
+        // texts stop the start with a message instead of failing later in the game.
+        startupError = null;
+        SetupManager.ResetProfile();
+        try
+        {
+            SetupManager.LoadProfile();
+        }
+        catch (CatalogueException e)
+        {
+            if (o.headless) throw new StartupException(e.Message, ExitCodes.FAILURE);
+            startupError = e.Message;
+            SceneManager.SetBuildList(new[] { StartupErrorScene.Create(e.Message) });
+            index = 0;
+        }
         SceneManager.LoadImmediately(index);
         return host;
     }

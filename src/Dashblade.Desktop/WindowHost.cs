@@ -119,7 +119,7 @@ public static class WindowHost
         }
         Log.Info($"Window closed after {frames} frames");
         // A screenshot that was asked for and not written is a failed run.
-        return shotOk == false ? ExitCodes.FAILURE : ExitCodes.OK;
+        return shotOk == false || GameBoot.startupError != null ? ExitCodes.FAILURE : ExitCodes.OK;
     }
 
     /// <summary>Saves what has been drawn so far this frame as a PNG file.</summary>
