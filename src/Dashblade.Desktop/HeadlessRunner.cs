@@ -8,6 +8,8 @@ public static class HeadlessRunner
 {
     public static int Run(DesktopOptions o)
     {
+        // No sound device headless; synthesis off also keeps seeded runs free of thread timing.
+        Dashblade.Scenery.SoundLibrary.synthesisEnabled = false;
         var host = GameBoot.Start(o);
         var frame = new DrawFrame();
         var watch = Stopwatch.StartNew();

@@ -10,6 +10,7 @@ public static class Program
         ["window"] = WindowHost.Run,
         ["headless"] = HeadlessRunner.Run,
         ["bench-draw"] = DrawBench.Run,
+        ["export-audio"] = o => Dashblade.Scenery.SoundExport.Run(o.extra["export-audio"]!),
     };
 
     /// <summary>The options the program accepts; a mode adds its own here before <see cref="Main"/> parses.</summary>

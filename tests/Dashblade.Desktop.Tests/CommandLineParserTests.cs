@@ -50,6 +50,14 @@ public class CommandLineParserTests
     [InlineData("--bench-draw", "bench-draw")]
     public void ModeOptionsChooseTheMode(string arg, string mode) => Assert.Equal(mode, Parse(arg).mode);
 
+    [Fact]
+    public void ExportAudioTakesItsFolder()
+    {
+        var o = Parse("--export-audio", "sounds");
+        Assert.Equal("export-audio", o.mode);
+        Assert.Equal("sounds", o.extra["export-audio"]);
+    }
+
     [Theory]
     [InlineData("--help")]
     [InlineData("-h")]
@@ -77,11 +85,11 @@ public class CommandLineParserTests
     public void OtherModesRegisterTheirOwnOptions()
     {
         var p = CommandLineParser.CreateDefault()
-            .Add(new CommandOption("--export-audio", "DIR", "write every sound as a WAV file", (o, v) => { o.mode = "export-audio"; o.extra["export-audio"] = v; }));
-        var o = p.Parse(new[] { "--export-audio", "out" });
-        Assert.Equal("export-audio", o.mode);
-        Assert.Equal("out", o.extra["export-audio"]);
-        Assert.Contains("--export-audio DIR", p.HelpText());
+            .Add(new CommandOption("--replay", "FILE", "play back a recorded run", (o, v) => { o.mode = "replay"; o.extra["replay"] = v; }));
+        var o = p.Parse(new[] { "--replay", "run.txt" });
+        Assert.Equal("replay", o.mode);
+        Assert.Equal("run.txt", o.extra["replay"]);
+        Assert.Contains("--replay FILE", p.HelpText());
         Assert.Throws<ArgumentException>(() => p.Add(new CommandOption("--seed", "N", "again", (_, _) => { })));
     }
 
