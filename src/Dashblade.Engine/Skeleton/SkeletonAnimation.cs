@@ -1,0 +1,101 @@
+using System.Numerics;
+
+namespace Dashblade.Engine;
+
+/// <summary>
+/// A skeleton on a scene object: each frame it advances the animation state (scaled by
+/// <see cref="timeScale"/>), poses the skeleton, updates world transforms, and draws its
+/// attachments through the object's transform.
+/// </summary>
+public sealed class SkeletonAnimation : Component, IMeshDrawable
+{
+    /// <summary>Set before Awake (or call <see cref="Initialize"/>).</summary>
+    public SkeletonData? skeletonData;
+    public float timeScale = 1;
+    /// <summary>Stops advancing, posing and rebuilding; the last pose stays on screen.</summary>
+    public bool freeze;
+    /// <summary>Tint multiplying every attachment's colour.</summary>
+    public Color color = Color.white;
+    /// <summary>Colours for attachment parts that name a role (the skin item's scheme).</summary>
+    public ColorScheme? colorScheme;
+    /// <summary>Optional glow or look chosen by the weapon level; drawn by effects that read it.</summary>
+    public object? material;
+    public int sortingOrder { get; set; }
+    private bool show = true;
+
+    private Skeleton? skeletonInstance;
+    private AnimationState? stateInstance;
+    private readonly MeshData localMesh = new();
+    private bool meshDirty = true;
+
+    public Skeleton skeleton => skeletonInstance ?? throw new InvalidOperationException($"{gameObject.name}: SkeletonAnimation has no skeleton data.");
+    public AnimationState state => stateInstance ?? throw new InvalidOperationException($"{gameObject.name}: SkeletonAnimation has no skeleton data.");
+    public bool valid => skeletonInstance != null;
+
+    public bool visible
+    {
+        get => show && skeletonInstance != null && isActiveAndEnabled;
+        set => show = value;
+    }
+
+    /// <summary>Raised after the pose of a frame has been applied and world transforms updated.</summary>
+    public event Action<SkeletonAnimation>? UpdateComplete;
+
+    protected internal override void Awake()
+    {
+        if (skeletonData != null && skeletonInstance == null) Initialize(skeletonData);
+    }
+
+    /// <summary>Creates the skeleton and its animation state from <paramref name="data"/>.</summary>
+    public void Initialize(SkeletonData data)
+    {
+        skeletonData = data;
+        skeletonInstance = new Skeleton(data);
+        stateInstance = new AnimationState(data);
+        meshDirty = true;
+    }
+
+    protected internal override void Update() => Step(Time.deltaTime);
+
+    /// <summary>One frame of work for <paramref name="deltaTime"/> seconds of game time.</summary>
+    public void Step(float deltaTime)
+    {
+        if (skeletonInstance == null || stateInstance == null || freeze) return;
+        stateInstance.Update(deltaTime * timeScale);
+        stateInstance.Apply(skeletonInstance);
+        skeletonInstance.UpdateWorldTransform();
+        meshDirty = true;
+        UpdateComplete?.Invoke(this);
+    }
+
+    /// <summary>Forces the mesh to be rebuilt at the next draw (after attachments change while frozen).</summary>
+    public void MarkDirty() => meshDirty = true;
+
+    /// <summary>The skeleton-space mesh of the current pose.</summary>
+    public MeshData skeletonMesh
+    {
+        get
+        {
+            RebuildIfNeeded();
+            return localMesh;
+        }
+    }
+
+    private void RebuildIfNeeded()
+    {
+        if (skeletonInstance == null || !meshDirty || (freeze && localMesh.vertexCount > 0)) return;
+        localMesh.Clear();
+        skeletonInstance.BuildMesh(localMesh, Color.white, colorScheme);
+        meshDirty = false;
+    }
+
+    /// <summary>Skeleton-space point to world space through the object's transform.</summary>
+    public Vector2 SkeletonToWorld(Vector2 point) => transform.TransformPoint(point);
+
+    public void BuildMesh(MeshData into)
+    {
+        if (skeletonInstance == null) return;
+        RebuildIfNeeded();
+        into.Append(localMesh, transform.localToWorldMatrix, color);
+    }
+}

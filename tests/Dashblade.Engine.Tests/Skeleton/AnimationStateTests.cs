@@ -1,0 +1,250 @@
+using System.Numerics;
+using Dashblade.Engine;
+
+namespace Dashblade.Engine.Tests.Skeletons;
+
+public class AnimationStateTests
+{
+    private static List<string> Record(AnimationState state)
+    {
+        var log = new List<string>();
+        state.Start += e => log.Add("start " + e.animation.name);
+        state.Complete += e => log.Add("complete " + e.animation.name);
+        state.End += e => log.Add("end " + e.animation.name);
+        state.Event += (e, ev) => log.Add($"event {ev.data.name} {ev.intValue}");
+        return log;
+    }
+
+    [Fact]
+    public void SetAnimation_replaces_current_and_queue()
+    {
+        var (skeleton, state) = TinySkeleton.Create();
+        var log = Record(state);
+        state.SetAnimation(0, "spin", false);
+        state.AddAnimation(0, "hold", false, 0);
+        var tick = state.SetAnimation(0, "tick", true);
+        Assert.Same(tick, state.GetCurrent(0));
+        Assert.Null(tick.nextEntry);
+        Assert.Equal(new[] { "start spin", "end spin", "start tick" }, log);
+        TinySkeleton.Step(skeleton, state, 2f);
+        Assert.DoesNotContain("start hold", log);
+    }
+
+    [Theory]
+    // delay, step after which "hold" should be current
+    [InlineData(0.3f, 0.25f, 0.1f)]   // positive delay counts from the start of the entry before it
+    [InlineData(0f, 0.95f, 0.1f)]     // zero: when the entry before it ends (spin lasts 1 s)
+    [InlineData(-0.5f, 0.45f, 0.1f)]  // negative: that long before its end
+    public void AddAnimation_delay_rules(float delay, float before, float after)
+    {
+        var (skeleton, state) = TinySkeleton.Create();
+        state.SetAnimation(0, "spin", false);
+        var hold = state.AddAnimation(0, "hold", false, delay);
+        TinySkeleton.Step(skeleton, state, before);
+        Assert.Equal("spin", state.GetCurrent(0)!.animation.name);
+        TinySkeleton.Step(skeleton, state, after);
+        Assert.Same(hold, state.GetCurrent(0));
+        // The time past the switch is carried into the new entry.
+        Assert.Equal(before + after - hold.delay, hold.trackTime, 4);
+    }
+
+    [Fact]
+    public void AddAnimation_on_empty_track_starts_at_once_and_queues_behind_the_last_entry()
+    {
+        var (skeleton, state) = TinySkeleton.Create();
+        var first = state.AddAnimation(1, "tick", false, 5f);
+        Assert.Same(first, state.GetCurrent(1));
+        var second = state.AddAnimation(1, "spin", false, 0);
+        var third = state.AddAnimation(1, "hold", false, 0.2f);
+        Assert.Same(second, first.nextEntry);
+        Assert.Same(third, second.nextEntry);
+        TinySkeleton.Step(skeleton, state, 0.5f);   // tick ends
+        Assert.Same(second, state.GetCurrent(1));
+        TinySkeleton.Step(skeleton, state, 0.25f);  // 0.2 into spin
+        Assert.Same(third, state.GetCurrent(1));
+    }
+
+    [Fact]
+    public void Looping_entry_before_a_zero_delay_entry_plays_one_loop()
+    {
+        var (skeleton, state) = TinySkeleton.Create();
+        state.SetAnimation(0, "tick", true);
+        state.AddAnimation(0, "spin", false, 0);
+        TinySkeleton.Step(skeleton, state, 0.3f);
+        Assert.Equal("tick", state.GetCurrent(0)!.animation.name);
+        TinySkeleton.Step(skeleton, state, 0.3f);
+        Assert.Equal("spin", state.GetCurrent(0)!.animation.name);
+    }
+
+    [Fact]
+    public void NonLooping_entry_holds_last_pose_until_track_end_then_ends()
+    {
+        var (skeleton, state) = TinySkeleton.Create();
+        var log = Record(state);
+        var e = state.SetAnimation(0, "spin", false);
+        Assert.Equal(1f, e.trackEnd);
+        e.trackEnd = 3f;
+        TinySkeleton.Step(skeleton, state, 2f);
+        Assert.True(e.isComplete);
+        Assert.Same(e, state.GetCurrent(0));
+        Assert.Equal(90f, skeleton.FindBone("arm")!.worldRotation, 3);
+        TinySkeleton.Step(skeleton, state, 1.5f);
+        Assert.Same(e, state.GetCurrent(0));   // the pose at the track end is applied once
+        TinySkeleton.Step(skeleton, state, 0.01f);
+        Assert.Null(state.GetCurrent(0));
+        Assert.Equal("end spin", log[^1]);
+        // The track is empty: the last pose stays.
+        TinySkeleton.Step(skeleton, state, 0.1f);
+        Assert.Equal(90f, skeleton.FindBone("arm")!.worldRotation, 3);
+    }
+
+    [Fact]
+    public void Default_track_end_lets_a_one_shot_end_by_itself()
+    {
+        var (skeleton, state) = TinySkeleton.Create();
+        var log = Record(state);
+        state.SetAnimation(0, "spin", false);
+        TinySkeleton.Step(skeleton, state, 0.6f);
+        TinySkeleton.Step(skeleton, state, 0.6f);
+        TinySkeleton.Step(skeleton, state, 0.01f);
+        Assert.Null(state.GetCurrent(0));
+        Assert.Equal(new[] { "start spin", "event hit 1", "event done 7", "complete spin", "end spin" }, log);
+    }
+
+    [Fact]
+    public void Start_listener_runs_before_the_first_pose_and_can_set_track_end()
+    {
+        var (skeleton, state) = TinySkeleton.Create();
+        float seenRotation = -1;
+        state.Start += e =>
+        {
+            e.trackEnd = 2147483648f;
+            seenRotation = skeleton.FindBone("arm")!.rotation;
+        };
+        state.SetAnimation(0, "hold", false);
+        state.AddAnimation(0, "spin", false, 0);
+        TinySkeleton.Step(skeleton, state, 2.5f);          // hold → spin, 0.5 in
+        var spin = state.GetCurrent(0)!;
+        Assert.Equal("spin", spin.animation.name);
+        Assert.Equal(0f, seenRotation);                     // spin's pose not yet applied at its start
+        TinySkeleton.Step(skeleton, state, 10f);
+        Assert.Same(spin, state.GetCurrent(0));             // never ends by itself
+    }
+
+    [Fact]
+    public void Events_on_loop_wrap_come_before_complete_then_events_from_the_start()
+    {
+        var (skeleton, state) = TinySkeleton.Create();
+        var log = Record(state);
+        state.SetAnimation(0, "tick", true);
+        TinySkeleton.Step(skeleton, state, 0.1f);   // hit 0 at t=0
+        TinySkeleton.Step(skeleton, state, 0.3f);   // hit 1 at 0.25 (t=0.4)
+        TinySkeleton.Step(skeleton, state, 0.2f);   // t=0.6: done at 0.5, complete, hit 0 at 0 of the next loop
+        Assert.Equal(new[]
+        {
+            "start tick", "event hit 0", "event hit 1",
+            "event done 0", "complete tick", "event hit 0",
+        }, log);
+    }
+
+    [Fact]
+    public void Each_event_fires_once_when_time_passes_its_key()
+    {
+        var (skeleton, state) = TinySkeleton.Create();
+        var log = Record(state);
+        state.SetAnimation(0, "spin", false).trackEnd = 100;
+        for (var i = 0; i < 40; i++) TinySkeleton.Step(skeleton, state, 0.05f);
+        Assert.Single(log, s => s == "event hit 1");
+        Assert.Single(log, s => s == "event done 7");
+        Assert.Single(log, s => s == "complete spin");
+    }
+
+    [Fact]
+    public void Animation_set_in_a_listener_takes_over_after_the_callback()
+    {
+        var (skeleton, state) = TinySkeleton.Create();
+        var log = Record(state);
+        state.Event += (e, ev) =>
+        {
+            if (ev.data.name == "hit") state.SetAnimation(0, "hold", true);
+            log.Add("after set");
+        };
+        state.SetAnimation(0, "spin", false);
+        TinySkeleton.Step(skeleton, state, 0.6f);
+        Assert.Equal(new[] { "start spin", "event hit 1", "after set", "end spin", "start hold" }, log);
+        Assert.Equal("hold", state.GetCurrent(0)!.animation.name);
+    }
+
+    [Fact]
+    public void Throwing_listener_is_logged_and_others_still_hear()
+    {
+        var (skeleton, state) = TinySkeleton.Create();
+        using var cap = Log.Capture();
+        state.Start += _ => throw new InvalidOperationException("boom");
+        var log = Record(state);
+        state.SetAnimation(0, "spin", false);
+        TinySkeleton.Step(skeleton, state, 0.6f);
+        Assert.Contains("event hit 1", log);
+        Assert.True(cap.Contains("boom"));
+    }
+
+    [Fact]
+    public void ClearTracks_ends_everything_and_keeps_the_pose()
+    {
+        var (skeleton, state) = TinySkeleton.Create();
+        var log = Record(state);
+        state.SetAnimation(0, "spin", false);
+        state.AddAnimation(0, "hold", false, 0);
+        state.SetAnimation(1, "tick", true);
+        TinySkeleton.Step(skeleton, state, 0.5f);
+        state.ClearTracks();
+        Assert.Null(state.GetCurrent(0));
+        Assert.Null(state.GetCurrent(1));
+        Assert.Contains("end spin", log);
+        Assert.Contains("end tick", log);
+        Assert.DoesNotContain("start hold", log);
+        TinySkeleton.Step(skeleton, state, 0.5f);
+        Assert.Equal(45f, skeleton.FindBone("arm")!.worldRotation, 2);
+    }
+
+    [Theory]
+    [InlineData(1f, 1f, 1f, 0.5f)]
+    [InlineData(2f, 1f, 1f, 1f)]
+    [InlineData(1f, 0.5f, 2f, 0.5f)]
+    [InlineData(0f, 1f, 1f, 0f)]
+    public void Speed_is_state_times_entry_time_scale(float stateScale, float entryScale, float extra, float expected)
+    {
+        var (skeleton, state) = TinySkeleton.Create();
+        state.timeScale = stateScale * extra;
+        var e = state.SetAnimation(0, "hold", false);
+        e.timeScale = entryScale;
+        TinySkeleton.Step(skeleton, state, 0.5f);
+        Assert.Equal(expected, e.trackTime, 4);
+    }
+
+    [Fact]
+    public void Mix_table_cross_fades_track_zero()
+    {
+        var data = TinySkeleton.Data();
+        data.SetMix("hold", "spin", 0.5f);
+        var skeleton = new Skeleton(data);
+        var state = new AnimationState(data);
+        state.SetAnimation(0, "hold", true);
+        TinySkeleton.Step(skeleton, state, 0.1f);
+        state.SetAnimation(0, "spin", false);
+        TinySkeleton.Step(skeleton, state, 0.25f);
+        // spin alone would be at 22.5°; half-way through the fade from 0° it reads 11.25°.
+        Assert.Equal(11.25f, skeleton.FindBone("arm")!.rotation, 2);
+        TinySkeleton.Step(skeleton, state, 0.5f);
+        Assert.Equal(67.5f, skeleton.FindBone("arm")!.rotation, 2);
+    }
+
+    [Fact]
+    public void Unknown_animation_is_an_error_naming_it()
+    {
+        var (_, state) = TinySkeleton.Create();
+        var ex = Assert.Throws<ArgumentException>(() => state.SetAnimation(0, "Nope", true));
+        Assert.Contains("Nope", ex.Message);
+        Assert.Throws<ArgumentException>(() => state.AddAnimation(0, "Nope", true, 0));
+    }
+}
