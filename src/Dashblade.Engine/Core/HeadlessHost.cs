@@ -18,6 +18,8 @@ public sealed class HeadlessHost
         Application.Reset();
         Input.Reset();
         AudioSource.ResetAll();
+        Camera.ResetAll();
+        UiSystem.Reset();
         this.input = input ?? new ScriptedInput();
         Input.inputSource = this.input;
         Prefs.store = prefs ?? new MemoryPreferences();

@@ -1,0 +1,111 @@
+using System.Numerics;
+
+namespace Dashblade.Engine;
+
+public enum DrawCommandKind { Triangles, Text }
+
+/// <summary>
+/// One step of a frame's drawing: a run of triangles (with an optional texture) or a piece
+/// of text. Positions are viewport pixels with the origin at the bottom-left.
+/// </summary>
+public struct DrawCommand
+{
+    public DrawCommandKind kind;
+    /// <summary>Triangles: the texture, null for plain colour.</summary>
+    public Texture2D? texture;
+    /// <summary>Triangles: range in <see cref="DrawFrame.indices"/>.</summary>
+    public int indexStart, indexCount;
+    /// <summary>Text: the characters, the top-left corner of the line box, size in pixels, colour, weight.</summary>
+    public string text;
+    public Vector2 position;
+    public float fontSize;
+    public Color color;
+    public bool bold;
+}
+
+/// <summary>
+/// Everything one frame shows, in drawing order: the camera's background, the world sorted
+/// by sorting order, then the UI canvases. The engine fills it; the host only draws it.
+/// Lists are reused from frame to frame.
+/// </summary>
+public sealed class DrawFrame
+{
+    public readonly List<Vector2> positions = new();
+    /// <summary>Texture coordinates 0..1, v = 0 at the top row.</summary>
+    public readonly List<Vector2> uvs = new();
+    public readonly List<Color> colors = new();
+    public readonly List<int> indices = new();
+    public readonly List<DrawCommand> commands = new();
+
+    public int viewportWidth { get; internal set; }
+    public int viewportHeight { get; internal set; }
+    public Color background { get; internal set; } = Color.black;
+
+    public int triangleCount => indices.Count / 3;
+
+    public void Clear()
+    {
+        positions.Clear();
+        uvs.Clear();
+        colors.Clear();
+        indices.Clear();
+        commands.Clear();
+    }
+
+    public int AddVertex(Vector2 p, Vector2 uv, Color c)
+    {
+        positions.Add(p);
+        uvs.Add(uv);
+        colors.Add(c);
+        return positions.Count - 1;
+    }
+
+    /// <summary>Adds a triangle to the open run for <paramref name="texture"/>, starting a new run when the texture changes.</summary>
+    public void AddTriangle(Texture2D? texture, int a, int b, int c)
+    {
+        OpenRun(texture);
+        indices.Add(a);
+        indices.Add(b);
+        indices.Add(c);
+        var last = commands[^1];
+        last.indexCount += 3;
+        commands[^1] = last;
+    }
+
+    void OpenRun(Texture2D? texture)
+    {
+        if (commands.Count > 0)
+        {
+            var last = commands[^1];
+            if (last.kind == DrawCommandKind.Triangles && last.texture == texture) return;
+        }
+        commands.Add(new DrawCommand { kind = DrawCommandKind.Triangles, texture = texture, indexStart = indices.Count, text = "" });
+    }
+
+    /// <summary>Appends coloured triangles through a transform, colours multiplied by a tint.</summary>
+    public void AddMesh(MeshData mesh, int vertexStart, int indexStart, Matrix3x2 toPixels, Color tint)
+    {
+        var offset = positions.Count - vertexStart;
+        for (var i = vertexStart; i < mesh.vertices.Count; i++)
+            AddVertex(Vector2.Transform(mesh.vertices[i], toPixels), Vector2.Zero, mesh.colors[i] * tint);
+        for (var i = indexStart; i + 2 < mesh.indices.Count; i += 3)
+            AddTriangle(null, mesh.indices[i] + offset, mesh.indices[i + 1] + offset, mesh.indices[i + 2] + offset);
+    }
+
+    /// <summary>A textured (or plain, when <paramref name="texture"/> is null) quad from four corners: bottom-left, bottom-right, top-right, top-left.</summary>
+    public void AddQuad(Texture2D? texture, Vector2 bl, Vector2 br, Vector2 tr, Vector2 tl, Rect uv, Color color)
+    {
+        var i = AddVertex(bl, new Vector2(uv.x, uv.yMax), color);
+        AddVertex(br, new Vector2(uv.xMax, uv.yMax), color);
+        AddVertex(tr, new Vector2(uv.xMax, uv.y), color);
+        AddVertex(tl, new Vector2(uv.x, uv.y), color);
+        AddTriangle(texture, i, i + 1, i + 2);
+        AddTriangle(texture, i, i + 2, i + 3);
+    }
+
+    public void AddText(string text, Vector2 topLeft, float fontSize, Color color, bool bold)
+    {
+        if (text.Length == 0 || color.a <= 0) return;
+        commands.Add(new DrawCommand { kind = DrawCommandKind.Text, text = text, position = topLeft, fontSize = fontSize, color = color, bold = bold });
+    }
+}

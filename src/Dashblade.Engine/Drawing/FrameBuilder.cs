@@ -1,0 +1,70 @@
+using System.Numerics;
+
+namespace Dashblade.Engine;
+
+/// <summary>
+/// Turns the world into a <see cref="DrawFrame"/>: the main camera's background, every
+/// visible world drawable (mesh drawables, sprite renderers, line renderers, particles)
+/// through the camera in sorting order (ties keep scene order), then the UI canvases.
+/// <see cref="World.isDrawing"/> is true meanwhile, so the scene cannot change under it.
+/// </summary>
+public static class FrameBuilder
+{
+    static readonly List<(int order, int serial, IMeshDrawable d)> drawables = new();
+    static readonly MeshData scratch = new();
+
+    public static void Build(DrawFrame frame, int viewportWidth, int viewportHeight)
+    {
+        frame.Clear();
+        frame.viewportWidth = viewportWidth;
+        frame.viewportHeight = viewportHeight;
+        var cam = Camera.main;
+        frame.background = cam?.backgroundColor ?? Color.black;
+        var wasDrawing = World.isDrawing;
+        World.isDrawing = true;
+        try
+        {
+            if (cam != null) DrawWorld(frame, cam.WorldToScreenMatrix(viewportWidth, viewportHeight));
+            UiSystem.Draw(frame);
+        }
+        finally
+        {
+            World.isDrawing = wasDrawing;
+        }
+    }
+
+    static void DrawWorld(DrawFrame frame, Matrix3x2 toPixels)
+    {
+        drawables.Clear();
+        var objects = World.allObjects;
+        var serial = 0;
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var go = objects[i];
+            var comps = go.GetAllComponents();
+            for (var k = 0; k < comps.Count; k++)
+                if (comps[k] is IMeshDrawable d && comps[k].isActiveAndEnabled && d.visible)
+                    drawables.Add((d.sortingOrder, serial++, d));
+        }
+        drawables.Sort(static (a, b) => a.order != b.order ? a.order.CompareTo(b.order) : a.serial.CompareTo(b.serial));
+        Span<Vector2> corners = stackalloc Vector2[4];
+        foreach (var (_, _, d) in drawables)
+        {
+            if (d is SpriteRenderer { sprite: { isVector: false, texture: { } tex } sp } sr)
+            {
+                sr.GetWorldCorners(corners);
+                frame.AddQuad(tex, Vector2.Transform(corners[0], toPixels), Vector2.Transform(corners[1], toPixels),
+                    Vector2.Transform(corners[2], toPixels), Vector2.Transform(corners[3], toPixels), sp.uvRect, sr.effectiveColor);
+                continue;
+            }
+            scratch.Clear();
+            try { d.BuildMesh(scratch); }
+            catch (Exception e)
+            {
+                Log.Exception(e, $"{d.GetType().Name}.BuildMesh");
+                continue;
+            }
+            frame.AddMesh(scratch, 0, 0, toPixels, Color.white);
+        }
+    }
+}
