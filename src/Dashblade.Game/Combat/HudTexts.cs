@@ -1,0 +1,63 @@
+using Dashblade.Data;
+using Dashblade.Engine;
+using Dashblade.Menus;
+
+namespace Dashblade.Combat;
+
+/// <summary>A text that counts its number up smoothly toward a target kept elsewhere.</summary>
+public abstract class CountingText : Component
+{
+    public Text? soulText;
+    protected float value;
+    int shown = int.MinValue;
+
+    protected abstract float Target { get; }
+
+    protected override void Start() => soulText = GetComponent<Text>();
+
+    protected override void Update()
+    {
+        var t = Math.Clamp(4 * Time.deltaTime, 0f, 1f);
+        value += (Target - value) * t;
+        var whole = (int)value;
+        // The text is rebuilt only when the shown number changes.
+        if (whole == shown || !soulText.IsAlive()) return;
+        shown = whole;
+        soulText.text = ToolManager.SetNumberFormat(whole);
+    }
+}
+
+/// <summary>The last run's score.</summary>
+public class ScoreText : CountingText
+{
+    public float score { get => value; set => this.value = value; }
+    protected override float Target => SetupManager.lastScore + 0.9f;
+}
+
+/// <summary>The best score: the daily best when signed in, else the local best.</summary>
+public class BestScoreText : CountingText
+{
+    public float score { get => value; set => this.value = value; }
+    protected override float Target =>
+        !string.IsNullOrEmpty(SetupManager.socialId) ? SetupManager.dailyHighScore + 1 : SetupManager.tempHighScore + 1;
+}
+
+/// <summary>The souls of the current run.</summary>
+public class SoulsTextSurvival : CountingText
+{
+    public SurvivalManager? survivalManager;
+    public float souls { get => value; set => this.value = value; }
+    protected override float Target => (survivalManager.IsAlive() ? survivalManager.soulsGained : 0) + 0.9f;
+}
+
+/// <summary>Opens the scene's menu panel when the scene triggers it.</summary>
+public class StartingSequence : Component
+{
+    public MenuPanel? main;
+    public void Go() => main?.Open();
+}
+
+/// <summary>Marker components of the run screen; they have no behaviour.</summary>
+public class EnemyKilledText : Component { }
+
+public class TutorialHUD : Component { }
