@@ -6,7 +6,7 @@ namespace Dashblade.Data;
 // defaults, unknown keys are ignored. Fields marked "loader" are set after parsing.
 public partial class SetupManager
 {
-    public class ConfigRoot
+    public partial class ConfigRoot
     {
         public int version;
         public bool force;
@@ -18,7 +18,7 @@ public partial class SetupManager
         public int duelWinMinJade, duelDrawMinJade, duelWinMaxJade, duelDrawMaxJade;
     }
 
-    public class ItemCategory
+    public partial class ItemCategory
     {
         public string id = "";
         public List<string>? stats;

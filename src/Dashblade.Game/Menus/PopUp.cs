@@ -2,24 +2,21 @@ using Dashblade.Engine;
 
 namespace Dashblade.Menus;
 
-/// <summary>
-/// A modal panel under a canvas group that fades in and out by itself on unscaled time and
-/// blocks touches to what lies behind it while it is up.
-/// </summary>
+/// <summary>A modal panel that fades in and out by itself on unscaled time and blocks touches while up.</summary>
 public class PopUp : Component
 {
-    public CanvasGroup? canvasGroup;
+    public const float FadeSpeed = 4f;
+
+    public ICanvasGroupView? canvasGroup;
     public bool isOpen;
     public AudioClip? openClip, closeClip;
     public AudioSource? audioSource;
-    public Text? title, description;
-
-    protected override void Awake() => canvasGroup ??= GetComponent<CanvasGroup>();
+    public ITextView? title, description;
 
     public virtual void Open()
     {
         gameObject.SetActive(true);
-        if (canvasGroup.IsAlive())
+        if (canvasGroup != null)
         {
             canvasGroup.blocksRaycasts = true;
             canvasGroup.interactable = true;
@@ -36,20 +33,20 @@ public class PopUp : Component
 
     public virtual void CloseWithoutSound() => isOpen = false;
 
-    protected override void Update() => Step();
-
-    /// <summary>The fade of one frame; subclasses that extend it call the base step.</summary>
-    protected virtual void Step()
+    protected override void Update()
     {
-        if (!canvasGroup.IsAlive()) return;
-        var dt = Time.unscaledDeltaTime;
-        if (isOpen)
+        if (canvasGroup == null)
         {
-            if (canvasGroup.alpha < 1) canvasGroup.alpha += 4 * dt;
+            if (!isOpen) gameObject.SetActive(false);
             return;
         }
-        if (canvasGroup.alpha > 0) canvasGroup.alpha -= 4 * dt;
-        if (canvasGroup.alpha <= 0)
+        var step = FadeSpeed * Time.unscaledDeltaTime;
+        if (isOpen)
+        {
+            if (canvasGroup.alpha < 1) canvasGroup.alpha = Math.Clamp(canvasGroup.alpha + step, 0f, 1f);
+        }
+        else if (canvasGroup.alpha > 0) canvasGroup.alpha = Math.Clamp(canvasGroup.alpha - step, 0f, 1f);
+        else
         {
             canvasGroup.blocksRaycasts = false;
             canvasGroup.interactable = false;
@@ -58,10 +55,19 @@ public class PopUp : Component
     }
 }
 
-/// <summary>A panel whose showing and hiding are played by its state animator; opening waits 0.66 s.</summary>
+/// <summary>A popup with a row of payment choices: a button and a price text per choice.</summary>
+public class BuyPopup : PopUp
+{
+    public IButtonView[] buttons = [];
+    public ITextView[] amounts = [];
+}
+
+/// <summary>A panel whose showing and hiding are animator states; opening waits 0.66 s of game time.</summary>
 public class MenuPanel : Component
 {
-    public Animator? animator;
+    public const float OpenDelay = 0.66f;
+
+    public IAnimatorView? animator;
     public bool isOpen;
 
     public virtual void Close()
@@ -70,9 +76,9 @@ public class MenuPanel : Component
         animator?.Play("Close");
     }
 
-    public virtual void Open() => Invoke(nameof(DelayedOpen), 0.66f);
+    public virtual void Open() => Invoke(nameof(DelayedOpen), OpenDelay);
 
-    public void DelayedOpen()
+    void DelayedOpen()
     {
         isOpen = true;
         animator?.Play("Open");

@@ -2,20 +2,9 @@ using Dashblade.Engine;
 
 namespace Dashblade.Services;
 
-/// <summary>The cross-promotion button's client. This build promotes nothing: it only keeps the shown flags.</summary>
-public class KelvoManager : Component
+/// <summary>The cross-promotion client's entry points.</summary>
+public partial class KelvoManager
 {
-    public static KelvoManager? instance;
-    public bool isShown, showWhenLoaded;
-
-    protected override void Awake() => instance ??= this;
-
-    public static void Hide()
-    {
-        if (!instance.IsAlive()) return;
-        instance.isShown = false;
-        instance.showWhenLoaded = false;
-    }
-
-    public static void Show() { }
+    /// <summary>Begins loading a promotion; this build has no cross-promotion server configured.</summary>
+    public static void Start() => Log.Info("Cross-promotion client: no promotion server configured");
 }

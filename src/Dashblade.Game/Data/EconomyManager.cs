@@ -1,0 +1,92 @@
+using System.Numerics;
+using Dashblade.Engine;
+
+namespace Dashblade.Data;
+
+/// <summary>The wallet of souls and jade; created on first use and kept for the whole process.</summary>
+public class EconomyManager : Component
+{
+    static EconomyManager? instance;
+
+    public int souls;
+    public int jades;
+
+    public static EconomyManager GetInstance()
+    {
+        if (instance.IsAlive()) return instance;
+        var go = new GameObject("EconomyManager");
+        go.transform.position = Vector2.Zero;
+        DontDestroyOnLoad(go);
+        instance = go.AddComponent<EconomyManager>();
+        instance.LoadData();
+        return instance;
+    }
+
+    public void LoadData()
+    {
+        souls = Prefs.GetInt("souls", 0);
+        jades = Prefs.GetInt("jades", 0);
+    }
+
+    public void SaveSouls()
+    {
+        Prefs.SetInt("souls", souls);
+        CheckSoulAchievements();
+    }
+
+    public void SaveJades() => Prefs.SetInt("jades", jades);
+
+    public void SaveBalances()
+    {
+        Prefs.SetInt("souls", souls);
+        Prefs.SetInt("jades", jades);
+    }
+
+    public bool TryBuyWithSoul(int amount)
+    {
+        if (amount > souls) return false;
+        souls -= amount;
+        SaveSouls();
+        return true;
+    }
+
+    public bool TryBuyWithJade(int amount)
+    {
+        if (amount > jades) return false;
+        jades -= amount;
+        SaveJades();
+        return true;
+    }
+
+    /// <summary>Credits twice the amount (not yet stored) and returns what it credited.</summary>
+    public int GainSoul(int amount)
+    {
+        var gain = (int)(amount * 2f);
+        souls += gain;
+        return gain;
+    }
+
+    public void GainJade(int amount)
+    {
+        jades += amount;
+        SaveJades();
+    }
+
+    /// <summary>Completes the highest soul achievement whose threshold the balance exceeds, if not done yet.</summary>
+    public void CheckSoulAchievements()
+    {
+        var root = SetupManager.data;
+        if (root == null || root.achievementCategories.Count < 2) return;
+        var group = root.achievementCategories[1].achievements;
+        for (var i = group.Count - 1; i >= 0; i--)
+        {
+            if (group[i].amount < souls)
+            {
+                group[i].Complete();
+                return;
+            }
+        }
+    }
+
+    internal static void ResetInstance() => instance = null;
+}

@@ -1,0 +1,201 @@
+using System.Globalization;
+using System.Text.Json;
+using Dashblade.Engine;
+using Dashblade.Menus;
+
+namespace Dashblade.Data;
+
+public partial class SetupManager
+{
+    public static void ToggleBlood()
+    {
+        isBloodRed = !isBloodRed;
+        Prefs.SetInt("bloodRed", isBloodRed ? 1 : 0);
+    }
+
+    public static void ToggleRangeMarkers()
+    {
+        isRangeMarkersOn = !isRangeMarkersOn;
+        Prefs.SetInt("rangeMarkers", isRangeMarkersOn ? 1 : 0);
+    }
+
+    public static void ChangeBackground() => backgroundId = (backgroundId + 1) % 3;
+
+    /// <summary>Takes the server's player-data response.</summary>
+    public static void OnPlayerData(string pData)
+    {
+        PlayerData? player;
+        try
+        {
+            player = JsonSerializer.Deserialize<PlayerData>(pData, jsonOptions);
+        }
+        catch (JsonException e)
+        {
+            Log.Warning($"Player data cannot be read: {e.Message}");
+            return;
+        }
+        if (player == null) return;
+        if (!string.IsNullOrEmpty(player.dailyReward)) dailyRewardString = player.dailyReward;
+        if (!string.IsNullOrEmpty(player.weeklyReward)) weeklyRewardString = player.weeklyReward;
+        if (!string.IsNullOrEmpty(player.duelIp)) duelIp = player.duelIp;
+        CheckForRewards();
+        dailyHighScore = player.dailyHighScore;
+        rating = player.rating;
+    }
+
+    /// <summary>Hands out at most one pending reward: the review reward, then the weekly, then the daily one.</summary>
+    public static void CheckForRewards()
+    {
+        if (reviewState == 1)
+        {
+            reviewState = 2;
+            Prefs.SetInt("reviewState", 2);
+            GotRewardPopup.SetReward(false, 100, 1);
+            GotRewardPopup.OpenPopup();
+            return;
+        }
+        if (!string.IsNullOrEmpty(weeklyRewardString))
+        {
+            var text = weeklyRewardString;
+            weeklyRewardString = null;
+            if (TryParseReward(text, "weekly", out var type, out var amount))
+            {
+                GotRewardPopup.SetReward(false, type, amount);
+                GotRewardPopup.OpenPopup();
+                return;
+            }
+        }
+        if (!string.IsNullOrEmpty(dailyRewardString))
+        {
+            var text = dailyRewardString;
+            dailyRewardString = null;
+            if (TryParseReward(text, "daily", out var type, out var amount))
+            {
+                GotRewardPopup.SetReward(true, type, amount);
+                GotRewardPopup.OpenPopup();
+            }
+        }
+    }
+
+    /// <summary>A reward string is two decimal integers joined by ";"; anything else is logged and dropped.</summary>
+    internal static bool TryParseReward(string text, string which, out int type, out int amount)
+    {
+        type = amount = 0;
+        var parts = text.Split(';');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out type)
+            && int.TryParse(parts[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out amount))
+            return true;
+        Log.Warning($"Pending {which} reward '{text}' is not two integers joined by ';'; dropped");
+        return false;
+    }
+
+    /// <summary>Records a duel: −1 lost, 1 won, anything else a draw.</summary>
+    public static void DuelResult(int result)
+    {
+        if (result == -1)
+        {
+            consecutiveDuelWins = 0;
+            consecutiveDuelLosses++;
+        }
+        else if (result == 1)
+        {
+            var duels = data.achievementCategories[6].achievements;
+            duels[0].Complete();
+            duelWinCount++;
+            var w = duelWinCount;
+            if (w >= 100) duels[5].Complete();
+            else if (w >= 50) duels[4].Complete();
+            else if (w >= 25) duels[3].Complete();
+            else if (w >= 10) duels[2].Complete();
+            else if (w >= 5) duels[1].Complete();
+            else if (consecutiveDuelLosses >= 3) duels[6].Complete();
+            consecutiveDuelWins++;
+            var streak = consecutiveDuelWins;
+            if (streak >= 10) duels[9].Complete();
+            else if (streak >= 5) duels[8].Complete();
+            else if (streak >= 3) duels[7].Complete();
+            consecutiveDuelLosses = 0;
+            Prefs.SetInt("duelWinCount", duelWinCount);
+        }
+        else
+        {
+            consecutiveDuelWins = 0;
+            consecutiveDuelLosses = 0;
+        }
+        Prefs.SetInt("consecutiveDuelWins", consecutiveDuelWins);
+        Prefs.SetInt("consecutiveDuelLosses", consecutiveDuelLosses);
+    }
+
+    /// <summary>Moves mastery by one from the waves reached in the last run.</summary>
+    public static void UpdateMastery(int lastLevel)
+    {
+        var m = mastery;
+        var change = 0;
+        if (m * 1.5f > lastLevel - 1) change = -1;
+        else if (lastLevel - 1 > 2 * m) change = 1;
+        if (change == 0) return;
+        mastery = m + change;
+        Prefs.SetInt("mastery", mastery);
+    }
+
+    public static void SaveRating() => Prefs.SetInt("rating", rating);
+
+    /// <summary>The chance roll of the won reward after a run: 6 in 100 plus the equipped bracelet's stat 0.</summary>
+    public static bool DidWinReward()
+    {
+        var r = Rand.Range(0, 100);
+        return r <= data.itemCategories[2].equippedItem.GetStat(0) + 5;
+    }
+
+    public static void UpdateSocialId(string id)
+    {
+        socialId = id;
+        Prefs.SetString("socialId", id);
+    }
+
+    public static void PressedReviewButton()
+    {
+        reviewState = 1;
+        Prefs.SetInt("reviewState", 1);
+    }
+
+    /// <summary>Counts game overs; true on every tenth while the player has not pressed the rate button.</summary>
+    public static bool CheckReviewRewardWin()
+    {
+        if (reviewState != 0) return false;
+        reviewShowCount++;
+        var result = false;
+        if (reviewShowCount >= 10)
+        {
+            reviewShowCount = 0;
+            result = true;
+        }
+        Prefs.SetInt("reviewShowCount", reviewShowCount);
+        return result;
+    }
+
+    /// <summary>The loadout string: weapon level and the equipped weapon, hat, bracelet, cape and skin ids, joined by ";".</summary>
+    public static string GetItemsJsonString()
+    {
+        var categories = data.itemCategories;
+        var result = categories[0].equippedItem.level.ToString(CultureInfo.InvariantCulture);
+        var entries = new List<KeyValuePair<string, string>>(5);
+        var keys = new HashSet<string>(StringComparer.Ordinal);
+        void Add(string key, string value)
+        {
+            if (!keys.Add(key)) throw new InvalidOperationException($"Loadout key '{key}' appears twice");
+            entries.Add(new(key, value));
+        }
+        for (var c = 0; c <= 2; c++)
+        {
+            var e = categories[c].equippedItem;
+            if (e.wieldSlots is not { Count: > 0 }) Add(e.categoryId, "");
+            else Add(e.wieldSlots[0], e.id);
+        }
+        Add("cape", categories[3].equippedItemId);
+        Add("skin", categories[4].equippedItemId);
+        foreach (var entry in entries) result += ";" + entry.Value;
+        return result;
+    }
+}

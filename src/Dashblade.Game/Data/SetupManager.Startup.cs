@@ -1,0 +1,261 @@
+using System.Text.Json;
+using Dashblade.Core;
+using Dashblade.Engine;
+using Dashblade.Menus;
+using Dashblade.Services;
+
+namespace Dashblade.Data;
+
+public partial class SetupManager
+{
+    public const string ConfigPath = "Data/Config";
+    public const string TranslationsPath = "Data/Translations/";
+    public const string EnglishPath = TranslationsPath + "English";
+
+    /// <summary>The default duel server address; a setting of the desktop build.</summary>
+    public static string defaultDuelIp = "127.0.0.1";
+
+    internal static readonly JsonSerializerOptions jsonOptions = new()
+    {
+        IncludeFields = true,
+        PropertyNameCaseInsensitive = false,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
+    protected override void Awake()
+    {
+        if (data != null)
+        {
+            Destroy(gameObject);
+            return;
+        }
+        DontDestroyOnLoad(gameObject);
+        LoadProfile();
+    }
+
+    protected override void Start() => OnFirstFrame();
+
+    /// <summary>
+    /// Loads translations, stored values and the catalogue with the player's progress. Throws
+    /// <see cref="CatalogueException"/> (after logging it) when a required document is
+    /// missing, unreadable or breaks the catalogue's rules; the profile then stays unloaded.
+    /// </summary>
+    public static void LoadProfile()
+    {
+        try
+        {
+            LoadProfileSteps();
+        }
+        catch (CatalogueException e)
+        {
+            data = null!;
+            Log.Error($"Start-up stopped: {e.Message}");
+            throw;
+        }
+    }
+
+    static void LoadProfileSteps()
+    {
+        // 1. Translations.
+        var language = Application.systemLanguage;
+        var table = TryLoadTranslations(TranslationsPath + language, out _);
+        if (table == null)
+        {
+            Log.Warning("Failed on primary language");
+            table = TryLoadTranslations(EnglishPath, out var why)
+                ?? throw new CatalogueException(EnglishPath, why ?? "cannot be read");
+        }
+        languageData = table;
+
+        // 2.-12. Stored values.
+        reviewState = Prefs.GetInt("reviewState", 0);
+        if (reviewState == 0) reviewShowCount = Prefs.GetInt("reviewShowCount", 0);
+        socialId = Prefs.HasKey("socialId") ? Prefs.GetString("socialId", null!) : null;
+        duelWinCount = Prefs.GetInt("duelWinCount", 0);
+        consecutiveDuelWins = Prefs.GetInt("consecutiveDuelWins", 0);
+        consecutiveDuelLosses = Prefs.GetInt("consecutiveDuelLosses", 0);
+        tutorial1Played = Prefs.GetInt("tutorial1Played", 0) == 1;
+        tutorial2Played = Prefs.GetInt("tutorial2Played", 0) == 1;
+        tutorial3Played = Prefs.GetInt("tutorial3Played", 0) == 1;
+        tutorial2ReplayState = Prefs.GetInt("tutorial2ReplayState", 0);
+        tutorial3ReplayState = Prefs.GetInt("tutorial3ReplayState", 0);
+        isBloodRed = Prefs.GetInt("bloodRed", 1) == 1;
+        isRangeMarkersOn = Prefs.GetInt("rangeMarkers", 1) == 1;
+        mastery = Prefs.GetInt("mastery", 0);
+        backgroundId = Rand.Range(0, 3);
+        items = new Dictionary<string, Item>();
+        playerName = Prefs.GetString("name", Translator.TranslateText("namelessWarrior"));
+        rating = Prefs.GetInt("rating", 1000);
+
+        // 13. The catalogue.
+        var root = ParseCatalogue(Resources.LoadText(ConfigPath));
+        CatalogueRules.Check(root, ConfigPath);
+
+        // 14. Categories and items with their progress.
+        for (var c = 0; c < root.itemCategories.Count; c++)
+        {
+            var category = root.itemCategories[c];
+            category.categoryTierLocks = new bool[category.numberOfSubCategories, category.numberOfTiers];
+            category.itemsByName = new Dictionary<string, Item>();
+            category.tier = new List<List<Item>>(7);
+            for (var t = 0; t < 7; t++) category.tier.Add(new List<Item>());
+            for (var i = 0; i < category.items.Count; i++)
+            {
+                var item = category.items[i];
+                item.categoryId = category.id;
+                item.categoryIndex = c;
+                item.maxLevel = category.maxLevel;
+                item.purchaseState = i == 0 ? 1 : Prefs.GetInt("itemPurchaseState" + category.id + item.id, 0);
+                item.level = Prefs.GetInt("itemLevel" + category.id + item.id, 1);
+                category.tier[item.tier - 1].Add(item);
+                items.Add(item.id, item);
+                category.itemsByName.Add(item.id, item);
+            }
+            for (var s = 0; s < category.numberOfSubCategories; s++)
+                for (var t = 1; t < category.numberOfTiers; t++)
+                    category.categoryTierLocks[s, t] = Prefs.GetBool("categoryTierLock" + s + "-" + t, true);
+
+            category.equippedItemId = Prefs.GetString("equipped" + category.id, category.items[0].id);
+            var equipped = category.items.Find(x => x.id == category.equippedItemId);
+            if (equipped == null)
+            {
+                Log.Warning($"Stored equipped item '{category.equippedItemId}' is not in category '{category.id}'; wearing '{category.items[0].id}'");
+                equipped = category.items[0];
+                category.equippedItemId = equipped.id;
+            }
+            category.equippedItem = equipped;
+        }
+
+        // 15. Achievements.
+        for (var c = 0; c < root.achievementCategories.Count; c++)
+        {
+            var group = root.achievementCategories[c].achievements;
+            for (var a = 0; a < group.Count; a++)
+            {
+                group[a].index = a;
+                group[a].categoryIndex = c;
+                group[a].achieved = Prefs.GetBool("achievement" + c + "-" + a + "completed", false);
+            }
+        }
+
+        // 16. Packs; 17. stones.
+        for (var p = 0; p < root.packs.Count; p++)
+        {
+            root.packs[p].id = p;
+            root.packs[p].amount = Prefs.GetInt("packAmount" + p, 0);
+        }
+        for (var k = 0; k < root.packItems.Count; k++)
+        {
+            root.packItems[k].index = k;
+            root.packItems[k].amount = Prefs.GetInt("updatedPackItem" + k, 0);
+        }
+
+        // 18. In-app products.
+        iapsById = root.iaps.ToDictionary(x => x.id);
+        data = root;
+    }
+
+    /// <summary>The catalogue document parsed; a missing or unreadable document is a <see cref="CatalogueException"/>.</summary>
+    public static ConfigRoot ParseCatalogue(string? text)
+    {
+        if (text == null) throw new CatalogueException(ConfigPath, "the catalogue document is missing");
+        try
+        {
+            return JsonSerializer.Deserialize<ConfigRoot>(text, jsonOptions)
+                ?? throw new CatalogueException(ConfigPath, "the catalogue document is empty (null)");
+        }
+        catch (JsonException e)
+        {
+            throw new CatalogueException(ConfigPath, $"the catalogue document cannot be read: {e.Message}", e);
+        }
+    }
+
+    /// <summary>A translation document as a case-insensitive table, or null with the reason.</summary>
+    internal static Dictionary<string, string>? TryLoadTranslations(string path, out string? why)
+    {
+        var text = Resources.LoadText(path);
+        if (text == null)
+        {
+            why = "the translation document is missing";
+            return null;
+        }
+        try
+        {
+            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                why = "the translation document is not a JSON object";
+                return null;
+            }
+            var table = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+            foreach (var entry in doc.RootElement.EnumerateObject())
+            {
+                if (entry.Value.ValueKind != JsonValueKind.String)
+                {
+                    why = $"the value of '{entry.Name}' is not a text";
+                    return null;
+                }
+                if (!table.TryAdd(entry.Name, entry.Value.GetString()!))
+                {
+                    why = $"the key '{entry.Name}' appears twice (letter case aside)";
+                    return null;
+                }
+            }
+            why = null;
+            return table;
+        }
+        catch (JsonException e)
+        {
+            why = $"the translation document cannot be read: {e.Message}";
+            return null;
+        }
+    }
+
+    /// <summary>The profile's first frame: the one-time compensation check, then the cross-promotion client.</summary>
+    public static void OnFirstFrame()
+    {
+        if (!tutorial1Played) Prefs.SetBool("hasCompensated", true);
+        else if (!Prefs.GetBool("hasCompensated", false))
+        {
+            Prefs.SetBool("hasCompensated", true);
+            GotRewardPopup.SetReward(false, 999, 0);
+            GotRewardPopup.OpenPopup();
+        }
+        try
+        {
+            KelvoManager.Start();
+        }
+        catch (Exception e)
+        {
+            Log.Info($"Cross-promotion client did not start: {e.Message}");
+        }
+    }
+
+    /// <summary>Back to the state before start-up (tests and tools that load the profile again).</summary>
+    public static void ResetProfile()
+    {
+        data = null!;
+        languageData = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        items = new Dictionary<string, Item>();
+        iapsById = new Dictionary<string, Iaps>();
+        playerName = "";
+        rating = mastery = 0;
+        isBloodRed = isRangeMarkersOn = false;
+        tutorial1Played = tutorial2Played = tutorial3Played = false;
+        tutorial2ReplayState = tutorial3ReplayState = 0;
+        backgroundId = 0;
+        bgColor = new Color(0, 0, 0, 1);
+        socialId = null;
+        tempHighScore = dailyHighScore = lastScore = 0;
+        timeWhenStarted = null;
+        dailyRewardString = weeklyRewardString = null;
+        duelIp = defaultDuelIp;
+        doubledSoulAmount = 0;
+        reviewState = reviewShowCount = 0;
+        duelWinCount = consecutiveDuelWins = consecutiveDuelLosses = 0;
+        EconomyManager.ResetInstance();
+        AchievementManager.ResetInstance();
+        GotRewardPopup.ResetHooks();
+    }
+}
