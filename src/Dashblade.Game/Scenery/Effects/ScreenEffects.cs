@@ -1,0 +1,229 @@
+using System.Numerics;
+using Dashblade.Engine;
+
+namespace Dashblade.Scenery;
+
+/// <summary>
+/// A full-screen coloured quad that follows the main camera; a fade drives the alpha of
+/// <see cref="color"/>. Without a camera it covers a wide area around its own position.
+/// </summary>
+public sealed class ScreenTint : Component, IMeshDrawable
+{
+    public Color color = Color.black.WithAlpha(0f);
+    public int order = 1000;
+
+    public int sortingOrder => order;
+    public bool visible => isActiveAndEnabled && color.a > 0.002f;
+
+    public void BuildMesh(MeshData into)
+    {
+        Vector2 center, half;
+        if (ViewCamera.main is { } cam)
+        {
+            center = cam.transform.position;
+            half = cam.viewSize * 0.75f + Vector2.One;
+        }
+        else
+        {
+            center = transform.position;
+            half = new Vector2(100f, 60f);
+        }
+        Shapes.Rect(into, center - half, center + half, color);
+    }
+}
+
+/// <summary>
+/// The hat block while switched on: a bright shield flash around the fighter and a ring
+/// that spreads, replayed each time the object is switched on.
+/// </summary>
+public sealed class BlockEffect : Component, IMeshDrawable
+{
+    public float age;
+    public Vector2 center = new(0f, 0.95f);
+    public int order = 310;
+    public static readonly Color shield = new(1f, 0.93f, 0.6f, 1f);
+
+    public int sortingOrder => order;
+    public bool visible => isActiveAndEnabled && age < 0.8f;
+
+    protected override void OnEnable() => age = 0f;
+
+    protected override void Update() => age += Time.deltaTime;
+
+    public void BuildMesh(MeshData into)
+    {
+        var c = transform.TransformPoint(center);
+        var flash = Math.Clamp(1f - age / 0.35f, 0f, 1f);
+        if (flash > 0f)
+        {
+            Paint.SoftDisc(into, c, new Vector2(1.35f, 1.45f), Color.white.WithAlpha(0.85f * flash), shield.WithAlpha(0f), 28);
+            // The shield's rim: a hexagon outline that swells a little.
+            Span<Vector2> hex = stackalloc Vector2[6];
+            var r = 1.05f + 0.2f * (1f - flash);
+            for (var i = 0; i < 6; i++)
+            {
+                var (sin, cos) = MathF.SinCos(MathF.PI / 6f + i * MathF.Tau / 6f);
+                hex[i] = c + new Vector2(cos * r * 0.85f, sin * r);
+            }
+            Paint.Polyline(into, hex, 0.09f, shield.WithAlpha(flash), closed: true);
+        }
+        var t = Math.Clamp(age / 0.6f, 0f, 1f);
+        if (t < 1f)
+        {
+            var rr = 0.6f + 2.1f * (1f - (1f - t) * (1f - t));
+            var a = 1f - t;
+            Shapes.Ring(into, c, rr - 0.12f * a - 0.02f, rr, shield.WithAlpha(a), 40);
+        }
+    }
+}
+
+/// <summary>
+/// Slowed time while switched on: cold blue motes drifting across the view and a faint cold
+/// wash over it.
+/// </summary>
+public sealed class SlowTimeEffect : Component, IMeshDrawable
+{
+    public readonly ParticleBuffer particles = new(70);
+    public float age;
+    public int order = 600;
+    public static readonly Color cold = new(0.62f, 0.82f, 1f, 0.75f);
+
+    public int sortingOrder => order;
+    public bool visible => isActiveAndEnabled;
+
+    protected override void OnEnable()
+    {
+        age = 0f;
+        particles.Clear();
+        var (min, max) = View();
+        for (var i = 0; i < particles.capacity; i++) Spawn(min, max, Rand.Range(0f, 1f));
+    }
+
+    (Vector2 min, Vector2 max) View()
+    {
+        if (ViewCamera.main is { } cam) return (cam.viewMin, cam.viewMax);
+        var p = transform.position;
+        return (p + new Vector2(-11f, -3f), p + new Vector2(11f, 9.4f));
+    }
+
+    void Spawn(Vector2 min, Vector2 max, float startProgress)
+    {
+        ref var p = ref particles.Add();
+        var life = Rand.Range(2.5f, 5f);
+        p = new Particle
+        {
+            position = new Vector2(Rand.Range(min.X, max.X), Rand.Range(min.Y, max.Y)),
+            velocity = new Vector2(Rand.Range(-0.35f, 0.35f), Rand.Range(0.1f, 0.5f)),
+            size = Rand.Range(0.03f, 0.09f),
+            life = life,
+            age = life * startProgress,
+            phase = Rand.Range(0f, MathF.Tau),
+            color = cold,
+            look = ParticleLook.Dot,
+        };
+    }
+
+    protected override void Update()
+    {
+        var dt = Time.deltaTime;
+        age += dt;
+        var (min, max) = View();
+        for (var i = particles.count - 1; i >= 0; i--)
+        {
+            ref var p = ref particles.items[i];
+            p.age += dt;
+            p.position += p.velocity * dt;
+            p.phase += dt * 3f;
+            if (p.age >= p.life)
+            {
+                particles.RemoveAt(i);
+                Spawn(min, max, 0f);
+            }
+        }
+    }
+
+    public void BuildMesh(MeshData into)
+    {
+        var (min, max) = View();
+        var wash = Math.Clamp(age / 0.5f, 0f, 1f) * 0.1f;
+        Shapes.Rect(into, min - Vector2.One, max + Vector2.One, new Color(0.35f, 0.6f, 1f, wash));
+        for (var i = 0; i < particles.count; i++)
+        {
+            ref var p = ref particles.items[i];
+            var t = p.progress;
+            var k = MathF.Min(t * 4f, 1f) * MathF.Min((1f - t) * 3f, 1f) * (0.65f + 0.35f * MathF.Sin(p.phase));
+            var c = p.color.WithAlpha(p.color.a * k);
+            Paint.SoftDisc(into, p.position, new Vector2(p.size * 3f), c.WithAlpha(c.a * 0.35f), c.WithAlpha(0f), 8);
+            Shapes.Circle(into, p.position, p.size, c, 6);
+        }
+    }
+}
+
+/// <summary>
+/// The marker under an enemy's feet. The kinds differ in shape (thug a ring, blinker a
+/// diamond, brute a double chevron on each side) as well as in the colour the combat sets.
+/// </summary>
+public sealed class RangeMarker : Component, IMeshDrawable
+{
+    public const int Thug = 0, Blinker = 1, Brute = 2;
+    static readonly MeshData?[] fills = new MeshData?[3];
+    static readonly MeshData?[] outlines = new MeshData?[3];
+
+    public Color color = Color.white;
+    public int kind;
+    public int order = -5;
+
+    public int sortingOrder => order;
+    public bool visible => isActiveAndEnabled && color.a > 0f;
+
+    public void BuildMesh(MeshData into)
+    {
+        var k = Math.Clamp(kind, 0, 2);
+        var m = transform.localToWorldMatrix;
+        // A contrasting edge so a black or white marker reads on any ground.
+        var lum = 0.2126f * color.r + 0.7152f * color.g + 0.0722f * color.b;
+        var edge = lum > 0.5f ? new Color(0f, 0f, 0f, 0.55f * color.a) : new Color(1f, 1f, 1f, 0.55f * color.a);
+        into.Append(Outline(k), m, edge);
+        into.Append(Fill(k), m, color);
+    }
+
+    static MeshData Fill(int k) => fills[k] ??= Build(k, 0.075f);
+    static MeshData Outline(int k) => outlines[k] ??= Build(k, 0.15f);
+
+    static MeshData Build(int kind, float width)
+    {
+        var m = new MeshData();
+        var c = Color.white;
+        const float flat = 0.3f;
+        switch (kind)
+        {
+            case Thug:
+            {
+                Span<Vector2> ring = stackalloc Vector2[24];
+                for (var i = 0; i < ring.Length; i++)
+                {
+                    var (sin, cos) = MathF.SinCos(i * MathF.Tau / ring.Length);
+                    ring[i] = new Vector2(cos * 0.55f, sin * 0.55f * flat);
+                }
+                Paint.Polyline(m, ring, width, c, closed: true);
+                break;
+            }
+            case Blinker:
+            {
+                Span<Vector2> d = [new(0.7f, 0f), new(0f, 0.7f * flat), new(-0.7f, 0f), new(0f, -0.7f * flat)];
+                Paint.Polyline(m, d, width, c, closed: true);
+                break;
+            }
+            default:
+                for (var side = -1; side <= 1; side += 2)
+                    for (var n = 0; n < 2; n++)
+                    {
+                        var x = side * (0.28f + n * 0.24f);
+                        Span<Vector2> v = [new(x, 0.16f), new(x + side * 0.18f, 0f), new(x, -0.16f)];
+                        Paint.Polyline(m, v, width, c);
+                    }
+                break;
+        }
+        return m;
+    }
+}

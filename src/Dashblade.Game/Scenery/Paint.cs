@@ -1,0 +1,67 @@
+using System.Numerics;
+using Dashblade.Engine;
+
+namespace Dashblade.Scenery;
+
+/// <summary>Small tessellation helpers on top of <see cref="Shapes"/> for scenery and effects.</summary>
+public static class Paint
+{
+    /// <summary>A disc whose colour fades from <paramref name="inner"/> at the centre to <paramref name="outer"/> at the rim.</summary>
+    public static void SoftDisc(MeshData m, Vector2 center, Vector2 radii, Color inner, Color outer, int segments = 16)
+    {
+        var c = m.AddVertex(center, inner);
+        for (var s = 0; s < segments; s++)
+        {
+            var (sin, cos) = MathF.SinCos(s * MathF.Tau / segments);
+            m.AddVertex(center + new Vector2(cos * radii.X, sin * radii.Y), outer);
+        }
+        for (var s = 0; s < segments; s++) m.AddTriangle(c, c + 1 + s, c + 1 + (s + 1) % segments);
+    }
+
+    /// <summary>A soft-edged horizontal band: solid from <paramref name="y0"/> to <paramref name="y1"/>, fading out over <paramref name="feather"/> above and below.</summary>
+    public static void Band(MeshData m, float x0, float x1, float y0, float y1, float feather, Color color)
+    {
+        var clear = color.WithAlpha(0f);
+        Shapes.VerticalGradient(m, new Vector2(x0, y0 - feather), new Vector2(x1, y0), clear, color);
+        Shapes.Rect(m, new Vector2(x0, y0), new Vector2(x1, y1), color);
+        Shapes.VerticalGradient(m, new Vector2(x0, y1), new Vector2(x1, y1 + feather), color, clear);
+    }
+
+    /// <summary>A thick polyline with round-ish joints.</summary>
+    public static void Polyline(MeshData m, ReadOnlySpan<Vector2> points, float width, Color color, bool closed = false)
+    {
+        var n = points.Length;
+        if (n < 2) return;
+        var last = closed ? n : n - 1;
+        for (var i = 0; i < last; i++)
+            Shapes.Line(m, points[i], points[(i + 1) % n], width, width, color, color);
+        for (var i = 0; i < n; i++)
+            if (closed || (i > 0 && i < n - 1)) Shapes.Circle(m, points[i], width * 0.5f, color, 6);
+    }
+
+    /// <summary>A quad along a direction: from <paramref name="a"/> to <paramref name="b"/>, <paramref name="width"/> wide.</summary>
+    public static void Streak(MeshData m, Vector2 a, Vector2 b, float width, Color head, Color tail) =>
+        Shapes.Line(m, a, b, width, width * 0.4f, head, tail);
+}
+
+/// <summary>A small deterministic random sequence for building scenery (the same street every time).</summary>
+public struct SceneryRng
+{
+    uint state;
+
+    public SceneryRng(uint seed) => state = seed * 747796405u + 2891336453u;
+
+    public uint NextUInt()
+    {
+        state = state * 747796405u + 2891336453u;
+        var word = ((state >> (int)((state >> 28) + 4u)) ^ state) * 277803737u;
+        return (word >> 22) ^ word;
+    }
+
+    /// <summary>0 (included) to 1 (excluded).</summary>
+    public float Next() => (NextUInt() >> 8) * (1f / 16777216f);
+
+    public float Range(float min, float max) => min + (max - min) * Next();
+
+    public int Range(int min, int maxExclusive) => min + (int)(Next() * (maxExclusive - min));
+}

@@ -1,0 +1,110 @@
+using System.Numerics;
+using Dashblade.Engine;
+
+namespace Dashblade.Scenery;
+
+/// <summary>How a particle is drawn.</summary>
+public enum ParticleLook : byte
+{
+    /// <summary>A small hexagon.</summary>
+    Dot,
+    /// <summary>A line along the velocity (rain, flying droplets).</summary>
+    Streak,
+    /// <summary>A flat puddle on the ground.</summary>
+    Puddle,
+    /// <summary>A soft disc that fades to its rim (dust, mist).</summary>
+    Soft,
+    /// <summary>A flapping bird seen from afar.</summary>
+    Bird,
+}
+
+public struct Particle
+{
+    public Vector2 position, velocity;
+    public float age, life, size, phase;
+    public Color color;
+    public ParticleLook look;
+    public bool settled;
+
+    /// <summary>0 at birth, 1 at the end of life.</summary>
+    public readonly float progress => life > 0f ? Math.Clamp(age / life, 0f, 1f) : 1f;
+}
+
+/// <summary>A fixed-size particle store: adding beyond capacity replaces the oldest, so nothing grows while it runs.</summary>
+public sealed class ParticleBuffer
+{
+    public readonly Particle[] items;
+    public int count;
+
+    public ParticleBuffer(int capacity) => items = new Particle[Math.Max(1, capacity)];
+
+    public int capacity => items.Length;
+
+    public ref Particle Add()
+    {
+        if (count < items.Length) return ref items[count++];
+        var oldest = 0;
+        for (var i = 1; i < count; i++)
+            if (items[i].progress > items[oldest].progress) oldest = i;
+        return ref items[oldest];
+    }
+
+    public void RemoveAt(int index)
+    {
+        items[index] = items[count - 1];
+        count--;
+    }
+
+    public void Clear() => count = 0;
+
+    /// <summary>Draws every particle; alpha follows <paramref name="fade"/> of the particle's progress.</summary>
+    public void Draw(MeshData m, Func<float, float>? fade = null)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            ref var p = ref items[i];
+            var k = fade?.Invoke(p.progress) ?? 1f;
+            var c = p.color.WithAlpha(p.color.a * k);
+            if (c.a <= 0.003f) continue;
+            DrawOne(m, p, c);
+        }
+    }
+
+    public static void DrawOne(MeshData m, in Particle p, Color c)
+    {
+        switch (p.look)
+        {
+            case ParticleLook.Dot:
+                Shapes.Circle(m, p.position, p.size, c, 6);
+                break;
+            case ParticleLook.Streak:
+            {
+                var v = p.velocity;
+                var len = v.Length();
+                var dir = len > 1e-4f ? v / len : new Vector2(0, -1);
+                var tail = p.position - dir * MathF.Max(p.size * 2f, len * 0.035f);
+                Paint.Streak(m, p.position, tail, p.size, c, c.WithAlpha(c.a * 0.2f));
+                break;
+            }
+            case ParticleLook.Puddle:
+                Shapes.Ellipse(m, p.position, new Vector2(p.size * 1.6f, p.size * 0.35f), c, 0f, 8);
+                break;
+            case ParticleLook.Soft:
+                Paint.SoftDisc(m, p.position, new Vector2(p.size, p.size * 0.8f), c, c.WithAlpha(0f), 12);
+                break;
+            case ParticleLook.Bird:
+            {
+                // Two wing strokes meeting at the body; the wing tips rise and fall.
+                var flap = MathF.Sin(p.phase) * 0.8f;
+                var s = p.size;
+                var body = p.position;
+                var left = body + new Vector2(-s, s * flap);
+                var right = body + new Vector2(s, s * flap);
+                var w = s * 0.22f;
+                Shapes.Line(m, left, body, w * 0.6f, w, c, c);
+                Shapes.Line(m, body, right, w, w * 0.6f, c, c);
+                break;
+            }
+        }
+    }
+}
