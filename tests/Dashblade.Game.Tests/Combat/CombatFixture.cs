@@ -53,6 +53,7 @@ internal sealed class CombatFixture
 
     public static void ResetProfile(int[] weaponStats, float reach, int[] hatStats)
     {
+        SetupManager.ResetProfile();
         var weapon = new SetupManager.Item { id = "sword1", subCategory = 2, reach = reach, baseStats = weaponStats.ToList(), statUpgradeAmounts = weaponStats.Select(_ => 0).ToList() };
         var hat = new SetupManager.Item { id = "hat1", subCategory = 0, baseStats = hatStats.ToList(), statUpgradeAmounts = hatStats.Select(_ => 0).ToList() };
         var weapons = new SetupManager.ItemCategory { id = "weapon", items = { weapon }, equippedItemId = weapon.id, equippedItem = weapon };
