@@ -1,10 +1,68 @@
+using Dashblade.Engine;
+
 namespace Dashblade.Desktop;
 
 public static class Program
 {
+    /// <summary>The modes the program can run, by name; a mode gets the parsed options and returns the exit code.</summary>
+    public static readonly Dictionary<string, Func<DesktopOptions, int>> modes = new(StringComparer.Ordinal)
+    {
+        ["window"] = WindowHost.Run,
+        ["headless"] = HeadlessRunner.Run,
+        ["bench-draw"] = DrawBench.Run,
+    };
+
+    /// <summary>The options the program accepts; a mode adds its own here before <see cref="Main"/> parses.</summary>
+    public static readonly CommandLineParser parser = CommandLineParser.CreateDefault();
+
     public static int Main(string[] args)
     {
-        Console.WriteLine("Dashblade");
-        return 0;
+        DesktopOptions options;
+        try
+        {
+            options = parser.Parse(args);
+        }
+        catch (CommandLineException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return ExitCodes.USAGE;
+        }
+        if (options.help)
+        {
+            Console.WriteLine(parser.HelpText());
+            return ExitCodes.OK;
+        }
+        if (!modes.TryGetValue(options.mode, out var run))
+        {
+            Console.Error.WriteLine($"Unknown mode '{options.mode}'.");
+            return ExitCodes.USAGE;
+        }
+        try
+        {
+            return run(options);
+        }
+        catch (StartupException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return e.exitCode;
+        }
+        finally
+        {
+            Log.CloseFile();
+        }
     }
+}
+
+public static class ExitCodes
+{
+    public const int OK = 0;
+    public const int FAILURE = 1;
+    public const int USAGE = 2;
+    public const int NO_DISPLAY = 3;
+}
+
+/// <summary>A start-up problem told to the user in one sentence, without a stack trace.</summary>
+public sealed class StartupException(string message, int exitCode) : Exception(message)
+{
+    public int exitCode { get; } = exitCode;
 }

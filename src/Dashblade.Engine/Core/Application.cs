@@ -16,7 +16,7 @@ public static class Application
     public static string version { get; set; } = "1.0";
     /// <summary>The player's data folder: saves and logs.</summary>
     public static string persistentDataPath { get; set; } = Path.GetTempPath();
-    public static bool isFocused { get; internal set; } = true;
+    public static bool isFocused { get; set; } = true;
     public static IUrlOpener? urlOpener { get; set; }
 
     public static void Quit() => quitRequested = true;

@@ -1,0 +1,106 @@
+using System.Globalization;
+
+namespace Dashblade.Desktop;
+
+/// <summary>What the command line asked for.</summary>
+public sealed class DesktopOptions
+{
+    public string? dataDir;
+    public int? seed;
+    public int? frames;
+    public string? screenshot;
+    public bool headless;
+    public string? scene;
+    public string? language;
+    public bool help;
+    /// <summary>The mode to run: "window" unless an option chose another ("headless", "bench-draw", ...).</summary>
+    public string mode = "window";
+    /// <summary>Values of options that other modes register, by option name without dashes.</summary>
+    public readonly Dictionary<string, string?> extra = new(StringComparer.Ordinal);
+}
+
+/// <summary>One option: its name (with the dashes), the name of its value (null for a flag), help text and what it sets.</summary>
+public sealed record OptionSpec(string name, string? valueName, string help, Action<DesktopOptions, string?> apply);
+
+public sealed class CommandLineException(string message) : Exception(message);
+
+/// <summary>
+/// The command line parser: a table of options, so a mode adds its own with <see cref="Add"/>.
+/// "--name value" and "--name=value" are both accepted; an unknown option, a missing or a
+/// malformed value is a <see cref="CommandLineException"/> with one clear sentence.
+/// </summary>
+public sealed class CommandLineParser
+{
+    readonly List<OptionSpec> specs = new();
+
+    public IReadOnlyList<OptionSpec> options => specs;
+
+    public CommandLineParser Add(OptionSpec spec)
+    {
+        if (specs.Any(s => s.name == spec.name)) throw new ArgumentException($"Option {spec.name} is defined twice");
+        specs.Add(spec);
+        return this;
+    }
+
+    /// <summary>The program's standard options.</summary>
+    public static CommandLineParser CreateDefault() => new CommandLineParser()
+        .Add(new("--data-dir", "DIR", "folder for saves and the log (default: the platform's data folder)", (o, v) => o.dataDir = v))
+        .Add(new("--seed", "N", "seed of the random source", (o, v) => o.seed = Int(v!, "--seed", int.MinValue)))
+        .Add(new("--frames", "N", "stop after N frames", (o, v) => o.frames = Int(v!, "--frames", 1)))
+        .Add(new("--screenshot", "PATH", "save the last frame as a PNG file (window only)", (o, v) => o.screenshot = v))
+        .Add(new("--headless", null, "run without a window at 60 fixed steps per second, as fast as possible", (o, _) => { o.headless = true; o.mode = "headless"; }))
+        .Add(new("--scene", "NAME", "start in this scene of the build list (name or index)", (o, v) => o.scene = v))
+        .Add(new("--language", "NAME", "language name, e.g. English", (o, v) => o.language = v))
+        .Add(new("--bench-draw", null, "measure drawing speed of a crowded gallery against an empty window", (o, _) => o.mode = "bench-draw"))
+        .Add(new("--help", null, "show this help", (o, _) => o.help = true));
+
+    public DesktopOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new DesktopOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string? inline = null;
+            var eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                inline = arg[(eq + 1)..];
+                arg = arg[..eq];
+            }
+            if (arg == "-h") arg = "--help";
+            var spec = specs.FirstOrDefault(s => s.name == arg)
+                ?? throw new CommandLineException($"Unknown option '{args[i]}' (try --help).");
+            string? value = null;
+            if (spec.valueName != null)
+            {
+                if (inline != null) value = inline;
+                else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
+                else throw new CommandLineException($"Option {spec.name} needs a value ({spec.valueName}).");
+                if (value.Length == 0) throw new CommandLineException($"Option {spec.name} needs a value ({spec.valueName}).");
+            }
+            else if (inline != null) throw new CommandLineException($"Option {spec.name} takes no value.");
+            spec.apply(o, value);
+        }
+        if (o.screenshot != null && o.headless) throw new CommandLineException("--screenshot needs a window; it cannot be used with --headless.");
+        return o;
+    }
+
+    public string HelpText()
+    {
+        var lines = new List<string> { "Usage: Dashblade [options]", "" };
+        foreach (var s in specs)
+        {
+            var left = s.valueName is null ? s.name : $"{s.name} {s.valueName}";
+            lines.Add($"  {left,-22} {s.help}");
+        }
+        return string.Join(Environment.NewLine, lines);
+    }
+
+    static int Int(string v, string name, int min)
+    {
+        if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n))
+            throw new CommandLineException($"Option {name} needs a whole number, not '{v}'.");
+        if (n < min) throw new CommandLineException($"Option {name} must be at least {min}, not {n}.");
+        return n;
+    }
+}

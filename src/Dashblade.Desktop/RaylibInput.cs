@@ -1,0 +1,142 @@
+using System.Numerics;
+using Dashblade.Engine;
+using Raylib_cs;
+
+namespace Dashblade.Desktop;
+
+/// <summary>
+/// The window's input as engine input: the left mouse button and touch points become touches
+/// with phases (Began, Moved, Stationary, Ended) in viewport pixels with the origin at the
+/// bottom-left; the mouse (or the first touch) is the primary pointer; keys and gamepad
+/// buttons become engine keys. A press on a letterbox bar is outside the game and ignored.
+/// </summary>
+public sealed class RaylibInput : IInputSource
+{
+    public const int MOUSE_FINGER = 0;
+
+    static readonly (Key key, KeyboardKey rl)[] keyMap =
+    {
+        (Key.A, KeyboardKey.A), (Key.D, KeyboardKey.D), (Key.W, KeyboardKey.W), (Key.S, KeyboardKey.S),
+        (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
+        (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter), (Key.Enter, KeyboardKey.KpEnter), (Key.Escape, KeyboardKey.Escape),
+        (Key.Tab, KeyboardKey.Tab), (Key.Backspace, KeyboardKey.Backspace),
+        (Key.F1, KeyboardKey.F1), (Key.F2, KeyboardKey.F2), (Key.F3, KeyboardKey.F3), (Key.F4, KeyboardKey.F4), (Key.F5, KeyboardKey.F5),
+        (Key.F6, KeyboardKey.F6), (Key.F7, KeyboardKey.F7), (Key.F8, KeyboardKey.F8), (Key.F9, KeyboardKey.F9), (Key.F10, KeyboardKey.F10),
+        (Key.F11, KeyboardKey.F11), (Key.F12, KeyboardKey.F12),
+        (Key.Alpha0, KeyboardKey.Zero), (Key.Alpha1, KeyboardKey.One), (Key.Alpha2, KeyboardKey.Two), (Key.Alpha3, KeyboardKey.Three),
+        (Key.Alpha4, KeyboardKey.Four), (Key.Alpha5, KeyboardKey.Five), (Key.Alpha6, KeyboardKey.Six), (Key.Alpha7, KeyboardKey.Seven),
+        (Key.Alpha8, KeyboardKey.Eight), (Key.Alpha9, KeyboardKey.Nine),
+        (Key.PageUp, KeyboardKey.PageUp), (Key.PageDown, KeyboardKey.PageDown), (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End),
+        (Key.Q, KeyboardKey.Q), (Key.E, KeyboardKey.E), (Key.R, KeyboardKey.R), (Key.F, KeyboardKey.F), (Key.G, KeyboardKey.G),
+        (Key.N, KeyboardKey.N), (Key.M, KeyboardKey.M), (Key.P, KeyboardKey.P), (Key.B, KeyboardKey.B),
+    };
+
+    static readonly (Key key, GamepadButton rl)[] padMap =
+    {
+        (Key.GamepadLeftShoulder, GamepadButton.LeftTrigger1), (Key.GamepadRightShoulder, GamepadButton.RightTrigger1),
+        (Key.GamepadSouth, GamepadButton.RightFaceDown), (Key.GamepadEast, GamepadButton.RightFaceRight),
+        (Key.GamepadStart, GamepadButton.MiddleRight),
+        (Key.GamepadDpadLeft, GamepadButton.LeftFaceLeft), (Key.GamepadDpadRight, GamepadButton.LeftFaceRight),
+    };
+
+    readonly TouchTracker tracker = new();
+    public Letterbox viewport = Letterbox.For(1280, 720);
+
+    public void Poll(InputFrame f)
+    {
+        f.screenWidth = viewport.width;
+        f.screenHeight = viewport.height;
+        var points = new List<(int id, Vector2 position, bool down)>();
+        var count = Raylib.GetTouchPointCount();
+        for (var i = 0; i < count; i++)
+            points.Add((Raylib.GetTouchPointId(i) + 1, viewport.WindowToViewport(Raylib.GetTouchPosition(i)), true));
+        var mouse = viewport.WindowToViewport(Raylib.GetMousePosition());
+        if (count == 0) points.Add((MOUSE_FINGER, mouse, Raylib.IsMouseButtonDown(MouseButton.Left)));
+        tracker.Update(points, viewport, f.touches);
+        f.pointerPosition = count > 0 ? points[0].position : mouse;
+        f.pointerPressed = tracker.primaryBegan;
+        f.pointerHeld = tracker.primaryHeld;
+        f.pointerReleased = tracker.primaryEnded;
+
+        foreach (var (key, rl) in keyMap)
+        {
+            if (Raylib.IsKeyPressed(rl)) f.keysDown.Add(key);
+            if (Raylib.IsKeyReleased(rl)) f.keysUp.Add(key);
+            if (Raylib.IsKeyDown(rl)) f.keysHeld.Add(key);
+        }
+        for (var pad = 0; pad < 4; pad++)
+        {
+            if (!Raylib.IsGamepadAvailable(pad)) continue;
+            foreach (var (key, rl) in padMap)
+            {
+                if (Raylib.IsGamepadButtonPressed(pad, rl)) f.keysDown.Add(key);
+                if (Raylib.IsGamepadButtonReleased(pad, rl)) f.keysUp.Add(key);
+                if (Raylib.IsGamepadButtonDown(pad, rl)) f.keysHeld.Add(key);
+            }
+        }
+        var text = "";
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) text += char.ConvertFromUtf32(c);
+        f.typedText = text;
+    }
+}
+
+/// <summary>
+/// Turns "which points are down now" into touch phases from frame to frame. A point that goes
+/// down outside the viewport is not tracked (the bars are not part of the game).
+/// </summary>
+public sealed class TouchTracker
+{
+    readonly Dictionary<int, Vector2> active = new();
+    readonly List<int> gone = new();
+    int? primary;
+
+    public bool primaryBegan { get; private set; }
+    public bool primaryHeld { get; private set; }
+    public bool primaryEnded { get; private set; }
+
+    public void Update(IReadOnlyList<(int id, Vector2 position, bool down)> points, Letterbox viewport, List<Touch> into)
+    {
+        primaryBegan = primaryEnded = false;
+        gone.Clear();
+        foreach (var id in active.Keys)
+        {
+            var still = false;
+            foreach (var p in points)
+                if (p.id == id && p.down) still = true;
+            if (!still) gone.Add(id);
+        }
+        foreach (var id in gone)
+        {
+            var last = active[id];
+            foreach (var p in points)
+                if (p.id == id) last = p.position;
+            into.Add(new Touch(id, TouchPhase.Ended, last));
+            active.Remove(id);
+            if (primary == id)
+            {
+                primaryEnded = true;
+                primary = null;
+            }
+        }
+        foreach (var (id, pos, down) in points)
+        {
+            if (!down) continue;
+            if (active.TryGetValue(id, out var before))
+            {
+                into.Add(new Touch(id, Vector2.DistanceSquared(before, pos) > 0.25f ? TouchPhase.Moved : TouchPhase.Stationary, pos));
+                active[id] = pos;
+            }
+            else if (viewport.Contains(pos))
+            {
+                into.Add(new Touch(id, TouchPhase.Began, pos));
+                active[id] = pos;
+                if (primary is null)
+                {
+                    primary = id;
+                    primaryBegan = true;
+                }
+            }
+        }
+        primaryHeld = primary != null;
+    }
+}

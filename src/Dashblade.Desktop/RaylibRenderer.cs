@@ -1,0 +1,174 @@
+using System.Numerics;
+using Dashblade.Engine;
+using Raylib_cs;
+using EColor = Dashblade.Engine.Color;
+using ETexture = Dashblade.Engine.Texture2D;
+using RColor = Raylib_cs.Color;
+using Image = Raylib_cs.Image;
+
+namespace Dashblade.Desktop;
+
+/// <summary>The viewport inside the window: the largest 16:9 rectangle, centred, black bars around it.</summary>
+public readonly record struct Letterbox(int x, int y, int width, int height)
+{
+    public const float ASPECT = 16f / 9f;
+
+    public static Letterbox For(int windowWidth, int windowHeight)
+    {
+        windowWidth = Math.Max(windowWidth, 1);
+        windowHeight = Math.Max(windowHeight, 1);
+        int w, h;
+        if (windowWidth >= windowHeight * ASPECT)
+        {
+            h = windowHeight;
+            w = Math.Max(1, (int)MathF.Round(h * ASPECT));
+        }
+        else
+        {
+            w = windowWidth;
+            h = Math.Max(1, (int)MathF.Round(w / ASPECT));
+        }
+        return new Letterbox((windowWidth - w) / 2, (windowHeight - h) / 2, w, h);
+    }
+
+    /// <summary>Window pixel (origin top-left) to viewport pixel (origin bottom-left).</summary>
+    public Vector2 WindowToViewport(Vector2 p) => new(p.X - x, height - (p.Y - y));
+
+    /// <summary>Viewport pixel (origin bottom-left) to window pixel (origin top-left).</summary>
+    public Vector2 ViewportToWindow(Vector2 p) => new(x + p.X, y + height - p.Y);
+
+    public bool Contains(Vector2 viewportPoint) => viewportPoint.X >= 0 && viewportPoint.Y >= 0 && viewportPoint.X < width && viewportPoint.Y < height;
+}
+
+/// <summary>
+/// Draws a <see cref="DrawFrame"/> with rlgl: triangles in batches (one texture per run),
+/// text with the loaded font, all clipped to the letterboxed viewport. Textures are uploaded
+/// once per engine texture (again when its version changes) and kept in its backend handle.
+/// </summary>
+public sealed unsafe class RaylibRenderer : IDisposable
+{
+    const int TRIANGLES_PER_BATCH = 1000;
+
+    sealed class HostTexture
+    {
+        public Raylib_cs.Texture2D texture;
+        public int version;
+        public bool valid;
+    }
+
+    readonly RaylibFonts fonts;
+    readonly List<HostTexture> uploaded = new();
+
+    public RaylibRenderer(RaylibFonts fonts) => this.fonts = fonts;
+
+    public static RColor ToRaylib(EColor c)
+    {
+        var v = c.ToRgba32();
+        return new RColor((byte)v, (byte)(v >> 8), (byte)(v >> 16), (byte)(v >> 24));
+    }
+
+    public void Draw(DrawFrame frame, Letterbox box)
+    {
+        Raylib.ClearBackground(new RColor(0, 0, 0, 255));
+        Raylib.DrawRectangle(box.x, box.y, box.width, box.height, ToRaylib(frame.background.WithAlpha(1)));
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginScissorMode(box.x, box.y, box.width, box.height);
+        foreach (var cmd in frame.commands)
+        {
+            if (cmd.kind == DrawCommandKind.Triangles) DrawTriangles(frame, cmd, box);
+            else fonts.Draw(cmd.text, box.ViewportToWindow(cmd.position), cmd.fontSize, ToRaylib(cmd.color), cmd.bold);
+        }
+        Raylib.EndScissorMode();
+    }
+
+    void DrawTriangles(DrawFrame frame, in DrawCommand cmd, Letterbox box)
+    {
+        var texId = cmd.texture is null ? Rlgl.GetTextureIdDefault() : Upload(cmd.texture);
+        var pos = frame.positions;
+        var uvs = frame.uvs;
+        var cols = frame.colors;
+        var idx = frame.indices;
+        var end = cmd.indexStart + cmd.indexCount;
+        float ox = box.x, oy = box.y + box.height;
+        for (var start = cmd.indexStart; start < end; start += TRIANGLES_PER_BATCH * 3)
+        {
+            var stop = Math.Min(end, start + TRIANGLES_PER_BATCH * 3);
+            // Each triangle goes as a quad with its last corner repeated: rlgl keeps the texture
+            // of a quads run, while starting a triangles run after quads (text) resets it.
+            Rlgl.CheckRenderBatchLimit((stop - start) / 3 * 4);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.SetTexture(texId);
+            for (var i = start; i + 2 < stop; i += 3)
+            {
+                Vertex(idx[i]);
+                Vertex(idx[i + 1]);
+                Vertex(idx[i + 2]);
+                Vertex(idx[i + 2]);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+
+        void Vertex(int k)
+        {
+            var c = cols[k].ToRgba32();
+            Rlgl.Color4ub((byte)c, (byte)(c >> 8), (byte)(c >> 16), (byte)(c >> 24));
+            var uv = uvs[k];
+            Rlgl.TexCoord2f(uv.X, uv.Y);
+            var p = pos[k];
+            Rlgl.Vertex2f(ox + p.X, oy - p.Y);
+        }
+    }
+
+    uint Upload(ETexture t)
+    {
+        if (t.backendHandle is HostTexture h && h.valid)
+        {
+            if (h.version != t.version && t.pixels is { } px)
+            {
+                fixed (byte* p = px) Raylib.UpdateTexture(h.texture, p);
+                h.version = t.version;
+            }
+            return h.texture.Id;
+        }
+        var host = new HostTexture { version = t.version };
+        try
+        {
+            Image img;
+            if (t.encodedPng is { } png)
+            {
+                img = Raylib.LoadImageFromMemory(".png", png);
+                if (!Raylib.IsImageValid(img)) throw new InvalidDataException("the PNG data does not decode");
+                if (img.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+                host.texture = Raylib.LoadTextureFromImage(img);
+                Raylib.UnloadImage(img);
+            }
+            else
+            {
+                fixed (byte* p = t.pixels)
+                {
+                    img = new Image { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                    host.texture = Raylib.LoadTextureFromImage(img);
+                }
+            }
+            host.valid = host.texture.Id != 0;
+            if (host.valid) Raylib.SetTextureFilter(host.texture, t.filterMode == Engine.FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+            else Log.Warning($"Texture '{t.name}' could not be uploaded; it draws white");
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"Texture '{t.name}' could not be loaded ({e.Message}); it draws white");
+            host.valid = false;
+        }
+        t.backendHandle = host;
+        uploaded.Add(host);
+        return host.valid ? host.texture.Id : Rlgl.GetTextureIdDefault();
+    }
+
+    public void Dispose()
+    {
+        foreach (var h in uploaded)
+            if (h.valid) Raylib.UnloadTexture(h.texture);
+        uploaded.Clear();
+    }
+}

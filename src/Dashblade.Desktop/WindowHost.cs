@@ -1,0 +1,131 @@
+using System.Diagnostics;
+using Dashblade.Engine;
+using Raylib_cs;
+
+namespace Dashblade.Desktop;
+
+/// <summary>
+/// The game in a window: 1280 x 720, resizable, letterboxed to 16:9. F11 toggles borderless
+/// fullscreen, F12 saves a screenshot into the data folder, Escape is the game's back key,
+/// closing the window quits. Losing focus pauses the game (OnApplicationPause(true)).
+/// </summary>
+public static class WindowHost
+{
+    public const int WIDTH = 1280, HEIGHT = 720;
+    const float MAX_DELTA = 0.1f;
+
+    /// <summary>One clear sentence when there is no display to open a window on, else null.</summary>
+    public static string? MissingDisplayMessage(Func<string, string?>? env = null)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        env ??= Environment.GetEnvironmentVariable;
+        if (!string.IsNullOrEmpty(env("DISPLAY")) || !string.IsNullOrEmpty(env("WAYLAND_DISPLAY"))) return null;
+        return "Dashblade needs a graphical display (neither DISPLAY nor WAYLAND_DISPLAY is set); use --headless to run without a window.";
+    }
+
+    /// <summary>Everything a window needs, opened together and closed in reverse.</summary>
+    public sealed class Session : IDisposable
+    {
+        public readonly RaylibFonts fonts = new();
+        public readonly RaylibRenderer renderer;
+        public readonly RaylibAudio audio = new();
+        public readonly RaylibInput input = new();
+        public readonly DrawFrame frame = new();
+
+        public Session(string title, bool resizable, bool uncapped)
+        {
+            if (MissingDisplayMessage() is { } msg) throw new StartupException(msg, ExitCodes.NO_DISPLAY);
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetConfigFlags(resizable ? ConfigFlags.ResizableWindow : 0);
+            Raylib.InitWindow(WIDTH, HEIGHT, title);
+            if (!Raylib.IsWindowReady()) throw new StartupException("The window could not be opened.", ExitCodes.NO_DISPLAY);
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetWindowMinSize(320, 180);
+            if (!uncapped) Raylib.SetTargetFPS(60);
+            fonts.Load();
+            renderer = new RaylibRenderer(fonts);
+            audio.Open();
+        }
+
+        public Letterbox viewport => Letterbox.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+        /// <summary>Draws the world as it stands into the back buffer (between BeginDrawing and EndDrawing).</summary>
+        public void DrawWorld(Letterbox box)
+        {
+            FrameBuilder.Build(frame, box.width, box.height);
+            renderer.Draw(frame, box);
+        }
+
+        public void Dispose()
+        {
+            audio.Dispose();
+            renderer.Dispose();
+            fonts.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    public static int Run(DesktopOptions o)
+    {
+        if (MissingDisplayMessage() is { } msg) throw new StartupException(msg, ExitCodes.NO_DISPLAY);
+        var host = GameBoot.Start(o);
+        using var s = new Session("Dashblade", resizable: true, uncapped: false);
+        Input.inputSource = s.input;
+        var focused = true;
+        var frames = 0;
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed.TotalSeconds;
+        while (!Raylib.WindowShouldClose() && !Application.quitRequested)
+        {
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            var nowFocused = Raylib.IsWindowFocused();
+            if (nowFocused != focused)
+            {
+                focused = nowFocused;
+                Application.isFocused = focused;
+                World.SetPaused(!focused);
+            }
+            var box = s.viewport;
+            s.input.viewport = box;
+            var now = clock.Elapsed.TotalSeconds;
+            var dt = (float)Math.Min(now - last, MAX_DELTA);
+            last = now;
+            World.RunFrame(frames == 0 ? host.fixedDelta : dt);
+            s.audio.Update();
+            frames++;
+            var lastFrame = o.frames is int limit && frames >= limit;
+            Raylib.BeginDrawing();
+            s.DrawWorld(box);
+            if (lastFrame && o.screenshot != null) SaveScreenshot(o.screenshot);
+            else if (Raylib.IsKeyPressed(KeyboardKey.F12))
+                SaveScreenshot(Path.Combine(Application.persistentDataPath, $"screenshot-{frames:D6}.png"));
+            Raylib.EndDrawing();
+            if (lastFrame) break;
+        }
+        Log.Info($"Window closed after {frames} frames");
+        return ExitCodes.OK;
+    }
+
+    /// <summary>Saves what has been drawn so far this frame as a PNG file.</summary>
+    public static bool SaveScreenshot(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            Rlgl.DrawRenderBatchActive();
+            var img = Raylib.LoadImageFromScreen();
+            var ok = Raylib.ExportImage(img, full);
+            Raylib.UnloadImage(img);
+            if (ok) Log.Info($"Screenshot saved: {full}");
+            else Log.Error($"Screenshot could not be written to {full}");
+            return ok;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"Screenshot could not be written to {path}: {e.Message}");
+            return false;
+        }
+    }
+}

@@ -1,0 +1,121 @@
+using System.Numerics;
+using Dashblade.Engine;
+
+namespace Dashblade.Scenes;
+
+/// <summary>Procedural pieces of the gallery: a silhouette figure, a star, a pixel texture.</summary>
+public static class GalleryArt
+{
+    /// <summary>A fighter silhouette about 1.7 units tall standing on <paramref name="feet"/>; <paramref name="phase"/> sways the limbs. 30 shapes.</summary>
+    public static void Figure(MeshData m, Vector2 feet, float phase, Color body, Color accent, float facing = 1f)
+    {
+        var s = MathF.Sin(phase);
+        var c = MathF.Cos(phase * 0.5f);
+        Vector2 P(float x, float y) => feet + new Vector2(x * facing, y);
+        var hip = P(0.02f * s, 0.9f);
+        var chest = P(0.08f + 0.02f * s, 1.32f);
+        var head = P(0.12f + 0.02f * s, 1.56f);
+        // Legs: thigh, shin, foot, each side.
+        var kneeF = P(0.22f, 0.5f + 0.03f * c);
+        var kneeB = P(-0.16f, 0.48f);
+        var footF = P(0.32f, 0.06f);
+        var footB = P(-0.3f, 0.06f);
+        Shapes.Capsule(m, hip, kneeB, 0.1f, 0.075f, body);
+        Shapes.Capsule(m, kneeB, footB, 0.075f, 0.05f, body);
+        Shapes.Ellipse(m, footB + new Vector2(0.05f * facing, -0.03f), new Vector2(0.11f, 0.045f), body);
+        Shapes.Capsule(m, hip, kneeF, 0.1f, 0.075f, body);
+        Shapes.Capsule(m, kneeF, footF, 0.075f, 0.05f, body);
+        Shapes.Ellipse(m, footF + new Vector2(0.06f * facing, -0.03f), new Vector2(0.11f, 0.045f), body);
+        // Torso wedge and hips.
+        Shapes.ConvexPolygon(m, stackalloc Vector2[] { hip + new Vector2(-0.12f, -0.04f), hip + new Vector2(0.12f, -0.04f), chest + new Vector2(0.17f, 0.06f), chest + new Vector2(-0.15f, 0.06f) }, body);
+        Shapes.Ellipse(m, hip, new Vector2(0.14f, 0.09f), body);
+        Shapes.Ellipse(m, chest, new Vector2(0.17f, 0.11f), body);
+        Shapes.Capsule(m, chest, head - new Vector2(0, 0.08f), 0.05f, 0.045f, body);
+        Shapes.Ellipse(m, head, new Vector2(0.12f, 0.14f), body);
+        // Hat accent.
+        Shapes.Ellipse(m, head + new Vector2(0, 0.1f), new Vector2(0.16f, 0.035f), accent);
+        Shapes.Ellipse(m, head + new Vector2(0, 0.14f), new Vector2(0.08f, 0.05f), accent);
+        // Arms: upper, fore, hand, each side; the front arm holds a blade.
+        var shoulderF = chest + new Vector2(0.1f * facing, 0.04f);
+        var shoulderB = chest + new Vector2(-0.08f * facing, 0.04f);
+        var elbowF = shoulderF + new Vector2(0.22f * facing, -0.12f + 0.05f * s);
+        var handF = elbowF + new Vector2(0.22f * facing, 0.06f + 0.04f * s);
+        var elbowB = shoulderB + new Vector2(-0.18f * facing, -0.16f);
+        var handB = elbowB + new Vector2(-0.06f * facing, -0.2f);
+        Shapes.Capsule(m, shoulderB, elbowB, 0.06f, 0.05f, body);
+        Shapes.Capsule(m, elbowB, handB, 0.05f, 0.04f, body);
+        Shapes.Circle(m, handB, 0.055f, body);
+        Shapes.Capsule(m, shoulderF, elbowF, 0.06f, 0.05f, body);
+        Shapes.Capsule(m, elbowF, handF, 0.05f, 0.04f, body);
+        Shapes.Circle(m, handF, 0.055f, body);
+        var tip = handF + new Vector2(0.75f * facing, 0.35f + 0.05f * s);
+        Shapes.Line(m, handF, tip, 0.06f, 0.02f, accent, accent.WithAlpha(0.6f));
+        Shapes.Capsule(m, handF - new Vector2(0.04f * facing, -0.08f), handF + new Vector2(0.04f * facing, -0.08f), 0.02f, 0.02f, body);
+        // Belt and wraps.
+        Shapes.Rect(m, hip + new Vector2(-0.13f, 0.02f), hip + new Vector2(0.13f, 0.07f), accent.WithAlpha(0.9f));
+        Shapes.Ellipse(m, kneeF, new Vector2(0.06f, 0.03f), body);
+        Shapes.Ellipse(m, kneeB, new Vector2(0.06f, 0.03f), body);
+        Shapes.Ellipse(m, elbowF, new Vector2(0.045f, 0.045f), body);
+        Shapes.Ellipse(m, elbowB, new Vector2(0.045f, 0.045f), body);
+        Shapes.Ellipse(m, hip + new Vector2(-0.1f * facing, 0), new Vector2(0.06f, 0.1f), body);
+        Shapes.Circle(m, shoulderF, 0.065f, body);
+        Shapes.Circle(m, shoulderB, 0.065f, body);
+    }
+
+    public static void Star(MeshData m, Vector2 center, float outer, float inner, Color color, int points = 5)
+    {
+        Span<Vector2> tri = stackalloc Vector2[3];
+        for (var i = 0; i < points; i++)
+        {
+            var a0 = MathF.PI / 2 + i * MathF.Tau / points;
+            var a1 = a0 + MathF.PI / points;
+            var a2 = a0 - MathF.PI / points;
+            tri[0] = center + new Vector2(MathF.Cos(a0), MathF.Sin(a0)) * outer;
+            tri[1] = center + new Vector2(MathF.Cos(a2), MathF.Sin(a2)) * inner;
+            tri[2] = center + new Vector2(MathF.Cos(a1), MathF.Sin(a1)) * inner;
+            Shapes.ConvexPolygon(m, tri, color);
+        }
+        Span<Vector2> core = stackalloc Vector2[points];
+        for (var i = 0; i < points; i++)
+        {
+            var a = MathF.PI / 2 + MathF.PI / points + i * MathF.Tau / points;
+            core[i] = center + new Vector2(MathF.Cos(a), MathF.Sin(a)) * inner;
+        }
+        Shapes.ConvexPolygon(m, core, color);
+    }
+
+    /// <summary>A 16 x 16 gem made pixel by pixel (crisp with point filtering).</summary>
+    public static Texture2D GemTexture()
+    {
+        var t = new Texture2D(16, 16, "Gallery/Gem") { filterMode = FilterMode.Point };
+        var light = Color.FromBytes(0x9C, 0xF6, 0xFF);
+        var mid = Color.FromBytes(0x2E, 0x9C, 0xE6);
+        var dark = Color.FromBytes(0x16, 0x4A, 0x8C);
+        for (var y = 0; y < 16; y++)
+            for (var x = 0; x < 16; x++)
+            {
+                var d = MathF.Abs(x - 7.5f) + MathF.Abs(y - 7.5f);
+                if (d > 8f) continue;
+                var c = d > 6.5f ? dark : (x + y < 14 ? mid : light);
+                if (x == 6 && y is 9 or 10) c = Color.white;
+                t.SetPixel(x, y, c);
+            }
+        t.Apply();
+        return t;
+    }
+}
+
+/// <summary>A figure drawn anew each frame with a breathing sway, as animated figures are.</summary>
+public sealed class FigureDrawable : Component, IMeshDrawable
+{
+    public Color body = Color.FromBytes(0x08, 0x09, 0x0C);
+    public Color accent = SceneStyle.accent;
+    public float phase;
+    public float facing = 1f;
+    public int sortingOrder;
+
+    int IMeshDrawable.sortingOrder => sortingOrder;
+    public bool visible => isActiveAndEnabled;
+
+    public void BuildMesh(MeshData into) => GalleryArt.Figure(into, transform.position, phase + Time.time * 3f, body, accent, facing);
+}
