@@ -12,8 +12,16 @@ public static class GameScenes
     public static readonly string[] names = { "Start", "MainMenu", "Items", "Survival", "Survival2", "Packs", "Leaderboards", "gallery" };
 
     public static IReadOnlyList<SceneDefinition> buildList { get; } = names
-        .Select(n => new SceneDefinition(n, n == GalleryScene.NAME ? GalleryScene.Build : () => PlaceholderScene.Build(n)))
+        .Select(n => new SceneDefinition(n, n switch
+        {
+            GalleryScene.NAME => GalleryScene.Build,
+            SurvivalScene.NAME => SurvivalScene.Build,
+            _ => () => PlaceholderScene.Build(n),
+        }))
         .ToArray();
+
+    /// <summary>Build index of a scene by name, ignoring case; -1 when there is none.</summary>
+    public static int IndexOf(string name) => Array.FindIndex(names, n => string.Equals(n, name, StringComparison.OrdinalIgnoreCase));
 
     public static void Install() => SceneManager.SetBuildList(buildList);
 }
