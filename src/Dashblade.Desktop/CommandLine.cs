@@ -73,10 +73,12 @@ public sealed class CommandLineParser
             string? value = null;
             if (spec.valueName != null)
             {
+                // A value name in brackets is optional: the option may stand alone.
+                var optional = spec.valueName.StartsWith('[');
                 if (inline != null) value = inline;
                 else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
-                else throw new CommandLineException($"Option {spec.name} needs a value ({spec.valueName}).");
-                if (value.Length == 0) throw new CommandLineException($"Option {spec.name} needs a value ({spec.valueName}).");
+                else if (!optional) throw new CommandLineException($"Option {spec.name} needs a value ({spec.valueName}).");
+                if (value is { Length: 0 }) throw new CommandLineException($"Option {spec.name} needs a value ({spec.valueName}).");
             }
             else if (inline != null) throw new CommandLineException($"Option {spec.name} takes no value.");
             spec.apply(o, value);

@@ -10,10 +10,11 @@ public static class Program
         ["window"] = WindowHost.Run,
         ["headless"] = HeadlessRunner.Run,
         ["bench-draw"] = DrawBench.Run,
+        ["bot"] = BotRunner.Run,
     };
 
     /// <summary>The options the program accepts; a mode adds its own here before <see cref="Main"/> parses.</summary>
-    public static readonly CommandLineParser parser = CommandLineParser.CreateDefault();
+    public static readonly CommandLineParser parser = BotRunner.AddOptions(CommandLineParser.CreateDefault());
 
     public static int Main(string[] args)
     {
@@ -21,6 +22,7 @@ public static class Program
         try
         {
             options = parser.Parse(args);
+            BotRunner.Apply(options);
         }
         catch (CommandLineException e)
         {

@@ -12,9 +12,20 @@ public partial class Npc
 
     Vector2 Chest => transform.TransformPoint(new Vector2(0, 1.1f));
 
+    public SpriteRenderer? shadowRenderer;
+
     protected override void LateUpdate()
     {
-        if (marker.IsAlive()) marker.color = markerColor;
+        // Off-screen enemies (most of a wave) are not meshed; their logic runs as usual.
+        var cam = Camera.main;
+        var onScreen = cam is null || MathF.Abs(transform.position.X - cam.viewCenter.X) < cam.visibleWidth * 0.5f + 3f;
+        anim.visible = onScreen;
+        if (marker.IsAlive())
+        {
+            marker.color = markerColor;
+            marker.enabled = onScreen;
+        }
+        if (shadowRenderer.IsAlive()) shadowRenderer.enabled = onScreen;
     }
 
     partial void PlayBlood() => CombatEffects.BloodBurst(Chest, side, bloodRed);

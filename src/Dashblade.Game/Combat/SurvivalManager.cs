@@ -29,6 +29,8 @@ public class SurvivalManager : Component
 
     /// <summary>Raised when the run ends, after souls, mastery and scores are saved.</summary>
     public static event Action<SurvivalManager>? runEnded;
+    /// <summary>Raised for every kill the run counts.</summary>
+    public static event Action<EnemyKillInfo>? enemyKilled;
 
     protected override void Awake() => instance = this;
 
@@ -167,6 +169,7 @@ public class SurvivalManager : Component
         var gain = (int)((1 + MathF.Min(waves / 200f, 0.5f)) * soulBase);
         soulsGained += EconomyManager.GetInstance().GainSoul(gain);
         score += (int)(enemyKillInfo.score * (scoreStoneUsed ? 10 : 8));
+        enemyKilled?.Invoke(enemyKillInfo);
     }
 
     public void OnPlayerKilledReceived(int playerId) => GameOver();

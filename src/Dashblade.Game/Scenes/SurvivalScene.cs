@@ -184,6 +184,7 @@ public static class SurvivalScene
             n.hip = hip;
             n.head = head;
             n.shadow = shadow;
+            n.shadowRenderer = shadow.GetComponent<SpriteRenderer>();
             n.audioSource = voice;
         });
         return go;
