@@ -12,8 +12,8 @@ public partial class SetupManager
     public const string TranslationsPath = "Data/Translations/";
     public const string EnglishPath = TranslationsPath + "English";
 
-    /// <summary>The default duel server address; a setting of the desktop build.</summary>
-    public static string defaultDuelIp = "127.0.0.1";
+    /// <summary>The default duel server address; nothing connects to it.</summary>
+    public const string DefaultDuelIp = "127.0.0.1";
 
     internal static readonly JsonSerializerOptions jsonOptions = new()
     {
@@ -23,15 +23,23 @@ public partial class SetupManager
         AllowTrailingCommas = true,
     };
 
+    /// <summary>The component that owns the loaded profile and runs its first frame.</summary>
+    static SetupManager? owner;
+
+    /// <summary>Why the last start-up stopped, or null; the host shows it when the profile component failed to load.</summary>
+    public static CatalogueException? startupError { get; private set; }
+
     protected override void Awake()
     {
-        if (data != null)
+        if (data != null && owner.IsAlive())
         {
             Destroy(gameObject);
             return;
         }
+        owner = this;
         DontDestroyOnLoad(gameObject);
-        LoadProfile();
+        // The host may have loaded the profile before the first scene, to report a broken catalogue early.
+        if (data == null) LoadProfile();
     }
 
     protected override void Start() => OnFirstFrame();
@@ -45,11 +53,13 @@ public partial class SetupManager
     {
         try
         {
+            startupError = null;
             LoadProfileSteps();
         }
         catch (CatalogueException e)
         {
             data = null!;
+            startupError = e;
             Log.Error($"Start-up stopped: {e.Message}");
             throw;
         }
@@ -236,6 +246,8 @@ public partial class SetupManager
     public static void ResetProfile()
     {
         data = null!;
+        owner = null;
+        startupError = null;
         languageData = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         items = new Dictionary<string, Item>();
         iapsById = new Dictionary<string, Iaps>();
@@ -250,7 +262,7 @@ public partial class SetupManager
         tempHighScore = dailyHighScore = lastScore = 0;
         timeWhenStarted = null;
         dailyRewardString = weeklyRewardString = null;
-        duelIp = defaultDuelIp;
+        duelIp = DefaultDuelIp;
         doubledSoulAmount = 0;
         reviewState = reviewShowCount = 0;
         duelWinCount = consecutiveDuelWins = consecutiveDuelLosses = 0;

@@ -24,7 +24,7 @@ public partial class SetupManager : Component
     public static int lastScore;
     public static DateTime? timeWhenStarted;
     public static string? dailyRewardString, weeklyRewardString;
-    public static string duelIp = "";
+    public static string duelIp = DefaultDuelIp;
     public static int doubledSoulAmount;
     public static int reviewState;
     public static int reviewShowCount;

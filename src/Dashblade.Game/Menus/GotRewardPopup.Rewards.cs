@@ -1,3 +1,4 @@
+using System.Globalization;
 using Dashblade.Core;
 using Dashblade.Data;
 using Dashblade.Engine;
@@ -33,7 +34,7 @@ public partial class GotRewardPopup
                 (description, amountText, sprite) = (Translator.TranslateText("wonReward"), "", 2);
                 break;
             case 102:
-                (description, amountText, sprite) = ("+ " + Translator.TranslateText("souls"), SetupManager.doubledSoulAmount.ToString(), 0);
+                (description, amountText, sprite) = ("+ " + Translator.TranslateText("souls"), SetupManager.doubledSoulAmount.ToString(CultureInfo.InvariantCulture), 0);
                 break;
             case 999:
                 wallet.jades += 5000;
@@ -42,7 +43,7 @@ public partial class GotRewardPopup
                 wallet.SaveJades();
                 return;
             default:
-                (description, amountText, sprite) = (Translator.TranslateText(challenge), amount > 1 ? amount.ToString() : "", type);
+                (description, amountText, sprite) = (Translator.TranslateText(challenge), amount > 1 ? amount.ToString(CultureInfo.InvariantCulture) : "", type);
                 Show(description, amountText, sprite);
                 PayChallenge(wallet, type, amount);
                 return;
