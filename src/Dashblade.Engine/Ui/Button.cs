@@ -24,7 +24,8 @@ public sealed class ButtonClickedEvent
 /// <summary>
 /// A clickable element. It clicks when a touch or the pointer goes down over it (a tap game
 /// answers on the press), if it and every canvas group above it are interactable. Its target
-/// graphic (the first graphic on its object unless set) is tinted for hover, press and disabled.
+/// graphic (the first graphic on its object unless set) is tinted for hover, press and disabled
+/// (tints multiply; above 1 they brighten a dark button).
 /// </summary>
 public sealed class Button : Component
 {
@@ -32,7 +33,7 @@ public sealed class Button : Component
     public bool interactable = true;
     public Graphic? targetGraphic;
     public Color normalColor = Color.white;
-    public Color highlightedColor = new(0.92f, 0.92f, 0.92f);
+    public Color highlightedColor = new(1.25f, 1.25f, 1.25f);
     public Color pressedColor = new(0.72f, 0.72f, 0.72f);
     public Color disabledColor = new(0.6f, 0.6f, 0.6f, 0.55f);
 

@@ -1,0 +1,88 @@
+using Dashblade.Desktop;
+
+namespace Dashblade.Desktop.Tests;
+
+public class CommandLineParserTests
+{
+    static DesktopOptions Parse(params string[] args) => CommandLineParser.CreateDefault().Parse(args);
+
+    [Fact]
+    public void NoArgumentsOpenTheWindowWithDefaults()
+    {
+        var o = Parse();
+        Assert.Equal("window", o.mode);
+        Assert.Null(o.dataDir);
+        Assert.Null(o.seed);
+        Assert.Null(o.frames);
+        Assert.False(o.headless || o.help);
+    }
+
+    [Fact]
+    public void EveryOptionIsRead()
+    {
+        var o = Parse("--data-dir", "/tmp/d", "--seed", "-42", "--frames=60", "--screenshot", "shot.png", "--scene", "gallery", "--language", "German");
+        Assert.Equal("/tmp/d", o.dataDir);
+        Assert.Equal(-42, o.seed);
+        Assert.Equal(60, o.frames);
+        Assert.Equal("shot.png", o.screenshot);
+        Assert.Equal("gallery", o.scene);
+        Assert.Equal("German", o.language);
+    }
+
+    [Theory]
+    [InlineData("--headless", "headless")]
+    [InlineData("--bench-draw", "bench-draw")]
+    public void ModeOptionsChooseTheMode(string arg, string mode) => Assert.Equal(mode, Parse(arg).mode);
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    public void HelpIsAFlag(string arg) => Assert.True(Parse(arg).help);
+
+    [Theory]
+    [InlineData(new[] { "--bogus" }, "Unknown option '--bogus'")]
+    [InlineData(new[] { "frames" }, "Unknown option 'frames'")]
+    [InlineData(new[] { "--frames" }, "--frames needs a value")]
+    [InlineData(new[] { "--frames", "--headless" }, "--frames needs a value")]
+    [InlineData(new[] { "--frames", "ten" }, "whole number, not 'ten'")]
+    [InlineData(new[] { "--frames", "0" }, "at least 1")]
+    [InlineData(new[] { "--seed", "99999999999" }, "whole number")]
+    [InlineData(new[] { "--data-dir=" }, "--data-dir needs a value")]
+    [InlineData(new[] { "--headless=yes" }, "takes no value")]
+    [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "needs a window")]
+    public void BadCommandLinesSayWhatIsWrongInOneLine(string[] args, string fragment)
+    {
+        var e = Assert.Throws<CommandLineException>(() => Parse(args));
+        Assert.Contains(fragment, e.Message);
+        Assert.DoesNotContain('\n', e.Message);
+    }
+
+    [Fact]
+    public void OtherModesRegisterTheirOwnOptions()
+    {
+        var p = CommandLineParser.CreateDefault()
+            .Add(new OptionSpec("--export-audio", "DIR", "write every sound as a WAV file", (o, v) => { o.mode = "export-audio"; o.extra["export-audio"] = v; }));
+        var o = p.Parse(new[] { "--export-audio", "out" });
+        Assert.Equal("export-audio", o.mode);
+        Assert.Equal("out", o.extra["export-audio"]);
+        Assert.Contains("--export-audio DIR", p.HelpText());
+        Assert.Throws<ArgumentException>(() => p.Add(new OptionSpec("--seed", "N", "again", (_, _) => { })));
+    }
+
+    [Fact]
+    public void MainReportsAnUnknownOptionWithExitCodeTwo()
+    {
+        var err = new StringWriter();
+        var saved = Console.Error;
+        Console.SetError(err);
+        try
+        {
+            Assert.Equal(2, Program.Main(new[] { "--frobnicate" }));
+        }
+        finally
+        {
+            Console.SetError(saved);
+        }
+        Assert.Equal("Unknown option '--frobnicate' (try --help).", err.ToString().Trim());
+    }
+}

@@ -1,0 +1,201 @@
+using System.Diagnostics;
+using Dashblade.Scenes;
+
+namespace Dashblade.Desktop.Tests;
+
+/// <summary>A test that needs an X display; skipped, saying so, when DISPLAY is not set.</summary>
+public sealed class DisplayFactAttribute : FactAttribute
+{
+    public DisplayFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "No DISPLAY is set: window tests need an X display (CI runs them under Xvfb)";
+    }
+}
+
+/// <summary>Starts the built desktop program as a process, each run with its own data folder.</summary>
+sealed class ProgramRun : IDisposable
+{
+    public readonly string dataDir = Directory.CreateTempSubdirectory("dashblade-test-").FullName;
+
+    public static string executable
+    {
+        get
+        {
+            var name = OperatingSystem.IsWindows() ? "Dashblade.exe" : "Dashblade";
+            var path = Path.Combine(AppContext.BaseDirectory, name);
+            Assert.True(File.Exists(path), $"The desktop program was not built beside the tests ({path})");
+            return path;
+        }
+    }
+
+    public string Shot(string name) => Path.Combine(dataDir, name);
+
+    public Process Start(IEnumerable<string> args, Action<ProcessStartInfo>? env = null)
+    {
+        var psi = new ProcessStartInfo(executable)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(dataDir);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["ALSA_CONFIG_PATH"] = WriteNullAlsa();
+        env?.Invoke(psi);
+        return Process.Start(psi)!;
+    }
+
+    string WriteNullAlsa()
+    {
+        var path = Path.Combine(dataDir, "alsa-null.conf");
+        File.WriteAllText(path, "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+        return path;
+    }
+
+    public (int code, string stdout, string stderr) Run(params string[] args) => Finish(Start(args));
+
+    public static (int code, string stdout, string stderr) Finish(Process p, int seconds = 90)
+    {
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(seconds * 1000))
+        {
+            p.Kill(true);
+            Assert.Fail($"The program did not finish within {seconds} s");
+        }
+        p.WaitForExit();
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dataDir, true); }
+        catch (IOException) { }
+    }
+}
+
+public class WindowTests
+{
+    static void Near((byte r, byte g, byte b) got, Engine.Color want, int tolerance, string what)
+    {
+        var v = want.ToRgba32();
+        int r = (byte)v, g = (byte)(v >> 8), b = (byte)(v >> 16);
+        var ok = Math.Abs(got.r - r) <= tolerance && Math.Abs(got.g - g) <= tolerance && Math.Abs(got.b - b) <= tolerance;
+        Assert.True(ok, $"{what}: expected about ({r},{g},{b}), found ({got.r},{got.g},{got.b})");
+    }
+
+    [DisplayFact]
+    public void SixtyFramesGiveAScreenshotThatIsNotOneFlatColour()
+    {
+        using var run = new ProgramRun();
+        var shot = run.Shot("start.png");
+        var (code, _, err) = run.Run("--frames", "60", "--screenshot", shot);
+        Assert.True(code == 0, $"exit code {code}: {err}");
+        Assert.True(File.Exists(shot), "no screenshot was written");
+        var png = PngReader.Read(shot);
+        Assert.Equal((1280, 720), (png.width, png.height));
+        Assert.True(png.CountColours(4) > 8, "the screenshot is (almost) one flat colour");
+        Assert.True(File.Exists(Path.Combine(run.dataDir, "prefs.db")));
+        Assert.Contains("Screenshot saved", File.ReadAllText(Path.Combine(run.dataDir, "dashblade.log")));
+    }
+
+    [DisplayFact]
+    public void TheGalleryShowsItsColoursWhereTheyBelong()
+    {
+        using var run = new ProgramRun();
+        var shot = run.Shot("gallery.png");
+        var (code, _, err) = run.Run("--scene", "gallery", "--frames", "20", "--screenshot", shot);
+        Assert.True(code == 0, $"exit code {code}: {err}");
+        var png = PngReader.Read(shot);
+        var s = png.width / 1280f;
+        (byte, byte, byte) At(float x, float y) => png[(int)(x * s), (int)(y * s)];
+        Near(At(GalleryScene.swatchCenter.X, GalleryScene.swatchCenter.Y), GalleryScene.swatchColors[0], 6, "the swatch");
+        Near(At(GalleryScene.buttonCenter.X - 100, GalleryScene.buttonCenter.Y), SceneStyle.panelRaised, 24, "the button");
+        Near(At(369, 621), SceneStyle.panel, 6, "the radial gauge's hole");
+        Near(At(24 + 210, 110 + 170), SceneStyle.panel, 16, "the text panel");
+        Assert.True(png.CountColours(2) > 200, "the gallery shows too few colours");
+    }
+
+    [DisplayFact]
+    public void AClickOnTheGalleryButtonChangesTheNextScreenshot()
+    {
+        var xdotool = new[] { "/usr/bin/xdotool", "/usr/local/bin/xdotool" }.FirstOrDefault(File.Exists);
+        Assert.True(xdotool != null, "xdotool is needed to send the click (apt-get install xdotool)");
+        using var run = new ProgramRun();
+        var shot = run.Shot("clicked.png");
+        var p = run.Start(new[] { "--scene", "gallery", "--frames", "300", "--screenshot", shot });
+        try
+        {
+            var window = Tool(xdotool!, "search", "--sync", "--onlyvisible", "--name", "^Dashblade$").Split('\n', StringSplitOptions.RemoveEmptyEntries).First();
+            Tool(xdotool!, "mousemove", "--window", window, ((int)GalleryScene.buttonCenter.X).ToString(), ((int)GalleryScene.buttonCenter.Y).ToString());
+            Hold(0.2);
+            Tool(xdotool!, "mousedown", "1");
+            Hold(0.05);
+            Tool(xdotool!, "mouseup", "1");
+        }
+        finally
+        {
+            var (code, _, err) = ProgramRun.Finish(p);
+            Assert.True(code == 0, $"exit code {code}: {err}");
+        }
+        var png = PngReader.Read(shot);
+        var s = png.width / 1280f;
+        Near(png[(int)(GalleryScene.swatchCenter.X * s), (int)(GalleryScene.swatchCenter.Y * s)], GalleryScene.swatchColors[1], 6, "the swatch after one click");
+    }
+
+    [Fact]
+    public void WithoutADisplayTheProgramSaysSoAndStops()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var run = new ProgramRun();
+        var p = run.Start(new[] { "--frames", "5" }, psi =>
+        {
+            psi.Environment.Remove("DISPLAY");
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+        });
+        var (code, _, err) = ProgramRun.Finish(p);
+        Assert.Equal(ExitCodes.NO_DISPLAY, code);
+        Assert.Contains("needs a graphical display", err);
+        Assert.DoesNotContain("   at ", err);
+    }
+
+    [Fact]
+    public void TheHeadlessLoopRunsTheGalleryAndWritesItsFiles()
+    {
+        using var run = new ProgramRun();
+        var (code, _, err) = run.Run("--headless", "--scene", "gallery", "--frames", "400", "--seed", "7", "--language", "English");
+        Assert.True(code == 0, $"exit code {code}: {err}");
+        var log = File.ReadAllText(Path.Combine(run.dataDir, "dashblade.log"));
+        Assert.Contains("Headless run: 400 frames", log);
+        Assert.DoesNotContain("[error]", log);
+        Assert.True(File.Exists(Path.Combine(run.dataDir, "prefs.db")));
+    }
+
+    [Fact]
+    public void AnUnknownSceneIsAUsageError()
+    {
+        using var run = new ProgramRun();
+        var (code, _, err) = run.Run("--headless", "--scene", "Nowhere", "--frames", "1");
+        Assert.Equal(ExitCodes.USAGE, code);
+        Assert.Contains("No scene 'Nowhere'", err);
+    }
+
+    static void Hold(double seconds) => Task.Delay(TimeSpan.FromSeconds(seconds)).Wait();
+
+    static string Tool(string exe, params string[] args)
+    {
+        var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEnd();
+        if (!p.WaitForExit(20_000))
+        {
+            p.Kill();
+            Assert.Fail($"{exe} {string.Join(' ', args)} did not finish");
+        }
+        Assert.True(p.ExitCode == 0, $"{exe} {string.Join(' ', args)} failed: {p.StandardError.ReadToEnd()}");
+        return output;
+    }
+}
