@@ -20,6 +20,31 @@ public sealed class ColorScheme
     public bool TryGet(string role, out Color color) => roles.TryGetValue(role, out color);
 
     public IEnumerable<string> roleNames => roles.Keys;
+
+    /// <summary>Roles read from a mask texture's pixels, left to right along the bottom row.</summary>
+    public static readonly string[] maskRoles = { "belt", "wraps", "sash", "accent" };
+
+    /// <summary>A scheme from a mask texture: pixel i of the bottom row colours role <see cref="maskRoles"/>[i]; transparent pixels leave the role unset.</summary>
+    public static ColorScheme FromMask(Texture2D mask)
+    {
+        var scheme = new ColorScheme(mask.name);
+        if (mask.pixels == null) return scheme;
+        for (var i = 0; i < maskRoles.Length && i < mask.width; i++)
+        {
+            var c = mask.GetPixel(i, 0);
+            if (c.a > 0) scheme.Set(maskRoles[i], c);
+        }
+        return scheme;
+    }
+
+    /// <summary>A mask texture holding this scheme's colours (the inverse of <see cref="FromMask"/>).</summary>
+    public Texture2D ToMask()
+    {
+        var tex = new Texture2D(maskRoles.Length, 1, name) { filterMode = FilterMode.Point };
+        for (var i = 0; i < maskRoles.Length; i++) tex.SetPixel(i, 0, TryGet(maskRoles[i], out var c) ? c : Color.clear);
+        tex.Apply();
+        return tex;
+    }
 }
 
 public enum ShapeKind { Capsule, Ellipse, Polygon, RoundedRect }
@@ -105,6 +130,23 @@ public sealed class ShapeAttachment : Attachment
             parts[i].Tessellate(local);
         }
         partStart[parts.Count] = local.vertexCount;
+    }
+
+    /// <summary>Bounds of the shapes in bone-local space.</summary>
+    public (Vector2 min, Vector2 max) localBounds
+    {
+        get
+        {
+            if (local == null) Build();
+            var min = new Vector2(float.MaxValue);
+            var max = new Vector2(float.MinValue);
+            foreach (var v in local!.vertices)
+            {
+                min = Vector2.Min(min, v);
+                max = Vector2.Max(max, v);
+            }
+            return local.vertexCount == 0 ? (Vector2.Zero, Vector2.Zero) : (min, max);
+        }
     }
 
     public int vertexCount

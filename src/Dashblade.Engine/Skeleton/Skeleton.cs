@@ -17,6 +17,8 @@ public sealed class SlotData
     public BoneData bone = null!;
     /// <summary>Setup attachment name, or null for an empty slot.</summary>
     public string? attachmentName;
+    /// <summary>The setup attachment comes from skins registered by code (weapon skins); the file need not hold it.</summary>
+    public bool attachmentFromSkins;
 }
 
 public sealed class EventData

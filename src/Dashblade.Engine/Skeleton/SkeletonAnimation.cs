@@ -20,6 +20,11 @@ public sealed class SkeletonAnimation : Component, IMeshDrawable
     public ColorScheme? colorScheme;
     /// <summary>Optional glow or look chosen by the weapon level; drawn by effects that read it.</summary>
     public object? material;
+    /// <summary>Per-renderer properties: "_Color" tints like <see cref="color"/>, "_MaskTex" is a colour-scheme mask.</summary>
+    public readonly RendererProperties properties = new();
+    private Texture2D? cachedMask;
+    private int cachedMaskVersion = -1;
+    private ColorScheme? maskScheme;
     public int sortingOrder { get; set; }
     private bool show = true;
 
@@ -81,21 +86,80 @@ public sealed class SkeletonAnimation : Component, IMeshDrawable
         }
     }
 
+    public void SetColor(string property, Color c) => properties.SetColor(property, c);
+    public Color GetColor(string property) => properties.GetColor(property);
+    public void SetTexture(string property, Texture2D? t)
+    {
+        properties.SetTexture(property, t);
+        meshDirty = true;
+    }
+    public Texture2D? GetTexture(string property) => properties.GetTexture(property);
+
+    /// <summary>The tint drawn: <see cref="color"/> × "_Color".</summary>
+    public Color effectiveColor => color * properties.GetColor(SpriteRenderer.COLOR_PROPERTY);
+
+    /// <summary>The colour scheme in use: the "_MaskTex" mask when one is set, else <see cref="colorScheme"/>.</summary>
+    public ColorScheme? activeScheme
+    {
+        get
+        {
+            var mask = properties.GetTexture(SpriteRenderer.MASK_PROPERTY);
+            if (mask == null) return colorScheme;
+            if (!ReferenceEquals(mask, cachedMask) || mask.version != cachedMaskVersion)
+            {
+                cachedMask = mask;
+                cachedMaskVersion = mask.version;
+                maskScheme = ColorScheme.FromMask(mask);
+            }
+            return maskScheme;
+        }
+    }
+
+    private ColorScheme? builtScheme;
+
     private void RebuildIfNeeded()
     {
-        if (skeletonInstance == null || !meshDirty || (freeze && localMesh.vertexCount > 0)) return;
+        if (skeletonInstance == null) return;
+        var scheme = activeScheme;
+        if (scheme != builtScheme) meshDirty = true;
+        if (!meshDirty || (freeze && localMesh.vertexCount > 0)) return;
         localMesh.Clear();
-        skeletonInstance.BuildMesh(localMesh, Color.white, colorScheme);
+        skeletonInstance.BuildMesh(localMesh, Color.white, scheme);
+        builtScheme = scheme;
         meshDirty = false;
     }
 
     /// <summary>Skeleton-space point to world space through the object's transform.</summary>
     public Vector2 SkeletonToWorld(Vector2 point) => transform.TransformPoint(point);
 
+    /// <summary>
+    /// Appends the figure in world space. The tint paints the silhouette: white leaves the
+    /// art as drawn, a dark colour turns the dark figure into that colour, black blacks it out,
+    /// and alpha fades it.
+    /// </summary>
     public void BuildMesh(MeshData into)
     {
         if (skeletonInstance == null) return;
         RebuildIfNeeded();
-        into.Append(localMesh, transform.localToWorldMatrix, color);
+        var tint = effectiveColor;
+        var m = transform.localToWorldMatrix;
+        var paint = 1f - MathF.Min(tint.r, MathF.Min(tint.g, tint.b));
+        var offset = into.vertexCount;
+        var vertices = localMesh.vertices;
+        var colors = localMesh.colors;
+        for (var i = 0; i < vertices.Count; i++)
+        {
+            into.vertices.Add(Vector2.Transform(vertices[i], m));
+            into.colors.Add(Tint(colors[i], tint, paint));
+        }
+        var indices = localMesh.indices;
+        for (var i = 0; i < indices.Count; i++) into.indices.Add(indices[i] + offset);
     }
+
+    /// <summary>c × tint, with the dark part of c lifted toward the tint by how far the tint is from white.</summary>
+    public static Color Tint(Color c, Color tint, float paint) => new(
+        tint.r * (c.r + (1 - c.r) * paint),
+        tint.g * (c.g + (1 - c.g) * paint),
+        tint.b * (c.b + (1 - c.b) * paint),
+        c.a * tint.a);
 }

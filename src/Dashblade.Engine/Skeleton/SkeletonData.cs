@@ -143,7 +143,8 @@ public sealed class SkeletonData
                     {
                         var slotName = Str(s, "name") ?? throw Fail("a slot without a name");
                         where = $"slot '{slotName}'";
-                        data.AddSlot(slotName, Str(s, "bone") ?? throw Fail("no bone"), Str(s, "attachment"));
+                        var slotData = data.AddSlot(slotName, Str(s, "bone") ?? throw Fail("no bone"), Str(s, "attachment"));
+                        if (s.TryGetProperty("fromSkins", out var fs) && fs.ValueKind == JsonValueKind.True) slotData.attachmentFromSkins = true;
                     }
                 if (root.TryGetProperty("skins", out var skinsEl))
                     foreach (var skinProp in skinsEl.EnumerateObject())
@@ -162,7 +163,7 @@ public sealed class SkeletonData
                     }
                 where = "setup attachments";
                 foreach (var slot in data.slots)
-                    if (slot.attachmentName != null && data.skins.All(sk => sk.GetAttachment(slot.index, slot.attachmentName) == null))
+                    if (slot.attachmentName != null && !slot.attachmentFromSkins && data.skins.All(sk => sk.GetAttachment(slot.index, slot.attachmentName) == null))
                     {
                         where = $"slot '{slot.name}'";
                         throw Fail($"setup attachment '{slot.attachmentName}' is in no skin");

@@ -127,7 +127,7 @@ public static class FighterMoves
         var flungArms = (Func<FighterPose, FighterPose>)(p => p.With((RUA, 10), (RF, 40), (RH, 45), (LUA, -10), (LF, 25), (LH, 30)));
         yield return new PoseAnimation("GotHitSide0")
             .Key(0, flungArms(Body(stance, 110)).With((H, 130)).Hip(-0.05f, 0), fast)
-            .Key(0.2f, flungArms(Body(Legs(stance, -40, -70, -110, -100), 132)).With((H, 150)).Air(-0.35f, -0.05f), ease)
+            .Key(0.2f, flungArms(Body(Legs(stance, -40, -70, -110, -100), 132)).With((H, 150)).Air(-0.35f, 0.06f), ease)
             .Key(0.45f, Body(stance, 160).With((RT, -20), (RS, -40), (LT, -40), (LS, -60), (H, 170), (RUA, 40), (RF, 80), (LUA, 20), (LF, 60)).Air(-0.5f, -0.45f), ease)
             .Key(0.7f, lyingOnBack, ease).Key(1f, lyingOnBack, ease);
         yield return new PoseAnimation("GotHitSide1")

@@ -116,6 +116,7 @@ public static class FighterRig
             timelines.Add(new VectorTimeline(hip.index, false, times, offsets, curves));
             if (keys.Any(k => k.pose.rootScale != Vector2.One))
                 timelines.Add(new VectorTimeline(0, true, times, keys.Select(k => k.pose.rootScale).ToArray(), curves));
+            LiftAboveGround(data, timelines, times, offsets, anim.duration);
         }
         if (anim.events.Count > 0)
         {
@@ -124,6 +125,41 @@ public static class FighterRig
                 evs.Select(e => new Engine.Event(data.FindEvent(e.name) ?? throw new ArgumentException($"no event '{e.name}'"), e.time) { intValue = e.value }).ToArray()));
         }
         return new Animation(anim.name, timelines.ToArray(), anim.duration);
+    }
+
+    /// <summary>Raises keys whose body (not only the feet) would sink below the ground line, at the keys or between them.</summary>
+    private static void LiftAboveGround(SkeletonData data, List<Timeline> timelines, float[] times, Vector2[] offsets, float duration)
+    {
+        if (data.slots.Count == 0) return;
+        var skeleton = new Skeleton(data);
+        // The hip timeline holds the offsets array itself, so raising an entry changes the probe.
+        var probe = new Animation("probe", timelines.ToArray(), duration);
+        var mesh = new MeshData();
+        float Lowest(float time)
+        {
+            skeleton.SetBonesToSetupPose();
+            probe.Apply(skeleton, time, false);
+            skeleton.UpdateWorldTransform();
+            mesh.Clear();
+            skeleton.BuildMesh(mesh, Color.white, null);
+            var lowest = 0f;
+            foreach (var v in mesh.vertices) lowest = MathF.Min(lowest, v.Y);
+            return lowest;
+        }
+        for (var pass = 0; pass < 4; pass++)
+            for (var i = 0; i < times.Length; i++)
+            {
+                var dip = Lowest(times[i]);
+                if (dip < -0.005f) offsets[i].Y -= dip;
+                if (i + 1 >= times.Length) continue;
+                for (var f = 0.25f; f < 1f; f += 0.25f)
+                {
+                    dip = Lowest(times[i] + (times[i + 1] - times[i]) * f);
+                    if (dip >= -0.02f) continue;
+                    offsets[i].Y -= dip * (1 - f);
+                    offsets[i + 1].Y -= dip * f;
+                }
+            }
     }
 
     // Body shapes.
@@ -238,16 +274,6 @@ public static class FighterRig
     /// <summary>The skeleton document: bones, slots, the default skin's body, events and every animation of <paramref name="moves"/>.</summary>
     public static string ToJson(IEnumerable<PoseAnimation> moves)
     {
-        // Build the data in memory first so the animations are checked against it.
-        var data = new SkeletonData("Fighter");
-        foreach (var b in bones)
-        {
-            var parent = b.parent == null ? null : byName[b.parent];
-            data.AddBone(b.name, b.parent, b.along, b.across, SetupLocal(b), b.length);
-            _ = parent;
-        }
-        foreach (var (name, value) in eventDefs) data.AddEvent(new EventData(name) { intValue = value });
-
         var sb = new StringBuilder();
         sb.Append("{\n  \"bones\": [\n");
         sb.Append(string.Join(",\n", bones.Select(b =>
@@ -255,7 +281,7 @@ public static class FighterRig
             $", \"length\": {F(b.length)}, \"x\": {F(b.along)}, \"y\": {F(b.across)}, \"rotation\": {F(SetupLocal(b))} }}")));
         sb.Append("\n  ],\n  \"slots\": [\n");
         sb.Append(string.Join(",\n", slots.Select(s =>
-            $"    {{ \"name\": \"{s.name}\", \"bone\": \"{s.bone}\"" + (s.attachment == null || s.attachment == "weapon" ? "" : $", \"attachment\": \"{s.attachment}\"") + " }")));
+            $"    {{ \"name\": \"{s.name}\", \"bone\": \"{s.bone}\"" + (s.attachment == null ? "" : $", \"attachment\": \"{s.attachment}\"") + (s.attachment == "weapon" ? ", \"fromSkins\": true" : "") + " }")));
         sb.Append("\n  ],\n  \"skins\": {\n    \"default\": {\n");
         var bySlot = BodyAttachments().GroupBy(a => a.slot);
         sb.Append(string.Join(",\n", bySlot.Select(g =>
@@ -263,7 +289,10 @@ public static class FighterRig
                 $"\"{a.name}\": {{ \"parts\": [{string.Join(", ", a.parts.Select(PartJson))}] }}")) + " }")));
         sb.Append("\n    }\n  },\n  \"events\": {\n");
         sb.Append(string.Join(",\n", eventDefs.Select(e => $"    \"{e.name}\": {{ \"int\": {e.value} }}")));
-        sb.Append("\n  },\n  \"defaultMix\": 0.08,\n  \"animations\": {\n");
+        sb.Append("\n  },\n  \"defaultMix\": 0.08");
+        // The body without animations, loaded back, checks the animations as they are built.
+        var data = SkeletonData.FromJson(sb + "\n}\n", "Fighter");
+        sb.Append(",\n  \"animations\": {\n");
         var animJson = new List<string>();
         foreach (var move in moves)
         {

@@ -1,0 +1,121 @@
+using Dashblade.Engine;
+using static Dashblade.Data.SetupManager;
+
+namespace Dashblade.Art;
+
+/// <summary>Body builds sharing the one fighter skeleton file.</summary>
+public enum FighterBuild { Normal, Brute, Blinker }
+
+/// <summary>
+/// Loads the fighter skeleton and dresses its data with art generated from the catalogue:
+/// a skin per weapon item, "Items/" + id attachments for hats and bracelets, a pose
+/// animation per victory-pose item, and "Textures/" + id colour masks for skin items.
+/// </summary>
+public static class FighterArt
+{
+    public const string SKELETON_PATH = "Skeletons/Fighter";
+
+    private static readonly Dictionary<(FighterBuild, ConfigRoot?), SkeletonData> cache = new();
+    private static string? cachedJson;
+
+    /// <summary>The fighter skeleton data for a build, with the catalogue's art when a catalogue is loaded.</summary>
+    public static SkeletonData Load(FighterBuild build = FighterBuild.Normal, ConfigRoot? catalogue = null)
+    {
+        catalogue ??= data;
+        var json = Resources.LoadText(SKELETON_PATH)
+            ?? throw new SkeletonLoadException($"{SKELETON_PATH}: the skeleton file is missing.");
+        if (!ReferenceEquals(json, cachedJson))
+        {
+            cache.Clear();
+            cachedJson = json;
+        }
+        if (cache.TryGetValue((build, catalogue), out var found)) return found;
+        var skeleton = SkeletonData.FromJson(json, SKELETON_PATH);
+        ApplyBuild(skeleton, build);
+        if (catalogue != null) AddCatalogueArt(skeleton, catalogue);
+        cache[(build, catalogue)] = skeleton;
+        return skeleton;
+    }
+
+    /// <summary>Brutes are about 1.2 times the build (broader limbs, a little taller); blinkers leaner.</summary>
+    public static void ApplyBuild(SkeletonData skeleton, FighterBuild build)
+    {
+        if (build == FighterBuild.Normal) return;
+        var (height, girth) = build == FighterBuild.Brute ? (1.08f, 1.3f) : (1.02f, 0.85f);
+        skeleton.bones[0].scaleX = height;
+        skeleton.bones[0].scaleY = height;
+        foreach (var skin in skeleton.skins)
+            foreach (var (_, _, attachment) in skin.entries)
+                if (attachment is ShapeAttachment shapes)
+                    foreach (var part in shapes.shapes)
+                    {
+                        if (part.role is null) continue;
+                        // Thicken across the bone; lengths stay, so joints still meet.
+                        part.r1 *= part.kind == ShapeKind.Capsule ? girth : 1;
+                        part.r2 *= girth;
+                        if (part.kind == ShapeKind.Polygon)
+                            for (var i = 0; i < part.points.Length; i++) part.points[i].Y *= girth;
+                        if (part.kind == ShapeKind.RoundedRect)
+                        {
+                            part.a.Y *= girth;
+                            part.b.Y *= girth;
+                        }
+                    }
+    }
+
+    /// <summary>Registers the generated art of every catalogue item that the skeleton shows.</summary>
+    public static void AddCatalogueArt(SkeletonData skeleton, ConfigRoot catalogue)
+    {
+        var categories = catalogue.itemCategories;
+        if (categories.Count > 0)
+            foreach (var item in categories[0].items)
+            {
+                var skin = skeleton.GetOrAddSkin(item.id);
+                foreach (var (slot, attachment) in ItemArt.Weapon(item))
+                    skeleton.RegisterAttachment(item.id, slot, "weapon", attachment);
+                _ = skin;
+            }
+        if (categories.Count > 1)
+            for (var i = 0; i < categories[1].items.Count; i++)
+            {
+                var id = categories[1].items[i].id;
+                if (id == "hat0") continue;
+                skeleton.RegisterAttachment("default", "Hat", "Items/" + id, ItemArt.Hat("Items/" + id, i));
+            }
+        if (categories.Count > 2)
+            for (var i = 0; i < categories[2].items.Count; i++)
+            {
+                var id = categories[2].items[i].id;
+                if (id == "bracelet0") continue;
+                skeleton.RegisterAttachment("default", "Bracer", "Items/" + id, ItemArt.Bracelet("Items/" + id, i));
+            }
+        if (categories.Count > 5)
+            for (var i = 0; i < categories[5].items.Count; i++)
+            {
+                var item = categories[5].items[i];
+                skeleton.AddAnimation(FighterRig.Build(FighterMoves.VictoryPose(item.id, i, item.tier), skeleton));
+            }
+    }
+
+    /// <summary>The colour mask of a skin item, or null when <paramref name="id"/> is no skin item of the catalogue.</summary>
+    public static Texture2D? Mask(string id, ConfigRoot? catalogue = null)
+    {
+        catalogue ??= data;
+        if (catalogue == null || catalogue.itemCategories.Count < 5) return null;
+        var skins = catalogue.itemCategories[4].items;
+        var index = skins.FindIndex(x => x.id == id);
+        if (index < 0) return null;
+        return ItemArt.SkinScheme(id, index, skins[index].isSpecial).ToMask();
+    }
+
+    private sealed class Marker { }
+
+    /// <summary>Makes "Skeletons/Fighter" (dressed data) and "Textures/" + skin id (masks) loadable through <see cref="Resources.Load{T}"/>.</summary>
+    public static void EnsureResources()
+    {
+        if (Resources.Load<Marker>("Art/FighterArt") != null) return;
+        Resources.RegisterProvider("Art/FighterArt", _ => new Marker());
+        Resources.RegisterProvider("Textures/", path => Mask(path["Textures/".Length..]));
+        Resources.RegisterProvider("Skeletons/", path => path == SKELETON_PATH ? Load() : null);
+    }
+}

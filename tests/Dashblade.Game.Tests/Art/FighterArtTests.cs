@@ -1,0 +1,167 @@
+using Dashblade.Art;
+using Dashblade.Combat;
+using Dashblade.Engine;
+using Dashblade.Game.Tests.Data;
+using static Dashblade.Data.SetupManager;
+
+namespace Dashblade.Game.Tests.Art;
+
+public class FighterArtTests
+{
+    private static SkeletonData Fighter()
+    {
+        ProfileFixture.Start();
+        return FighterArt.Load();
+    }
+
+    public static IEnumerable<object[]> CombatAnimationNames()
+    {
+        for (var kind = 0; kind < 5; kind++)
+        {
+            var type = ComboManager.GetTypeString(kind);
+            yield return new object[] { type + "Idle0" };
+            for (var i = 0; i < 4; i++) yield return new object[] { type + "Attack0_" + i };
+        }
+        foreach (var n in new[]
+        {
+            "GotHitSide0", "GotHitSide1", "GotHitSide2", "GotHitUp0", "GotHitUp1", "GotHitDown0", "GotHitDown1",
+            "LightningGod", "StopTime", "Block", "GeneralIdle", "BlinkerRun", "BruteRun", "DaggerAttack0_1",
+            "Blink", "BlinkHit", "BruteHit", "BruteBlock", "BruteGotHit", "LightningStruct",
+        }) yield return new object[] { n };
+    }
+
+    [Theory]
+    [MemberData(nameof(CombatAnimationNames))]
+    public void Every_animation_the_fighters_play_exists_in_every_build(string name)
+    {
+        ProfileFixture.Start();
+        foreach (var build in Enum.GetValues<FighterBuild>())
+        {
+            var anim = FighterArt.Load(build).FindAnimation(name);
+            Assert.NotNull(anim);
+            Assert.True(anim!.duration > 0, name);
+        }
+    }
+
+    [Fact]
+    public void Bones_slots_and_got_hit_counts_match_the_combo_tables()
+    {
+        var data = Fighter();
+        foreach (var b in new[] { "Head", "RightHandWeapon", "LeftHandWeapon", "LowerHandle" }) Assert.NotNull(data.FindBone(b));
+        foreach (var s in new[] { "Hat", "Bracer", "Weapon", "InnerLeftHandWeapon", "OuterLeftHandWeapon", "InnerRightHandWeapon", "OuterRightHandWeapon" })
+            Assert.NotNull(data.FindSlot(s));
+        var counts = new ComboManager().gotHitTypeCounts;
+        for (var t = 0; t < 3; t++)
+            for (var i = 0; i < counts[t]; i++) Assert.NotNull(data.FindAnimation("GotHit" + ComboManager.GetGotHitTypeString(t) + i));
+    }
+
+    [Theory]
+    [InlineData("LightningGod", "lightningStrike")]
+    [InlineData("StopTime", "stopTime")]
+    [InlineData("Block", "block")]
+    public void Effect_animations_carry_the_blow_then_the_end(string animation, string eventName)
+    {
+        var data = Fighter();
+        var skeleton = new Skeleton(data);
+        var state = new AnimationState(data);
+        var fired = new List<(float time, int value)>();
+        var clock = 0f;
+        state.Event += (_, e) => { if (e.data.name == eventName) fired.Add((clock, e.intValue)); };
+        state.SetAnimation(0, animation, true);
+        for (var i = 0; i < 120; i++)
+        {
+            clock += 1 / 60f;
+            state.Update(1 / 60f);
+            state.Apply(skeleton);
+        }
+        Assert.True(fired.Count >= 2);
+        Assert.Equal(1, fired[0].value);
+        Assert.NotEqual(1, fired[1].value);
+        Assert.True(fired[0].time < fired[1].time);
+    }
+
+    [Fact]
+    public void Every_weapon_item_has_a_skin_and_kinds_and_tiers_look_different()
+    {
+        var data = Fighter();
+        var looks = new Dictionary<string, string>();
+        foreach (var item in ProfileFixture.Category(0).items)
+        {
+            var skin = data.FindSkin(item.id);
+            Assert.NotNull(skin);
+            var skeleton = new Skeleton(data);
+            skeleton.SetSkin(item.id);
+            var mesh = new MeshData();
+            skeleton.BuildMesh(mesh, Color.white, null);
+            var signature = $"{mesh.vertexCount}:{string.Join(",", skeleton.slots.Where(s => s.attachment != null && ItemArtSlots.Contains(s.name)).Select(s => s.name))}:{string.Join(",", mesh.colors.Distinct().Take(12))}";
+            Assert.DoesNotContain(signature, looks.Values);
+            looks[item.id] = signature;
+            Assert.Contains(skeleton.slots, s => s.attachment != null && ItemArtSlots.Contains(s.name));
+            skeleton.SetSkin("default");
+            Assert.DoesNotContain(skeleton.slots, s => s.attachment != null && ItemArtSlots.Contains(s.name));
+        }
+        Assert.Equal(ProfileFixture.Category(0).items.Count, looks.Count);
+    }
+
+    private static readonly HashSet<string> ItemArtSlots = ItemArt.weaponSlots.ToHashSet();
+
+    [Theory]
+    [InlineData(1, "Hat", "hat0")]
+    [InlineData(2, "Bracer", "bracelet0")]
+    public void Every_hat_and_bracelet_has_its_attachment(int category, string slot, string bare)
+    {
+        var data = Fighter();
+        var skeleton = new Skeleton(data);
+        foreach (var item in ProfileFixture.Category(category).items)
+        {
+            if (item.id == bare) continue;
+            skeleton.SetAttachment(slot, "Items/" + item.id);
+            Assert.NotNull(skeleton.FindSlot(slot)!.attachment);
+        }
+    }
+
+    [Fact]
+    public void Every_skin_item_has_a_mask_and_every_pose_item_an_animation()
+    {
+        var data = Fighter();
+        var masks = new List<string>();
+        foreach (var item in ProfileFixture.Category(4).items)
+        {
+            var mask = FighterArt.Mask(item.id);
+            Assert.NotNull(mask);
+            var scheme = ColorScheme.FromMask(mask!);
+            masks.Add(string.Join(",", ColorScheme.maskRoles.Select(r => scheme.TryGet(r, out var c) ? c.ToHtml() : "-")));
+        }
+        Assert.Equal(masks.Count, masks.Distinct().Count());
+        Assert.Null(FighterArt.Mask("nonexistent"));
+        foreach (var item in ProfileFixture.Category(5).items)
+        {
+            var anim = data.FindAnimation(item.id);
+            Assert.NotNull(anim);
+        }
+    }
+
+    [Fact]
+    public void Figure_is_about_one_point_seven_tall_and_every_pose_stays_above_ground()
+    {
+        var data = Fighter();
+        foreach (var anim in data.animations)
+        {
+            var skeleton = new Skeleton(data);
+            var state = new AnimationState(data);
+            state.SetAnimation(0, anim.name, false).trackEnd = 100;
+            for (var t = 0f; t <= anim.duration; t += 0.05f)
+            {
+                state.Apply(skeleton);
+                skeleton.UpdateWorldTransform();
+                var mesh = new MeshData();
+                skeleton.BuildMesh(mesh, Color.white, null);
+                var minY = mesh.vertices.Min(v => v.Y);
+                Assert.True(minY > -0.08f, $"{anim.name} at {t:0.00}: lowest point {minY:0.000}");
+                if (anim.name == "GeneralIdle")
+                    Assert.InRange(mesh.vertices.Max(v => v.Y), 1.6f, 1.8f);
+                state.Update(0.05f);
+            }
+        }
+    }
+}
