@@ -49,18 +49,8 @@ public sealed class AmbientParticles : Component, IMeshDrawable, ISceneryCopyabl
 
     (float x0, float x1) Span()
     {
-        float cx, half;
-        if (ViewCamera.main is { } cam)
-        {
-            cx = cam.transform.position.X;
-            half = cam.viewSize.X * 0.5f + 2f;
-        }
-        else
-        {
-            cx = transform.position.X;
-            half = 13f;
-        }
-        return (cx - half, cx + half);
+        var (min, max) = SceneryView.ViewRect(transform.position, new Vector2(11f, 6.2f));
+        return (min.X - 2f, max.X + 2f);
     }
 
     Particle New(float x, float y)
@@ -148,11 +138,11 @@ public sealed class AmbientParticles : Component, IMeshDrawable, ISceneryCopyabl
 /// <summary>Makes a light flicker now and then (neon signs): the renderer's alpha dips briefly.</summary>
 public sealed class Flicker : Component, ISceneryCopyable
 {
-    public ShapeRenderer? target;
+    public SpriteRenderer? target;
     public float baseAlpha = 1f;
     public float seed = 0.37f;
 
-    protected override void Start() => target ??= GetComponent<ShapeRenderer>();
+    protected override void Start() => target ??= GetComponent<SpriteRenderer>();
 
     protected override void Update()
     {

@@ -10,7 +10,7 @@ public static class BackdropSet
     /// the three streets, of which it shows the one of <c>SetupManager.backgroundId</c> from its
     /// first frame. Returns the picker's object.
     /// </summary>
-    public static GameObject Create(Transform cameraTransform, ViewCamera? cam)
+    public static GameObject Create(Transform cameraTransform, Camera? cam)
     {
         var go = new GameObject("Backdrops", cameraTransform);
         var objects = new GameObject[StreetBackdrop.names.Length];
@@ -27,12 +27,13 @@ public static class BackdropSet
         return go;
     }
 
-    /// <summary>A menu backdrop: one picture of the chosen street, centred on <paramref name="parent"/>.</summary>
-    public static GameObject CreateMenu(Transform parent, int order = StreetBackdrop.SkyOrder)
+    /// <summary>A menu backdrop: an image filling <paramref name="uiParent"/> (an element under a canvas) with the chosen street.</summary>
+    public static GameObject CreateMenu(Transform uiParent)
     {
-        var go = new GameObject("MenuBackdrop", parent);
-        var image = go.AddComponent<ShapeRenderer>(r => r.order = order);
-        var pictures = new MeshData?[StreetBackdrop.names.Length];
+        var go = new GameObject("MenuBackdrop", uiParent);
+        go.AddComponent<RectTransform>(r => r.Stretch());
+        var image = go.AddComponent<Image>(i => i.raycastTarget = false);
+        var pictures = new Sprite?[StreetBackdrop.names.Length];
         for (var id = 0; id < pictures.Length; id++) pictures[id] = StreetBackdrop.CreatePicture(id);
         go.AddComponent<BackgroundPicker>(p =>
         {

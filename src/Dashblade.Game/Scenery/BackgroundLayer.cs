@@ -9,7 +9,7 @@ namespace Dashblade.Scenery;
 /// </summary>
 public sealed class BackgroundLayer : Component
 {
-    public ViewCamera? cam;
+    public Camera? cam;
     /// <summary>The layer's starting local position.</summary>
     public Vector2 offset;
     /// <summary>The camera's starting position.</summary>
@@ -19,7 +19,7 @@ public sealed class BackgroundLayer : Component
 
     protected override void Start()
     {
-        if (!cam.IsAlive()) cam = ViewCamera.main;
+        if (!cam.IsAlive()) cam = Camera.main;
         if (cam is null)
         {
             Log.Warning($"BackgroundLayer '{name}' has no camera; it stays where it is");
@@ -34,13 +34,13 @@ public sealed class BackgroundLayer : Component
             return;
         }
         var first = transform.GetChild(0);
-        var sr = first.gameObject.GetComponent<ShapeRenderer>();
+        var sr = first.gameObject.GetComponent<SpriteRenderer>();
         if (sr is null)
         {
             Log.Warning($"BackgroundLayer '{name}': its first child '{first.gameObject.name}' draws nothing to continue");
             return;
         }
-        var b = sr.bounds;
+        var b = SceneryView.WorldBounds(sr);
         var copy = SceneryCopy.Clone(first.gameObject, transform);
         // Right next to the original: its world x moved by the picture's width.
         var p = first.position;

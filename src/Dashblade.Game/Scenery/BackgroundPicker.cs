@@ -10,8 +10,8 @@ public sealed class BackgroundPicker : Component
     public bool isCamera;
     public GameObject[] bgObjects = [];
     /// <summary>Menu pictures, in the order of the background ids.</summary>
-    public MeshData?[] bgSprites = [];
-    public ShapeRenderer? image;
+    public Sprite?[] bgSprites = [];
+    public Image? image;
 
     protected override void Start()
     {
@@ -35,7 +35,7 @@ public sealed class BackgroundPicker : Component
             return;
         }
         var index = Choose(bgSprites.Length);
-        if (index >= 0) image.mesh = bgSprites[index];
+        if (index >= 0) image.sprite = bgSprites[index];
     }
 
     /// <summary>The entry for the current id; an id outside the list falls back to 0 with a warning.</summary>

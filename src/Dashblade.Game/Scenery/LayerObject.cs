@@ -5,20 +5,20 @@ namespace Dashblade.Scenery;
 /// <summary>One of two tiles side by side: jumps over its partner to stay near the camera, so the pair covers the view endlessly.</summary>
 public sealed class LayerObject : Component, ISceneryCopyable
 {
-    public ShapeRenderer? sr;
+    public SpriteRenderer? sr;
     public float width;
     public const float offset = 0.0f;
 
     protected override void Start()
     {
-        sr = GetComponent<ShapeRenderer>();
+        sr = GetComponent<SpriteRenderer>();
         if (sr is null)
         {
             Log.Warning($"LayerObject '{name}' has no picture; it does not tile");
             enabled = false;
             return;
         }
-        var b = sr.bounds;
+        var b = SceneryView.WorldBounds(sr);
         width = 2f * (b.center.X + b.extents.X - transform.position.X);
         if (!(width > 0f))
         {
@@ -29,7 +29,7 @@ public sealed class LayerObject : Component, ISceneryCopyable
 
     protected override void Update()
     {
-        var cam = ViewCamera.main;
+        var cam = Camera.main;
         if (cam is null || !(width > 0f)) return;
         var c = cam.transform.position.X;
         var pos = transform.position;

@@ -22,6 +22,15 @@ public static class SceneryCopy
         {
             if (!c.IsAlive()) continue;
             if (c is ISceneryCopyable copyable) copyable.CopyOnto(copy);
+            else if (c is SpriteRenderer sr)
+                copy.AddComponent<SpriteRenderer>(r =>
+                {
+                    r.sprite = sr.sprite;
+                    r.color = sr.color;
+                    r.flipX = sr.flipX;
+                    r.flipY = sr.flipY;
+                    r.sortingOrder = sr.sortingOrder;
+                });
             else Log.Warning($"Scenery copy of '{source.name}' leaves out its {c.GetType().Name}");
         }
         foreach (var child in t.children.ToArray()) Clone(child.gameObject, copy.transform);

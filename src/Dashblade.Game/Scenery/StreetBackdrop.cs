@@ -34,16 +34,24 @@ public static class StreetBackdrop
     [
         new(Hex("#3A1C5C"), Hex("#8E3D78"), Hex("#E0604F"), Hex("#FF9A45"),
             Hex("#A86E6E"), Hex("#775055"), Hex("#4A3439"), Hex("#FFC76A"), 0.03f, 0.07f, 0.06f,
-            Hex("#FFAE6E"), 2.4f, Hex("#C99A80"), Hex("#93705F"), Hex("#6A4B4E"), Hex("#4A3238"), Hex("#F28A7A")),
+            Hex("#FFAE6E"), 2.1f, Hex("#C99A80"), Hex("#93705F"), Hex("#6A4B4E"), Hex("#4A3238"), Hex("#F28A7A")),
         new(Hex("#03030A"), Hex("#0D0A26"), Hex("#1E1645"), Hex("#35235E"),
             Hex("#1F1B40"), Hex("#15122E"), Hex("#0E0C20"), Hex("#7FA6FF"), 0.10f, 0.12f, 0.10f,
-            Hex("#7C5AB4"), 2.5f, Hex("#6A5C9C"), Hex("#3A3160"), Hex("#1E1A3A"), Hex("#100E22"), Hex("#3A2C6A")),
+            Hex("#7C5AB4"), 2.2f, Hex("#6A5C9C"), Hex("#3A3160"), Hex("#1E1A3A"), Hex("#100E22"), Hex("#3A2C6A")),
         new(Hex("#7C8FAA"), Hex("#B8B4CC"), Hex("#E8C3C9"), Hex("#F7D3CF"),
             Hex("#AEB2C6"), Hex("#858BA3"), Hex("#555B73"), Hex("#FFE2B8"), 0.02f, 0.04f, 0.05f,
-            Hex("#EADCE2"), 2.6f, Hex("#CBC6D2"), Hex("#9C99A9"), Hex("#75728A"), Hex("#5A5870"), Hex("#FFFFFF")),
+            Hex("#EADCE2"), 2.3f, Hex("#CBC6D2"), Hex("#9C99A9"), Hex("#75728A"), Hex("#5A5870"), Hex("#FFFFFF")),
     ];
 
     static Color Hex(string html) => Color.TryParseHtml(html, out var c) ? c : Color.white;
+
+    /// <summary>Colour of dust kicked up on a street: darker than its light band, lighter on the night street.</summary>
+    public static Color DustColor(int backgroundId) => backgroundId switch
+    {
+        1 => new Color(0.78f, 0.72f, 0.9f, 0.5f),
+        2 => new Color(0.45f, 0.44f, 0.5f, 0.55f),
+        _ => new Color(0.5f, 0.38f, 0.32f, 0.55f),
+    };
 
     /// <summary>Colour of the band the fighters stand in (behind them, y 0 to 1.7).</summary>
     public static Color FighterBandColor(int backgroundId) => PaletteOf(backgroundId).haze;
@@ -60,7 +68,7 @@ public static class StreetBackdrop
     /// transform (the sky stays in view; the layers move against the camera by their factors).
     /// Returns the backdrop's root.
     /// </summary>
-    public static GameObject Create(Transform parent, int backgroundId, ViewCamera? cam)
+    public static GameObject Create(Transform parent, int backgroundId, Camera? cam)
     {
         if (backgroundId is < 0 or > 2)
         {
@@ -70,7 +78,7 @@ public static class StreetBackdrop
         var pal = palettes[backgroundId];
         var root = new GameObject("Backdrop" + names[backgroundId], parent);
 
-        Renderer(root.transform, "Sky", BuildSky(backgroundId, pal), SkyOrder);
+        Renderer(root.transform, "Sky", BuildSky(backgroundId, pal), SkyOrder, tile: false);
 
         var sway = new GameObject("Sway", root.transform);
         sway.AddComponent<BGRotater>();
@@ -106,8 +114,15 @@ public static class StreetBackdrop
         return root;
     }
 
-    /// <summary>A still picture of a backdrop (for menu screens), in view units around the origin: the view's centre at (0, 0).</summary>
-    public static MeshData CreatePicture(int backgroundId)
+    /// <summary>A still picture of a backdrop for menu screens: the 16:9 view around the street, as a sprite.</summary>
+    public static Sprite CreatePicture(int backgroundId)
+    {
+        var m = PictureMesh(backgroundId);
+        return Sprite.FromMesh("Backdrop" + names[Math.Clamp(backgroundId, 0, 2)], m, new Vector2(22f, 12.375f), new Vector2(0.5f, 0.5f));
+    }
+
+    /// <summary>The triangles of <see cref="CreatePicture"/>, in view units: the view's centre at (0, 0).</summary>
+    public static MeshData PictureMesh(int backgroundId)
     {
         if (backgroundId is < 0 or > 2)
         {
@@ -127,19 +142,20 @@ public static class StreetBackdrop
         return m;
     }
 
-    static GameObject Renderer(Transform parent, string name, MeshData mesh, int order)
+    static GameObject Renderer(Transform parent, string name, MeshData mesh, int order, bool tile = true)
     {
         var go = new GameObject(name, parent);
-        go.AddComponent<ShapeRenderer>(r =>
+        var sprite = tile ? SceneryView.ToSprite(name, mesh, -Half, Half) : SceneryView.ToSprite(name, mesh);
+        go.AddComponent<SpriteRenderer>(r =>
         {
-            r.mesh = mesh;
-            r.order = order;
+            r.sprite = sprite;
+            r.sortingOrder = order;
         });
         return go;
     }
 
     /// <summary>A parallax layer whose first child is a tile; the layer adds the second tile on its first frame.</summary>
-    static void Layer(Transform root, string name, ViewCamera? cam, float factor, MeshData tileMesh, int order, MeshData? glowMesh)
+    static void Layer(Transform root, string name, Camera? cam, float factor, MeshData tileMesh, int order, MeshData? glowMesh)
     {
         var layer = new GameObject(name, root);
         layer.transform.position = Vector2.Zero;
@@ -270,14 +286,14 @@ public static class StreetBackdrop
         var m = new MeshData();
         var rng = new SceneryRng(400u + (uint)id);
         var style = new Style(p.near, Color.Lerp(p.near, p.haze, 0.25f), p.window, p.litNear, 0.22f, 0.3f, id == 2 ? Roof.WaterTowers : Roof.Mixed);
-        Skyline(m, ref rng, -Half, Half, -0.5f, 1.9f, 3.9f, 2f, 3.6f, style);
+        Skyline(m, ref rng, -Half, Half, -0.5f, 3.1f, 4.9f, 2f, 3.6f, style);
         // Street furniture in front of the houses: lamp posts.
         for (var x = -Half + 3f; x < Half - 1f; x += 8f)
         {
-            Shapes.Rect(m, new Vector2(x - 0.05f, 0f), new Vector2(x + 0.05f, 3.1f), p.near);
-            Shapes.Rect(m, new Vector2(x - 0.05f, 3.0f), new Vector2(x + 0.55f, 3.1f), p.near);
+            Shapes.Rect(m, new Vector2(x - 0.05f, 0f), new Vector2(x + 0.05f, 3.6f), p.near);
+            Shapes.Rect(m, new Vector2(x - 0.05f, 3.5f), new Vector2(x + 0.55f, 3.6f), p.near);
             var lamp = id == 1 ? new Color(1f, 0.85f, 0.6f, 1f) : Color.Lerp(p.window, Color.white, 0.3f).WithAlpha(id == 0 ? 0.9f : 0.5f);
-            Shapes.Ellipse(m, new Vector2(x + 0.5f, 2.95f), new Vector2(0.14f, 0.07f), lamp, 0f, 10);
+            Shapes.Ellipse(m, new Vector2(x + 0.5f, 3.45f), new Vector2(0.14f, 0.07f), lamp, 0f, 10);
         }
         Pin(m);
         return m;
@@ -335,7 +351,7 @@ public static class StreetBackdrop
     {
         var m = new MeshData();
         // The light band behind the fighters: street-level haze (dusk), neon glow (night), mist (dawn).
-        Paint.Band(m, -Half, Half, -0.3f, p.hazeTop, 1.8f, p.haze.WithAlpha(0.94f));
+        Paint.Band(m, -Half, Half, -0.3f, p.hazeTop, 1.4f, p.haze.WithAlpha(0.94f));
         // Pavement with its kerb, then the road.
         Shapes.Rect(m, new Vector2(-Half, -0.95f), new Vector2(Half, 0f), p.pavement);
         Shapes.VerticalGradient(m, new Vector2(-Half, -0.5f), new Vector2(Half, 0f), p.pavement, Color.Lerp(p.pavement, p.haze, 0.35f));

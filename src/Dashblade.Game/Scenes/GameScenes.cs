@@ -5,17 +5,18 @@ namespace Dashblade.Scenes;
 
 /// <summary>
 /// The build list: 0 "Start", 1 "MainMenu", 2 "Items", 3 "Survival", 4 "Survival2",
-/// 5 "Packs", 6 "Leaderboards", then "gallery". The desktop program and the tests install it.
+/// 5 "Packs", 6 "Leaderboards", then "gallery" and "backdrops". The desktop program and the tests install it.
 /// </summary>
 public static class GameScenes
 {
-    public static readonly string[] names = { "Start", "MainMenu", "Items", "Survival", "Survival2", "Packs", "Leaderboards", "gallery" };
+    public static readonly string[] names = { "Start", "MainMenu", "Items", "Survival", "Survival2", "Packs", "Leaderboards", "gallery", Dashblade.Scenery.BackdropsScene.NAME };
 
     public static IReadOnlyList<SceneDefinition> buildList { get; } = names
         .Select(n => new SceneDefinition(n, n switch
         {
             GalleryScene.NAME => GalleryScene.Build,
             SurvivalScene.NAME => SurvivalScene.Build,
+            Dashblade.Scenery.BackdropsScene.NAME => Dashblade.Scenery.BackdropsScene.Build,
             _ => () => PlaceholderScene.Build(n),
         }))
         .ToArray();

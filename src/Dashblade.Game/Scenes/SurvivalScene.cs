@@ -45,8 +45,7 @@ public static class SurvivalScene
             c.followSpeed = 10f;
         });
         cameraGo.transform.position = new Vector2(0, StreetBackdrop.CameraY);
-        var view = cameraGo.AddComponent<ViewCamera>(v => v.orthographicSize = camera.orthographicSize);
-        BackdropSet.Create(cameraGo.transform, view);
+        BackdropSet.Create(cameraGo.transform, camera);
 
         new GameObject("ComboManager").AddComponent<ComboManager>();
         var inputGo = new GameObject("InputManager");

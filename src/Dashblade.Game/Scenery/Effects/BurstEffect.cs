@@ -49,7 +49,7 @@ public sealed class BurstEffect : Component, IMeshDrawable
                 p.life = p.age + settleLife;
             }
         }
-        if (particles.count == 0) gameObject.SetActive(false);
+        if (particles.count == 0) enabled = false;
     }
 
     public void BuildMesh(MeshData into)
@@ -94,7 +94,7 @@ public sealed class RingPulse : Component, IMeshDrawable
     protected override void Update()
     {
         age += Time.deltaTime;
-        if (age >= duration) gameObject.SetActive(false);
+        if (age >= duration) enabled = false;
     }
 
     public void BuildMesh(MeshData into)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Dashblade.Data;
 using Dashblade.Engine;
 
 namespace Dashblade.Scenery;
@@ -11,8 +12,7 @@ public static class CombatEffects
 {
     public static readonly Color bloodRed = new(0.62f, 0.02f, 0.04f, 1f);
     public static readonly Color bloodBlack = new(0.02f, 0.02f, 0.025f, 1f);
-    public static readonly Color dust = new(0.78f, 0.72f, 0.64f, 0.55f);
-
+    
     static GameObject? root;
     static readonly EffectPool<BurstEffect> bursts = new("Burst");
     static readonly EffectPool<RingPulse> rings = new("ShockRing");
@@ -63,7 +63,7 @@ public static class CombatEffects
         // A few big drops that fall nearly straight down.
         for (var i = 0; i < 4; i++)
             b.Emit(position, new Vector2(dir * Rand.Range(0.3f, 1.5f), Rand.Range(0f, 1.5f)), Rand.Range(0.08f, 0.12f), 1.8f, color, ParticleLook.Dot);
-        b.gameObject.SetActive(true);
+        b.enabled = true;
     }
 
     /// <summary>A small puff of dust at a dasher's feet, blown back against the dash towards <paramref name="side"/>.</summary>
@@ -75,13 +75,14 @@ public static class CombatEffects
         b.growth = 1.6f;
         b.order = -4;
         var back = side < 0 ? 1f : -1f;
+        var dust = StreetBackdrop.DustColor(SetupManager.backgroundId);
         for (var i = 0; i < 7; i++)
         {
             var v = new Vector2(back * Rand.Range(0.6f, 2.4f), Rand.Range(0.1f, 0.9f));
             b.Emit(position + new Vector2(Rand.Range(-0.15f, 0.15f), Rand.Range(0f, 0.12f)), v,
                 Rand.Range(0.12f, 0.22f), Rand.Range(0.35f, 0.6f), dust, ParticleLook.Soft);
         }
-        b.gameObject.SetActive(true);
+        b.enabled = true;
     }
 
     /// <summary>A ring that spreads from <paramref name="position"/> and fades.</summary>
@@ -90,7 +91,7 @@ public static class CombatEffects
         var r = Take(rings);
         r.center = position;
         r.color = color;
-        r.gameObject.SetActive(true);
+        r.enabled = true;
     }
 
     /// <summary>A brief jagged white-blue bolt with a few forks.</summary>
@@ -98,7 +99,7 @@ public static class CombatEffects
     {
         var b = Take(bolts);
         b.path.Generate(top, bottom);
-        b.gameObject.SetActive(true);
+        b.enabled = true;
     }
 
     static T Take<T>(EffectPool<T> pool) where T : Component, new()
@@ -111,11 +112,13 @@ public static class CombatEffects
     {
         var go = new GameObject("LightningEffect", parent, active: false);
         var flash = new GameObject("Flash", go.transform);
-        var tint = flash.AddComponent<ScreenTint>(t =>
+        var tint = flash.AddComponent<SpriteRenderer>(r =>
         {
-            t.color = new Color(0.92f, 0.95f, 1f, 0f);
-            t.order = 900;
+            r.sprite = ScreenTint.quadSprite;
+            r.color = new Color(0.92f, 0.95f, 1f, 0f);
+            r.sortingOrder = 900;
         });
+        flash.AddComponent<ScreenTint>();
         go.AddComponent<LightningEffect>(l => l.flash = tint);
         return go;
     }
@@ -136,11 +139,23 @@ public static class CombatEffects
         return go;
     }
 
-    /// <summary>A full-screen tint of colour <paramref name="rgb"/> (its alpha as given) for a fade to drive.</summary>
+    /// <summary>Sorting order of the full-screen tint: above the world and its effects.</summary>
+    public const int ScreenTintOrder = 1000;
+
+    /// <summary>
+    /// A full-screen tint of colour <paramref name="rgb"/> (its alpha as given): a sprite
+    /// renderer whose colour alpha a fade drives, kept over the camera's whole view.
+    /// </summary>
     public static GameObject CreateScreenTint(Color rgb)
     {
         var go = new GameObject("ScreenTint");
-        go.AddComponent<ScreenTint>(t => t.color = rgb);
+        go.AddComponent<SpriteRenderer>(r =>
+        {
+            r.sprite = ScreenTint.quadSprite;
+            r.color = rgb;
+            r.sortingOrder = ScreenTintOrder;
+        });
+        go.AddComponent<ScreenTint>().Follow();
         return go;
     }
 

@@ -3,8 +3,9 @@ using Dashblade.Engine;
 namespace Dashblade.Scenery;
 
 /// <summary>
-/// Reuses short-lived effect objects: an effect deactivates its object when it has played,
-/// and the next request takes it again. Objects lost to a scene change are dropped and
+/// Reuses short-lived effect objects: an effect disables its component when it has played,
+/// and the next request takes it again. The objects stay active (switching components is
+/// free; activating objects is not). Objects lost to a scene change are dropped and
 /// made anew on demand.
 /// </summary>
 public sealed class EffectPool<T> where T : Component, new()
@@ -24,14 +25,13 @@ public sealed class EffectPool<T> where T : Component, new()
         }
     }
 
-    /// <summary>An idle effect, still inactive: set it up, then activate it.</summary>
+    /// <summary>An idle effect, still disabled: set it up, then enable it.</summary>
     public T Get(Transform root)
     {
         Purge();
         foreach (var item in items)
-            if (!item.gameObject.activeSelf) return item;
-        var go = new GameObject(objectName, root, active: false);
-        var c = go.AddComponent<T>();
+            if (!item.enabled) return item;
+        var c = New(root);
         items.Add(c);
         return c;
     }
@@ -42,9 +42,15 @@ public sealed class EffectPool<T> where T : Component, new()
         Purge();
         while (items.Count < n)
         {
-            var go = new GameObject(objectName, root, active: false);
-            items.Add(go.AddComponent<T>());
+            items.Add(New(root));
         }
+    }
+
+    T New(Transform root)
+    {
+        var c = new GameObject(objectName, root).AddComponent<T>();
+        c.enabled = false;
+        return c;
     }
 
     void Purge()

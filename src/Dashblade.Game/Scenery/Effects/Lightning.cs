@@ -7,7 +7,7 @@ namespace Dashblade.Scenery;
 public sealed class BoltPath
 {
     public const int MainPoints = 13, ForkCount = 3, ForkPoints = 5;
-    public static readonly Color glow = new(0.55f, 0.75f, 1f, 0.45f);
+    public static readonly Color glow = new(0.3f, 0.5f, 1f, 0.55f);
     public static readonly Color core = new(0.95f, 0.97f, 1f, 1f);
 
     readonly Vector2[] main = new Vector2[MainPoints];
@@ -46,7 +46,8 @@ public sealed class BoltPath
         if (alpha <= 0f) return;
         var g = glow.WithAlpha(glow.a * alpha);
         var c = core.WithAlpha(alpha);
-        Paint.Polyline(m, main, width * 3.5f, g);
+        Paint.Polyline(m, main, width * 6f, g.WithAlpha(g.a * 0.35f));
+        Paint.Polyline(m, main, width * 3f, g);
         foreach (var f in forks) Paint.Polyline(m, f, width * 2f, g);
         Paint.Polyline(m, main, width, c);
         foreach (var f in forks) Paint.Polyline(m, f, width * 0.55f, c);
@@ -69,7 +70,7 @@ public sealed class BoltEffect : Component, IMeshDrawable
     protected override void Update()
     {
         age += Time.deltaTime;
-        if (age >= duration) gameObject.SetActive(false);
+        if (age >= duration) enabled = false;
     }
 
     public void BuildMesh(MeshData into)
@@ -93,8 +94,9 @@ public sealed class LightningEffect : Component, IMeshDrawable
     public float nextRestrike;
     /// <summary>Seconds between new bolt shapes.</summary>
     public float restrike = 0.08f;
-    public ScreenTint? flash;
-    public int order = 320;
+    public SpriteRenderer? flash;
+    /// <summary>Above its own screen flash, so the bolts stay bright over the whitened screen.</summary>
+    public int order = 950;
 
     public int sortingOrder => order;
     public bool visible => isActiveAndEnabled;
@@ -122,7 +124,7 @@ public sealed class LightningEffect : Component, IMeshDrawable
     void Strike()
     {
         var target = transform.position;
-        var top = ViewCamera.main is { } cam ? cam.viewMax.Y + 0.5f : target.Y + 12f;
+        var top = SceneryView.ViewRect(target + new Vector2(0f, 3.5f), new Vector2(11f, 6.2f)).max.Y + 0.5f;
         bolts[0].Generate(new Vector2(target.X + Rand.Range(-1.5f, 1.5f), top), target + new Vector2(0f, 1.8f));
         for (var s = 1; s < bolts.Length; s++)
         {

@@ -4,32 +4,36 @@ using Dashblade.Engine;
 namespace Dashblade.Scenery;
 
 /// <summary>
-/// A full-screen coloured quad that follows the main camera; a fade drives the alpha of
-/// <see cref="color"/>. Without a camera it covers a wide area around its own position.
+/// Keeps its object centred on the main camera's view and scaled to cover it (with a
+/// margin), for full-screen quads such as the fade tint and the lightning flash.
 /// </summary>
-public sealed class ScreenTint : Component, IMeshDrawable
+public sealed class ScreenTint : Component
 {
-    public Color color = Color.black.WithAlpha(0f);
-    public int order = 1000;
+    /// <summary>Size of the quad sprite in its own units.</summary>
+    public const float QuadSize = 10f;
+    public SpriteRenderer? sr;
 
-    public int sortingOrder => order;
-    public bool visible => isActiveAndEnabled && color.a > 0.002f;
+    static Sprite? quad;
 
-    public void BuildMesh(MeshData into)
+    /// <summary>A white square of <see cref="QuadSize"/> units around its centre.</summary>
+    public static Sprite quadSprite => quad ??= Sprite.Vector("ScreenQuad", new Vector2(QuadSize), new Vector2(0.5f), m =>
+        Shapes.Rect(m, new Vector2(-QuadSize / 2f), new Vector2(QuadSize / 2f), Color.white));
+
+    protected override void Awake() => sr ??= GetComponent<SpriteRenderer>();
+
+    protected override void LateUpdate() => Follow();
+
+    public void Follow()
     {
-        Vector2 center, half;
-        if (ViewCamera.main is { } cam)
-        {
-            center = cam.transform.position;
-            half = cam.viewSize * 0.75f + Vector2.One;
-        }
-        else
-        {
-            center = transform.position;
-            half = new Vector2(100f, 60f);
-        }
-        Shapes.Rect(into, center - half, center + half, color);
+        var (min, max) = SceneryView.ViewRect(transform.position, new Vector2(50f, 30f));
+        var size = (max - min) * 1.5f + new Vector2(2f);
+        transform.position = (min + max) * 0.5f;
+        transform.rotation = 0f;
+        var parentScale = transform.parent?.lossyScale ?? Vector2.One;
+        transform.localScale = new Vector2(size.X / QuadSize / NonZero(parentScale.X), size.Y / QuadSize / NonZero(parentScale.Y));
     }
+
+    static float NonZero(float v) => MathF.Abs(v) < 1e-6f ? 1f : v;
 }
 
 /// <summary>
@@ -83,7 +87,7 @@ public sealed class BlockEffect : Component, IMeshDrawable
 /// </summary>
 public sealed class SlowTimeEffect : Component, IMeshDrawable
 {
-    public readonly ParticleBuffer particles = new(70);
+    public readonly ParticleBuffer particles = new(90);
     public float age;
     public int order = 600;
     public static readonly Color cold = new(0.62f, 0.82f, 1f, 0.75f);
@@ -95,15 +99,8 @@ public sealed class SlowTimeEffect : Component, IMeshDrawable
     {
         age = 0f;
         particles.Clear();
-        var (min, max) = View();
+        var (min, max) = SceneryView.ViewRect(transform.position + new Vector2(0f, 3.2f), new Vector2(11f, 6.2f));
         for (var i = 0; i < particles.capacity; i++) Spawn(min, max, Rand.Range(0f, 1f));
-    }
-
-    (Vector2 min, Vector2 max) View()
-    {
-        if (ViewCamera.main is { } cam) return (cam.viewMin, cam.viewMax);
-        var p = transform.position;
-        return (p + new Vector2(-11f, -3f), p + new Vector2(11f, 9.4f));
     }
 
     void Spawn(Vector2 min, Vector2 max, float startProgress)
@@ -114,7 +111,7 @@ public sealed class SlowTimeEffect : Component, IMeshDrawable
         {
             position = new Vector2(Rand.Range(min.X, max.X), Rand.Range(min.Y, max.Y)),
             velocity = new Vector2(Rand.Range(-0.35f, 0.35f), Rand.Range(0.1f, 0.5f)),
-            size = Rand.Range(0.03f, 0.09f),
+            size = Rand.Range(0.05f, 0.13f),
             life = life,
             age = life * startProgress,
             phase = Rand.Range(0f, MathF.Tau),
@@ -127,7 +124,7 @@ public sealed class SlowTimeEffect : Component, IMeshDrawable
     {
         var dt = Time.deltaTime;
         age += dt;
-        var (min, max) = View();
+        var (min, max) = SceneryView.ViewRect(transform.position + new Vector2(0f, 3.2f), new Vector2(11f, 6.2f));
         for (var i = particles.count - 1; i >= 0; i--)
         {
             ref var p = ref particles.items[i];
@@ -144,7 +141,7 @@ public sealed class SlowTimeEffect : Component, IMeshDrawable
 
     public void BuildMesh(MeshData into)
     {
-        var (min, max) = View();
+        var (min, max) = SceneryView.ViewRect(transform.position + new Vector2(0f, 3.2f), new Vector2(11f, 6.2f));
         var wash = Math.Clamp(age / 0.5f, 0f, 1f) * 0.1f;
         Shapes.Rect(into, min - Vector2.One, max + Vector2.One, new Color(0.35f, 0.6f, 1f, wash));
         for (var i = 0; i < particles.count; i++)
