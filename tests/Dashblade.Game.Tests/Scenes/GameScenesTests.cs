@@ -28,7 +28,7 @@ public class GameScenesTests
     [Fact]
     public void TheBuildListHasTheScenesInTheirPlaces()
     {
-        Assert.Equal(new[] { "Start", "MainMenu", "Items", "Survival", "Survival2", "Packs", "Leaderboards", "gallery" },
+        Assert.Equal(new[] { "Start", "MainMenu", "Items", "Survival", "Survival2", "Packs", "Leaderboards", "gallery", "backdrops" },
             GameScenes.buildList.Select(s => s.name));
     }
 
@@ -55,8 +55,8 @@ public class GameScenesTests
         var host = Start("Start");
         TapOn(host, "Go MainMenu");
         Assert.Equal("MainMenu", SceneManager.activeScene.name);
-        TapOn(host, "Go Survival");
-        Assert.Equal("Survival", SceneManager.activeScene.name);
+        TapOn(host, "Go Items");
+        Assert.Equal("Items", SceneManager.activeScene.name);
         TapOn(host, "Go gallery");
         Assert.Equal("gallery", SceneManager.activeScene.name);
         TapOn(host, "Back Button");
