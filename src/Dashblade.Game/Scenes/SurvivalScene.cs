@@ -1,5 +1,6 @@
 using System.Numerics;
 using Dashblade.Appearance;
+using Dashblade.Art;
 using Dashblade.Combat;
 using Dashblade.Core;
 using Dashblade.Data;
@@ -20,16 +21,20 @@ public static class SurvivalScene
     public const string NAME = "Survival";
     public const int PLAYER_ORDER = 20, ENEMY_ORDER = 10, SHADOW_ORDER = 4;
 
-    static SkeletonData? fighterData;
+    static readonly Dictionary<FighterBuild, SkeletonData> enemyData = new();
+    static SetupManager.ConfigRoot? enemyDataCatalogue;
     static Sprite? shadowSprite;
 
-    /// <summary>The fighter skeleton shared by the player and every enemy.</summary>
-    public static SkeletonData FighterData => fighterData ??= LoadFighter();
-
-    static SkeletonData LoadFighter()
+    /// <summary>The enemy skeleton of a build, parsed once per catalogue (every wave spawns dozens).</summary>
+    public static SkeletonData EnemyData(FighterBuild build)
     {
-        var json = Resources.LoadText("Skeletons/Fighter") ?? throw new InvalidOperationException("The fighter skeleton Skeletons/Fighter.json is missing");
-        return SkeletonData.FromJson(json, "Fighter");
+        if (!ReferenceEquals(enemyDataCatalogue, SetupManager.data))
+        {
+            enemyData.Clear();
+            enemyDataCatalogue = SetupManager.data;
+        }
+        if (!enemyData.TryGetValue(build, out var data)) enemyData[build] = data = FighterArt.Load(build);
+        return data;
     }
 
     public static void Build()
@@ -107,13 +112,9 @@ public static class SurvivalScene
 
     static CharacterController BuildPlayer(Camera camera)
     {
-        var go = new GameObject("Player");
-        var anim = go.AddComponent<SkeletonAnimation>(a =>
-        {
-            a.skeletonData = FighterData;
-            a.sortingOrder = PLAYER_ORDER;
-        });
-        var dresser = go.AddComponent<Dresser>();
+        // "Character" is the name the dresser wears the equipped items on.
+        var parts = FighterFactory.Create("Character", Vector2.Zero, withTrails: true, sortingOrder: PLAYER_ORDER);
+        var go = parts.root;
         var cameraTarget = new GameObject("CameraTarget", go.transform);
         var head = new GameObject("Head", go.transform);
         head.transform.localPosition = new Vector2(0, 1.55f);
@@ -126,8 +127,8 @@ public static class SurvivalScene
         var slow = CombatEffects.CreateSlowTimeEffect(go.transform);
         return go.AddComponent<CharacterController>(c =>
         {
-            c.anim = anim;
-            c.dresser = dresser;
+            c.anim = parts.anim;
+            c.dresser = parts.dresser;
             c.cameraShaker = camera.Shake;
             c.cameraTarget = cameraTarget;
             c.head = head;
@@ -158,10 +159,9 @@ public static class SurvivalScene
     {
         var go = new GameObject(name);
         go.transform.position = position;
-        go.transform.localScale = brute ? new Vector2(1.2f, 1.2f) : blinker ? new Vector2(0.92f, 1.02f) : Vector2.One;
         var anim = go.AddComponent<SkeletonAnimation>(a =>
         {
-            a.skeletonData = FighterData;
+            a.skeletonData = EnemyData(brute ? FighterBuild.Brute : blinker ? FighterBuild.Blinker : FighterBuild.Normal);
             a.sortingOrder = ENEMY_ORDER;
         });
         var flash = go.AddComponent<HitFlash>(h => h.anim = anim);
@@ -208,12 +208,14 @@ public static class SurvivalScene
         var hud = Popup<PopUp>(root);
 
         var scoreBox = UiBuilder.Element("Score", root.transform, new Vector2(0, 1), new Vector2(300, 110), new Vector2(28, -20));
-        UiBuilder.AddText(UiBuilder.Element("Label", scoreBox.transform, new Vector2(0, 1), new Vector2(300, 30), Vector2.Zero), "SCORE", 22, SceneStyle.dimText, TextAnchor.MiddleLeft, bold: true);
-        scoreText = UiBuilder.AddText(UiBuilder.Element("Value", scoreBox.transform, new Vector2(0, 1), new Vector2(300, 64), new Vector2(0, -30)), "0", 56, SceneStyle.textColor, TextAnchor.MiddleLeft, bold: true);
+        Plate(scoreBox);
+        UiBuilder.AddText(UiBuilder.Element("Label", scoreBox.transform, new Vector2(0, 1), new Vector2(260, 30), new Vector2(20, -8)), "SCORE", 22, SceneStyle.dimText, TextAnchor.MiddleLeft, bold: true);
+        scoreText = UiBuilder.AddText(UiBuilder.Element("Value", scoreBox.transform, new Vector2(0, 1), new Vector2(260, 64), new Vector2(20, -38)), "0", 56, SceneStyle.textColor, TextAnchor.MiddleLeft, bold: true);
 
         var soulBox = UiBuilder.Element("Souls", root.transform, new Vector2(0.5f, 1), new Vector2(300, 110), new Vector2(0, -20));
-        UiBuilder.AddText(UiBuilder.Element("Label", soulBox.transform, new Vector2(0.5f, 1), new Vector2(300, 30), Vector2.Zero), "SOULS", 22, SceneStyle.dimText, TextAnchor.MiddleCenter, bold: true);
-        soulsText = UiBuilder.AddText(UiBuilder.Element("Value", soulBox.transform, new Vector2(0.5f, 1), new Vector2(300, 64), new Vector2(0, -30)), "0", 56, SceneStyle.gold, TextAnchor.MiddleCenter, bold: true);
+        Plate(soulBox);
+        UiBuilder.AddText(UiBuilder.Element("Label", soulBox.transform, new Vector2(0.5f, 1), new Vector2(300, 30), new Vector2(0, -8)), "SOULS", 22, SceneStyle.dimText, TextAnchor.MiddleCenter, bold: true);
+        soulsText = UiBuilder.AddText(UiBuilder.Element("Value", soulBox.transform, new Vector2(0.5f, 1), new Vector2(300, 64), new Vector2(0, -38)), "0", 56, SceneStyle.gold, TextAnchor.MiddleCenter, bold: true);
 
         // The settings corner: an icon only; the run controller reads the press itself.
         var pause = UiBuilder.Element("SettingsCorner", root.transform, new Vector2(1, 1), new Vector2(72, 72), new Vector2(-24, -24));
@@ -228,6 +230,9 @@ public static class SurvivalScene
         Gauge(root.transform, 1, "SLOW TIME", new Color(0.45f, 0.75f, 1f), new Vector2(70, 28));
         return hud;
     }
+
+    /// <summary>A dark plate that keeps light text readable on every backdrop; it takes no touches.</summary>
+    static void Plate(RectTransform rt) => UiBuilder.AddImage(rt, new Color(0.04f, 0.05f, 0.07f, 0.62f), SceneStyle.CORNER, SceneStyle.edge, 2f, raycastTarget: false);
 
     static void Gauge(Transform parent, int type, string label, Color color, Vector2 position)
     {
@@ -261,8 +266,10 @@ public static class SurvivalScene
         {
             var rt = UiBuilder.Element(name, canvas, new Vector2(anchorX, 0.5f), new Vector2(640, 720), Vector2.Zero, active: false);
             UiBuilder.AddImage(rt, new Color(1, 1, 1, 0.08f), raycastTarget: false);
-            UiBuilder.AddText(UiBuilder.Element("Arrow", rt.transform, new Vector2(0.5f, 0.5f), new Vector2(400, 160), new Vector2(0, 40)), arrow, 120, SceneStyle.accent, TextAnchor.MiddleCenter, bold: true);
-            UiBuilder.AddText(UiBuilder.Element("Text", rt.transform, new Vector2(0.5f, 0.5f), new Vector2(600, 60), new Vector2(0, -70)), "TAP HERE", 44, SceneStyle.textColor, TextAnchor.MiddleCenter, bold: true);
+            var card = UiBuilder.Element("Card", rt.transform, new Vector2(0.5f, 0.5f), new Vector2(380, 250), new Vector2(0, 60));
+            Plate(card);
+            UiBuilder.AddText(UiBuilder.Element("Arrow", card.transform, new Vector2(0.5f, 1), new Vector2(360, 150), new Vector2(0, -10)), arrow, 120, SceneStyle.accent, TextAnchor.MiddleCenter, bold: true);
+            UiBuilder.AddText(UiBuilder.Element("Text", card.transform, new Vector2(0.5f, 0), new Vector2(360, 70), new Vector2(0, 20)), "TAP HERE", 44, SceneStyle.textColor, TextAnchor.MiddleCenter, bold: true);
             return rt.gameObject;
         }
         return (Hint("TapLeft", 0, "<<"), Hint("TapRight", 1, ">>"));
