@@ -3,6 +3,7 @@ using Dashblade.Combat;
 using Dashblade.Core;
 using Dashblade.Data;
 using Dashblade.Engine;
+using Dashblade.Menus;
 
 namespace Dashblade.Game.Tests.Combat;
 
@@ -128,6 +129,41 @@ internal sealed class CombatFixture
         n.transform.position = new Vector2(side * distance, 0);
         n.speed = speed;
         return n;
+    }
+
+    public SurvivalManager run = null!;
+    public PopUp hud = null!, gameOver = null!, buffBar = null!;
+    public SettingsMenu settings = null!;
+    public Text scoreText = null!, soulsText = null!;
+
+    static T Popup<T>(string name, bool active = true) where T : PopUp, new()
+    {
+        var go = new GameObject(name, active: active);
+        var group = go.AddComponent<CanvasGroup>(g => g.alpha = 0);
+        return go.AddComponent<T>(p => p.canvasGroup = group.AsView());
+    }
+
+    /// <summary>Adds the run controller with its popups and counters (built before the first frame).</summary>
+    public CombatFixture WithRun()
+    {
+        hud = Popup<PopUp>("Hud");
+        gameOver = Popup<GameOverPopup>("GameOver");
+        buffBar = Popup<PopUp>("BuffBar", active: false);
+        settings = Popup<SettingsMenu>("Settings", active: false);
+        scoreText = new GameObject("Score").AddComponent<Text>();
+        soulsText = new GameObject("Souls").AddComponent<Text>();
+        var buffs = new GameObject?[] { new("Progress"), new("ScoreStone"), new("SoulStone") };
+        run = new GameObject("Run").AddComponent<SurvivalManager>(s =>
+        {
+            s.hudPopUp = hud;
+            s.gameOverPopUp = gameOver;
+            s.buffBar = buffBar;
+            s.settingsPop = settings;
+            s.scoreText = scoreText;
+            s.soulsGainedText = soulsText;
+            s.buffs = buffs;
+        });
+        return this;
     }
 
     public void Tap(int side) => host.input.Tap(side > 0 ? 960 : 320, 200);

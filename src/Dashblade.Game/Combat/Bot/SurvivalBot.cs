@@ -16,6 +16,8 @@ public sealed class SurvivalBot : IInputSource, IDisposable
     public int runs, kills, bestWave, bestScore, lastScore, lastWave;
     /// <summary>Frames to wait on the game-over popup before pressing "Play again".</summary>
     public int restartDelayFrames = 30;
+    /// <summary>Chance that a scripted tap goes to the wrong side, so runs end now and then.</summary>
+    public float blunderChance = 0.01f;
     int nextFinger, waitFrames;
 
     public SurvivalBot(Mode mode = Mode.Scripted)
@@ -59,7 +61,9 @@ public sealed class SurvivalBot : IInputSource, IDisposable
         }
         waitFrames = 0;
         var side = Decide();
-        if (side != 0) Tap(frame, side);
+        if (side == 0) return;
+        if (mode == Mode.Scripted && blunderChance > 0 && Rand.value < blunderChance) side = -side;
+        Tap(frame, side);
     }
 
     int Decide()
