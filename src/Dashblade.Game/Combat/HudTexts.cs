@@ -12,6 +12,9 @@ public abstract class CountingText : Component
     protected float value;
     int shown = int.MinValue;
 
+    /// <summary>The number the counter stands for.</summary>
+    protected abstract int Count { get; }
+    /// <summary>What the value eases toward: the count plus a fraction, so the shown integer part settles on it.</summary>
     protected abstract float Target { get; }
 
     protected override void Start() => soulText = GetComponent<Text>();
@@ -20,7 +23,9 @@ public abstract class CountingText : Component
     {
         var t = Math.Clamp(4 * Time.deltaTime, 0f, 1f);
         value += (Target - value) * t;
-        var whole = (int)value;
+        // Counting down, the value nears its target from above; the count caps what is shown,
+        // so a lowered best score does not settle one above itself.
+        var whole = Math.Min((int)value, Count);
         // The text is rebuilt only when the shown number changes.
         if (whole == shown || !soulText.IsAlive()) return;
         shown = whole;
@@ -32,6 +37,7 @@ public abstract class CountingText : Component
 public class ScoreText : CountingText
 {
     public float score { get => value; set => this.value = value; }
+    protected override int Count => SetupManager.lastScore;
     protected override float Target => SetupManager.lastScore + 0.9f;
 }
 
@@ -39,8 +45,8 @@ public class ScoreText : CountingText
 public class BestScoreText : CountingText
 {
     public float score { get => value; set => this.value = value; }
-    protected override float Target =>
-        !string.IsNullOrEmpty(SetupManager.socialId) ? SetupManager.dailyHighScore + 1 : SetupManager.tempHighScore + 1;
+    protected override int Count => !string.IsNullOrEmpty(SetupManager.socialId) ? SetupManager.dailyHighScore : SetupManager.tempHighScore;
+    protected override float Target => Count + 1;
 }
 
 /// <summary>The souls of the current run.</summary>
@@ -48,7 +54,8 @@ public class SoulsTextSurvival : CountingText
 {
     public SurvivalManager? survivalManager;
     public float souls { get => value; set => this.value = value; }
-    protected override float Target => (survivalManager.IsAlive() ? survivalManager.soulsGained : 0) + 0.9f;
+    protected override int Count => survivalManager.IsAlive() ? survivalManager.soulsGained : 0;
+    protected override float Target => Count + 0.9f;
 }
 
 /// <summary>Opens the scene's menu panel when the scene triggers it.</summary>
