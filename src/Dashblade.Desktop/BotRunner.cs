@@ -22,7 +22,8 @@ public static class BotRunner
             if (v is not (null or "random" or "scripted")) throw new CommandLineException($"Option --bot takes 'random' or nothing, not '{v}'.");
             o.extra["bot"] = v ?? "scripted";
         }))
-        .Add(new("--dev", null, "developer keys: A and D queue dashes directly", (o, _) => o.extra["dev"] = "1"));
+        .Add(new("--dev", null, "developer keys: A and D queue dashes directly", (o, _) => o.extra["dev"] = "1"))
+        .Add(new("--bench-wave", null, "measure headless frames of a full wave (40 enemies) at top speed", (o, _) => o.mode = "bench-wave"));
 
     /// <summary>Applies the options of this file to a parsed command line; true when the bot mode was chosen.</summary>
     public static bool Apply(DesktopOptions o)
@@ -32,6 +33,44 @@ public static class BotRunner
         if (!o.headless) throw new CommandLineException("--bot runs headless; add --headless.");
         o.mode = "bot";
         return true;
+    }
+
+    /// <summary>Frame cost of the busiest run: mean and 99th percentile, allocations per frame, without and with the drawing model.</summary>
+    public static int RunWaveBench(DesktopOptions o)
+    {
+        var frames = o.frames ?? 3000;
+        Log.toConsole = false;
+        var rig = new FullWaveRig(o.seed ?? 1);
+        for (var i = 0; i < 600; i++) rig.Step();
+        var frame = new DrawFrame();
+        var step = Measure(frames, rig.Step);
+        var full = Measure(frames, () =>
+        {
+            rig.Step();
+            FrameBuilder.Build(frame, 1280, 720);
+        });
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Format(inv,
+            "{{\"liveEnemies\":{0},\"frames\":{1},\"stepMeanUs\":{2:0.0},\"stepP99Us\":{3:0.0},\"stepBytesPerFrame\":{4:0.0},\"withDrawingMeanUs\":{5:0.0},\"withDrawingP99Us\":{6:0.0},\"withDrawingBytesPerFrame\":{7:0.0},\"exceptions\":{8}}}",
+            rig.liveEnemies, frames, step.mean, step.p99, step.bytes, full.mean, full.p99, full.bytes, Log.exceptionCount));
+        return Log.exceptionCount > 0 ? ExitCodes.FAILURE : ExitCodes.OK;
+    }
+
+    static (double mean, double p99, double bytes) Measure(int frames, Action frame)
+    {
+        var us = new double[frames];
+        long allocated = 0;
+        for (var i = 0; i < frames; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var t0 = Stopwatch.GetTimestamp();
+            frame();
+            us[i] = (Stopwatch.GetTimestamp() - t0) * 1e6 / Stopwatch.Frequency;
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        var mean = us.Average();
+        Array.Sort(us);
+        return (mean, us[Math.Min(frames - 1, (int)(frames * 0.99))], allocated / (double)frames);
     }
 
     public static int Run(DesktopOptions o)

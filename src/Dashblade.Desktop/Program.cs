@@ -11,6 +11,7 @@ public static class Program
         ["headless"] = HeadlessRunner.Run,
         ["bench-draw"] = DrawBench.Run,
         ["bot"] = BotRunner.Run,
+        ["bench-wave"] = BotRunner.RunWaveBench,
     };
 
     /// <summary>The options the program accepts; a mode adds its own here before <see cref="Main"/> parses.</summary>
