@@ -12,10 +12,11 @@ public static class Program
         ["bench-draw"] = DrawBench.Run,
         ["bot"] = BotRunner.Run,
         ["bench-wave"] = BotRunner.RunWaveBench,
+        ["bench-run"] = RunBench.Run,
     };
 
     /// <summary>The options the program accepts; a mode adds its own here before <see cref="Main"/> parses.</summary>
-    public static readonly CommandLineParser parser = BotRunner.AddOptions(CommandLineParser.CreateDefault());
+    public static readonly CommandLineParser parser = RunBench.AddOptions(BotRunner.AddOptions(CommandLineParser.CreateDefault()));
 
     public static int Main(string[] args)
     {

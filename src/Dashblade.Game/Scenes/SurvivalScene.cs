@@ -23,7 +23,7 @@ public static class SurvivalScene
 
     static readonly Dictionary<FighterBuild, SkeletonData> enemyData = new();
     static SetupManager.ConfigRoot? enemyDataCatalogue;
-    static Sprite? shadowSprite;
+    static Sprite? shadowSprite, playerRing;
 
     /// <summary>The enemy skeleton of a build, parsed once per catalogue (every wave spawns dozens).</summary>
     public static SkeletonData EnemyData(FighterBuild build)
@@ -122,6 +122,18 @@ public static class SurvivalScene
         hip.transform.localPosition = new Vector2(0, 0.9f);
         new GameObject("Anchor", go.transform);
         var shadow = Shadow(go.transform, 1f);
+        // The fighter's own mark: an accent ring around its shadow, so it reads among the enemies.
+        playerRing ??= Sprite.Vector("PlayerRing", new Vector2(1.5f, 0.36f), new Vector2(0.5f, 0.5f), m =>
+        {
+            Shapes.Ellipse(m, Vector2.Zero, new Vector2(0.78f, 0.19f), SceneStyle.accent.WithAlpha(0.95f));
+            Shapes.Ellipse(m, Vector2.Zero, new Vector2(0.6f, 0.11f), new Color(0.02f, 0.03f, 0.03f, 0.85f));
+        });
+        var ring = new GameObject("Ring", shadow.transform);
+        ring.AddComponent<SpriteRenderer>(r =>
+        {
+            r.sprite = playerRing;
+            r.sortingOrder = SHADOW_ORDER - 1;
+        });
         var lightning = CombatEffects.CreateLightningEffect(go.transform);
         var block = CombatEffects.CreateBlockEffect(go.transform);
         var slow = CombatEffects.CreateSlowTimeEffect(go.transform);
@@ -226,8 +238,9 @@ public static class SurvivalScene
             UiBuilder.AddImage(bar, SceneStyle.textColor, 3, raycastTarget: false);
         }
 
-        Gauge(root.transform, 0, "LIGHTNING", new Color(0.7f, 0.85f, 1f), new Vector2(-70, 28));
-        Gauge(root.transform, 1, "SLOW TIME", new Color(0.45f, 0.75f, 1f), new Vector2(70, 28));
+        // Bottom-left, clear of the street band where the fighters stand.
+        Gauge(root.transform, 0, "LIGHTNING", new Color(0.7f, 0.85f, 1f), new Vector2(28, 20));
+        Gauge(root.transform, 1, "SLOW TIME", new Color(0.45f, 0.75f, 1f), new Vector2(158, 20));
         return hud;
     }
 
@@ -236,8 +249,9 @@ public static class SurvivalScene
 
     static void Gauge(Transform parent, int type, string label, Color color, Vector2 position)
     {
-        var rt = UiBuilder.Element(type == 0 ? "LightningGauge" : "SlowTimeGauge", parent, new Vector2(0.5f, 0), new Vector2(110, 120), position);
-        var ring = UiBuilder.Element("Ring", rt.transform, new Vector2(0.5f, 1), new Vector2(84, 84), Vector2.Zero);
+        var rt = UiBuilder.Element(type == 0 ? "LightningGauge" : "SlowTimeGauge", parent, Vector2.Zero, new Vector2(120, 128), position);
+        Plate(rt);
+        var ring = UiBuilder.Element("Ring", rt.transform, new Vector2(0.5f, 1), new Vector2(84, 84), new Vector2(0, -8));
         UiBuilder.AddImage(ring, new Color(0.05f, 0.06f, 0.08f, 0.8f), 42, SceneStyle.edge, 2f, raycastTarget: false);
         var fill = UiBuilder.AddImage(UiBuilder.Stretched("Fill", ring.transform, 6, 6, 6, 6), color, 36, raycastTarget: false);
         fill.type = ImageType.Filled;
@@ -251,7 +265,7 @@ public static class SurvivalScene
             slow.fillMethod = FillMethod.Radial360;
             slow.fillOrigin = 2;
         }
-        UiBuilder.AddText(UiBuilder.Element("Label", rt.transform, new Vector2(0.5f, 0), new Vector2(140, 28), Vector2.Zero), label, 20, SceneStyle.dimText, TextAnchor.MiddleCenter, bold: true);
+        UiBuilder.AddText(UiBuilder.Element("Label", rt.transform, new Vector2(0.5f, 0), new Vector2(116, 28), new Vector2(0, 6)), label, 20, SceneStyle.textColor, TextAnchor.MiddleCenter, bold: true);
         rt.gameObject.AddComponent<CooldownTimer>(c =>
         {
             c.type = type;
