@@ -197,6 +197,8 @@ public sealed class Animation
     public float duration { get; }
     public readonly Timeline[] timelines;
     public readonly EventTimeline? eventTimeline;
+    /// <summary>Cross-fade into this animation when the mix table has no entry for the pair (null: the default mix).</summary>
+    public float? mixIn;
 
     public Animation(string name, Timeline[] timelines, float duration)
     {

@@ -42,7 +42,9 @@ public sealed class SkeletonData
     public EventData? FindEvent(string name) => eventByName.GetValueOrDefault(name);
     public Animation? FindAnimation(string name) => animationByName.GetValueOrDefault(name);
 
-    public float GetMix(string from, string to) => mixes.TryGetValue((from, to), out var d) ? d : defaultMix;
+    /// <summary>Cross-fade seconds from one animation to another: the pair's entry, else the target's own mix-in, else the default.</summary>
+    public float GetMix(string from, string to) =>
+        mixes.TryGetValue((from, to), out var d) ? d : FindAnimation(to)?.mixIn ?? defaultMix;
     public void SetMix(string from, string to, float duration) => mixes[(from, to)] = duration;
 
     // Building (used by the loader and by code that generates art).
@@ -361,6 +363,8 @@ public sealed class SkeletonData
         }
         var duration = timelines.Count == 0 ? 0 : timelines.Max(t => t.lastTime);
         duration = MathF.Max(duration, Num(e, "duration"));
-        return new Animation(animName, timelines.ToArray(), duration);
+        var animation = new Animation(animName, timelines.ToArray(), duration);
+        if (e.TryGetProperty("mixIn", out var mixIn)) animation.mixIn = mixIn.GetSingle();
+        return animation;
     }
 }

@@ -58,7 +58,8 @@ public class Cloak : Component
         return s.scaleX < 0 || s.rootBone.scaleX < 0 ? -1 : 1;
     }
 
-    protected override void Update()
+    // After the figure has been posed (Update) and the nodes have moved (their Update).
+    protected override void LateUpdate()
     {
         if (anim.IsAlive() && anim!.valid)
         {

@@ -41,12 +41,19 @@ public static class FighterArt
     public static void ApplyBuild(SkeletonData skeleton, FighterBuild build)
     {
         if (build == FighterBuild.Normal) return;
+        if (build == FighterBuild.Blinker)
+        {
+            // The blinker carries a pair of dark knives in every pose, so its stab reads as one.
+            foreach (var slot in new[] { "OuterRightHandWeapon", "OuterLeftHandWeapon" })
+                skeleton.RegisterAttachment("default", slot, "weapon", ItemArt.EnemyKnife());
+        }
         var (height, girth) = build == FighterBuild.Brute ? (1.08f, 1.3f) : (1.02f, 0.85f);
         skeleton.bones[0].scaleX = height;
         skeleton.bones[0].scaleY = height;
+        var head = skeleton.FindSlot("Head")?.index ?? -1;
         foreach (var skin in skeleton.skins)
-            foreach (var (_, _, attachment) in skin.entries)
-                if (attachment is ShapeAttachment shapes)
+            foreach (var (slot, _, attachment) in skin.entries)
+                if (slot != head && attachment is ShapeAttachment shapes)
                     foreach (var part in shapes.shapes)
                     {
                         if (part.role is null) continue;

@@ -241,7 +241,15 @@ public static class FighterMoves
     }
 
     /// <summary>Every animation of the skeleton file.</summary>
-    public static IEnumerable<PoseAnimation> All()
+    private static readonly string[] cutIn = { "Attack", "GotHit", "Blink", "BruteHit", "BruteBlock", "LightningStruct" };
+
+    public static IEnumerable<PoseAnimation> All() => AllMoves().Select(m =>
+    {
+        if (cutIn.Any(c => m.name.Contains(c, StringComparison.Ordinal))) m.mixIn = 0;
+        return m;
+    });
+
+    private static IEnumerable<PoseAnimation> AllMoves()
     {
         for (var kind = 0; kind < 5; kind++)
         {

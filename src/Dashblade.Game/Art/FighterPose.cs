@@ -76,6 +76,8 @@ public sealed class PoseAnimation
     public readonly List<PoseKey> keys = new();
     public readonly List<(float time, string name, int value)> events = new();
     public float duration;
+    /// <summary>Cross-fade into the animation; null for the skeleton's default. Blows and impacts cut in at once.</summary>
+    public float? mixIn;
 
     public PoseAnimation(string name) => this.name = name;
 

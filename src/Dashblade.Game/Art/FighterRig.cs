@@ -124,7 +124,7 @@ public static class FighterRig
             timelines.Add(new EventTimeline(evs.Select(e => e.time).ToArray(),
                 evs.Select(e => new Engine.Event(data.FindEvent(e.name) ?? throw new ArgumentException($"no event '{e.name}'"), e.time) { intValue = e.value }).ToArray()));
         }
-        return new Animation(anim.name, timelines.ToArray(), anim.duration);
+        return new Animation(anim.name, timelines.ToArray(), anim.duration) { mixIn = anim.mixIn };
     }
 
     /// <summary>Raises keys whose body (not only the feet) would sink below the ground line, at the keys or between them.</summary>
@@ -197,7 +197,7 @@ public static class FighterRig
         new("OuterRightHandWeapon", "RightHandWeapon", "weapon"),
     };
 
-    private static ShapePart Limb(float length, float r0, float r1) => ShapePart.Capsule(Vector2.Zero, new Vector2(length, 0), r0, r1, body, "body");
+    private static ShapePart Limb(float length, float r0, float r1) => ShapePart.Capsule(Vector2.Zero, new Vector2(length, 0), r0, r1, body, "skin");
 
     /// <summary>Body attachments of the default skin by slot, each one name → shapes.</summary>
     public static IEnumerable<(string slot, string name, ShapePart[] parts)> BodyAttachments()
@@ -206,12 +206,12 @@ public static class FighterRig
         {
             // A wedge: narrow waist, broad chest, the front (−y) a little fuller.
             ShapePart.Polygon(new[] { new Vector2(-0.02f, -0.085f), new Vector2(0.3f, -0.135f), new Vector2(0.44f, -0.11f), new Vector2(0.5f, -0.04f),
-                new Vector2(0.5f, 0.06f), new Vector2(0.44f, 0.12f), new Vector2(0.3f, 0.13f), new Vector2(-0.02f, 0.075f) }, body, "body"),
-            ShapePart.Capsule(new Vector2(0.05f, 0), new Vector2(0.42f, 0), 0.085f, 0.11f, body, "body"),
+                new Vector2(0.5f, 0.06f), new Vector2(0.44f, 0.12f), new Vector2(0.3f, 0.13f), new Vector2(-0.02f, 0.075f) }, body, "skin"),
+            ShapePart.Capsule(new Vector2(0.05f, 0), new Vector2(0.42f, 0), 0.085f, 0.11f, body, "skin"),
         });
         yield return ("Pelvis", "pelvis", new[]
         {
-            ShapePart.Ellipse(new Vector2(-0.01f, 0), new Vector2(0.09f, 0.1f), body, 0, "body"),
+            ShapePart.Ellipse(new Vector2(-0.01f, 0), new Vector2(0.09f, 0.1f), body, 0, "skin"),
             ShapePart.RoundedRect(new Vector2(0.035f, -0.095f), new Vector2(0.085f, 0.09f), 0.015f, body, "belt"),
         });
         yield return ("Sash", "sash", new[]
@@ -221,10 +221,12 @@ public static class FighterRig
         yield return ("Neck", "neck", new[] { Limb(0.08f, 0.045f, 0.042f) });
         yield return ("Head", "head", new[]
         {
-            ShapePart.Ellipse(new Vector2(0.13f, 0.01f), new Vector2(0.14f, 0.115f), body, 0, "body"),
+            ShapePart.Ellipse(new Vector2(0.13f, 0.01f), new Vector2(0.14f, 0.115f), body, 0, "skin"),
             // Nose and chin toward the face (−y) so the facing reads in silhouette.
-            ShapePart.Ellipse(new Vector2(0.1f, -0.11f), new Vector2(0.03f, 0.025f), body, 0, "body"),
-            ShapePart.Ellipse(new Vector2(0.03f, -0.06f), new Vector2(0.045f, 0.055f), body, 0, "body"),
+            ShapePart.Ellipse(new Vector2(0.1f, -0.11f), new Vector2(0.03f, 0.025f), body, 0, "skin"),
+            ShapePart.Ellipse(new Vector2(0.03f, -0.06f), new Vector2(0.045f, 0.055f), body, 0, "skin"),
+            // An eye that only shows when a colour scheme lights it (the special skins).
+            ShapePart.Ellipse(new Vector2(0.15f, -0.075f), new Vector2(0.014f, 0.022f), body, 0, "accent"),
         });
         yield return ("LeftUpperArm", "upperArm", new[] { Limb(0.29f, 0.058f, 0.046f) });
         yield return ("RightUpperArm", "upperArm", new[] { Limb(0.29f, 0.058f, 0.046f) });
@@ -235,7 +237,7 @@ public static class FighterRig
         };
         yield return ("LeftForearm", "forearm", forearm);
         yield return ("RightForearm", "forearm", forearm);
-        var hand = new[] { ShapePart.Ellipse(new Vector2(0.04f, 0), new Vector2(0.05f, 0.042f), body, 0, "body") };
+        var hand = new[] { ShapePart.Ellipse(new Vector2(0.04f, 0), new Vector2(0.05f, 0.042f), body, 0, "skin") };
         yield return ("LeftHand", "hand", hand);
         yield return ("RightHand", "hand", hand);
         var thigh = new[] { Limb(0.45f, 0.078f, 0.056f) };
@@ -244,7 +246,7 @@ public static class FighterRig
         var shin = new[] { Limb(0.44f, 0.056f, 0.036f) };
         yield return ("LeftShin", "shin", shin);
         yield return ("RightShin", "shin", shin);
-        var foot = new[] { ShapePart.Ellipse(new Vector2(0.05f, -0.005f), new Vector2(0.085f, 0.036f), body, 0, "body") };
+        var foot = new[] { ShapePart.Ellipse(new Vector2(0.05f, -0.005f), new Vector2(0.085f, 0.036f), body, 0, "skin") };
         yield return ("LeftFoot", "foot", foot);
         yield return ("RightFoot", "foot", foot);
     }
@@ -342,7 +344,8 @@ public static class FighterRig
             }
         }
         var bonesJson = string.Join(",\n", boneParts.Select(kv => $"        \"{kv.Key}\": {{ {string.Join(", ", kv.Value)} }}"));
-        return $"{{ \"duration\": {F(anim.duration)}, \"bones\": {{\n{bonesJson}\n      }}{events} }}";
+        var mixIn = anim.mixIn is { } m ? $", \"mixIn\": {F(m)}" : "";
+        return $"{{ \"duration\": {F(anim.duration)}{mixIn}, \"bones\": {{\n{bonesJson}\n      }}{events} }}";
     }
 
     private static void Add(Dictionary<string, List<string>> map, string key, string value)

@@ -114,6 +114,16 @@ public static class ItemArt
         return a;
     }
 
+    /// <summary>The blinker's knife: a short, dark blade with a faint green edge.</summary>
+    public static ShapeAttachment EnemyKnife()
+    {
+        var a = new ShapeAttachment("weapon");
+        a.Add(Cap(V(0, -0.06f), V(0, 0.03f), 0.017f, 0.017f, grip));
+        a.Add(Poly(Color.FromBytes(40, 46, 44), V(-0.02f, 0.03f), V(0.02f, 0.03f), V(0.016f, 0.26f), V(0, 0.33f), V(-0.016f, 0.26f)));
+        a.Add(Cap(V(0.016f, 0.05f), V(0.012f, 0.26f), 0.004f, 0.003f, Color.FromBytes(90, 200, 120)));
+        return a;
+    }
+
     // Two-handed weapons hang from the handle bone: blade along +y, the cutting side toward +x.
 
     private static ShapeAttachment Sword(int tier, Color accent)

@@ -5,20 +5,21 @@ namespace Dashblade.Scenes;
 
 /// <summary>
 /// The build list: 0 "Start", 1 "MainMenu", 2 "Items", 3 "Survival", 4 "Survival2",
-/// 5 "Packs", 6 "Leaderboards", then "gallery" and "backdrops". The desktop program and the tests install it.
+/// 5 "Packs", 6 "Leaderboards", then "gallery", the animation viewer and "backdrops". The desktop program and the tests install it.
 /// </summary>
 public static class GameScenes
 {
-    public static readonly string[] names = { "Start", "MainMenu", "Items", "Survival", "Survival2", "Packs", "Leaderboards", "gallery", Dashblade.Scenery.BackdropsScene.NAME };
+    public static readonly string[] names = { "Start", "MainMenu", "Items", "Survival", "Survival2", "Packs", "Leaderboards", "gallery", AnimationViewerScene.NAME, Dashblade.Scenery.BackdropsScene.NAME };
 
     public static IReadOnlyList<SceneDefinition> buildList { get; } = names
-        .Select(n => new SceneDefinition(n, n switch
+        .Select(n => n switch
         {
-            GalleryScene.NAME => GalleryScene.Build,
-            SurvivalScene.NAME => SurvivalScene.Build,
-            Dashblade.Scenery.BackdropsScene.NAME => Dashblade.Scenery.BackdropsScene.Build,
-            _ => () => PlaceholderScene.Build(n),
-        }))
+            GalleryScene.NAME => new SceneDefinition(n, GalleryScene.Build),
+            SurvivalScene.NAME => new SceneDefinition(n, SurvivalScene.Build),
+            AnimationViewerScene.NAME => AnimationViewerScene.Create(),
+            Dashblade.Scenery.BackdropsScene.NAME => new SceneDefinition(n, Dashblade.Scenery.BackdropsScene.Build),
+            _ => new SceneDefinition(n, () => PlaceholderScene.Build(n)),
+        })
         .ToArray();
 
     /// <summary>Build index of a scene by name, ignoring case; -1 when there is none.</summary>

@@ -240,6 +240,22 @@ public class AnimationStateTests
     }
 
     [Fact]
+    public void Mix_durations_come_from_the_pair_then_the_target_then_the_default()
+    {
+        var data = TinySkeleton.Data();
+        data.defaultMix = 0.2f;
+        data.SetMix("spin", "tick", 0.05f);
+        Assert.Equal(0.05f, data.GetMix("spin", "tick"));
+        Assert.Equal(0.3f, data.GetMix("spin", "hold"));   // the file's mix-in of "hold"
+        Assert.Equal(0.2f, data.GetMix("tick", "spin"));
+        var state = new AnimationState(data);
+        state.SetAnimation(0, "spin", false);
+        state.ClearTracks();
+        // A cleared track still fades from the animation it last showed.
+        Assert.Equal(0.3f, state.SetAnimation(0, "hold", true).mixDuration);
+    }
+
+    [Fact]
     public void Unknown_animation_is_an_error_naming_it()
     {
         var (_, state) = TinySkeleton.Create();

@@ -62,3 +62,41 @@ public class SkeletonAnimationTests
         Assert.False(anim.visible);
     }
 }
+
+public class SkeletonTintTests
+{
+    [Theory]
+    // colour, tint, expected: white keeps the art, a dark tint paints the dark figure, black blacks out
+    [InlineData(0.05f, 1f, 1f, 1f, 0.05f, 0.05f, 0.05f)]
+    [InlineData(0.05f, 0.078f, 0.157f, 0.027f, 0.076f, 0.153f, 0.026f)]
+    [InlineData(0.9f, 0f, 0f, 0f, 0f, 0f, 0f)]
+    [InlineData(1f, 1f, 0f, 0f, 1f, 0f, 0f)]
+    public void Tint_paints_the_silhouette(float c, float tr, float tg, float tb, float er, float eg, float eb)
+    {
+        var tint = new Color(tr, tg, tb, 0.5f);
+        var paint = 1f - MathF.Min(tr, MathF.Min(tg, tb));
+        var result = SkeletonAnimation.Tint(new Color(c, c, c), tint, paint);
+        Assert.Equal(er, result.r, 2);
+        Assert.Equal(eg, result.g, 2);
+        Assert.Equal(eb, result.b, 2);
+        Assert.Equal(0.5f, result.a, 4);
+    }
+
+    [Fact]
+    public void Mask_texture_round_trips_a_colour_scheme_and_drives_the_mesh()
+    {
+        _ = new HeadlessHost();
+        var scheme = new ColorScheme("s").Set("belt", Color.red).Set("accent", new Color(0, 1, 0));
+        var mask = scheme.ToMask();
+        var back = ColorScheme.FromMask(mask);
+        Assert.True(back.TryGet("belt", out var belt));
+        Assert.Equal(Color.red, belt);
+        Assert.False(back.TryGet("wraps", out _));
+        var anim = new GameObject("F").AddComponent<SkeletonAnimation>(a => a.skeletonData = TinySkeleton.Data());
+        anim.skeleton.SetAttachment("held", "stick");
+        anim.SetTexture(SpriteRenderer.MASK_PROPERTY, mask);
+        Assert.Contains(new Color(0, 1, 0), anim.skeletonMesh.colors);
+        anim.SetTexture(SpriteRenderer.MASK_PROPERTY, null);
+        Assert.DoesNotContain(new Color(0, 1, 0), anim.skeletonMesh.colors);
+    }
+}

@@ -45,7 +45,7 @@ internal static class TinySkeleton
           "events": [ { "time": 0, "name": "hit", "int": 0 }, { "time": 0.25, "name": "hit", "int": 1 }, { "time": 0.5, "name": "done" } ],
           "duration": 0.5
         },
-        "hold": { "duration": 2 },
+        "hold": { "duration": 2, "mixIn": 0.3 },
         "equip": {
           "slots": { "held": { "attachment": [ { "time": 0.5, "name": "stick" }, { "time": 1, "name": "" } ] } }
         }

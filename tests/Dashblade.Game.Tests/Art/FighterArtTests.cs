@@ -43,6 +43,28 @@ public class FighterArtTests
         }
     }
 
+    [Theory]
+    [InlineData(FighterBuild.Normal, false)]
+    [InlineData(FighterBuild.Brute, false)]
+    [InlineData(FighterBuild.Blinker, true)]
+    public void Only_the_blinker_carries_knives_of_its_own(FighterBuild build, bool armed)
+    {
+        ProfileFixture.Start();
+        var skeleton = new Skeleton(FighterArt.Load(build));
+        Assert.Equal(armed, skeleton.FindSlot("OuterRightHandWeapon")!.attachment != null);
+        Assert.Equal(armed, skeleton.FindSlot("OuterLeftHandWeapon")!.attachment != null);
+        Assert.Null(skeleton.FindSlot("Weapon")!.attachment);
+    }
+
+    [Fact]
+    public void Strikes_and_reactions_cut_in_without_a_fade()
+    {
+        var data = Fighter();
+        foreach (var a in data.animations.Where(a => a.name.Contains("Attack") || a.name.StartsWith("GotHit")))
+            Assert.Equal(0f, data.GetMix("SwordIdle0", a.name));
+        Assert.True(data.GetMix("SwordAttack0_0", "SwordIdle0") > 0);
+    }
+
     [Fact]
     public void Bones_slots_and_got_hit_counts_match_the_combo_tables()
     {
