@@ -20,7 +20,7 @@ public sealed class DesktopOptions
 }
 
 /// <summary>One option: its name (with the dashes), the name of its value (null for a flag), help text and what it sets.</summary>
-public sealed record OptionSpec(string name, string? valueName, string help, Action<DesktopOptions, string?> apply);
+public sealed record CommandOption(string name, string? valueName, string help, Action<DesktopOptions, string?> apply);
 
 public sealed class CommandLineException(string message) : Exception(message);
 
@@ -31,14 +31,14 @@ public sealed class CommandLineException(string message) : Exception(message);
 /// </summary>
 public sealed class CommandLineParser
 {
-    readonly List<OptionSpec> specs = new();
+    readonly List<CommandOption> table = new();
 
-    public IReadOnlyList<OptionSpec> options => specs;
+    public IReadOnlyList<CommandOption> options => table;
 
-    public CommandLineParser Add(OptionSpec spec)
+    public CommandLineParser Add(CommandOption option)
     {
-        if (specs.Any(s => s.name == spec.name)) throw new ArgumentException($"Option {spec.name} is defined twice");
-        specs.Add(spec);
+        if (table.Any(s => s.name == option.name)) throw new ArgumentException($"Option {option.name} is defined twice");
+        table.Add(option);
         return this;
     }
 
@@ -68,20 +68,20 @@ public sealed class CommandLineParser
                 arg = arg[..eq];
             }
             if (arg == "-h") arg = "--help";
-            var spec = specs.FirstOrDefault(s => s.name == arg)
+            var option = table.FirstOrDefault(s => s.name == arg)
                 ?? throw new CommandLineException($"Unknown option '{args[i]}' (try --help).");
             string? value = null;
-            if (spec.valueName != null)
+            if (option.valueName != null)
             {
                 // A value name in brackets is optional: the option may stand alone.
-                var optional = spec.valueName.StartsWith('[');
+                var optional = option.valueName.StartsWith('[');
                 if (inline != null) value = inline;
                 else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
-                else if (!optional) throw new CommandLineException($"Option {spec.name} needs a value ({spec.valueName}).");
-                if (value is { Length: 0 }) throw new CommandLineException($"Option {spec.name} needs a value ({spec.valueName}).");
+                else if (!optional) throw new CommandLineException($"Option {option.name} needs a value ({option.valueName}).");
+                if (value is { Length: 0 }) throw new CommandLineException($"Option {option.name} needs a value ({option.valueName}).");
             }
-            else if (inline != null) throw new CommandLineException($"Option {spec.name} takes no value.");
-            spec.apply(o, value);
+            else if (inline != null) throw new CommandLineException($"Option {option.name} takes no value.");
+            option.apply(o, value);
         }
         if (o.screenshot != null && o.headless) throw new CommandLineException("--screenshot needs a window; it cannot be used with --headless.");
         return o;
@@ -90,7 +90,7 @@ public sealed class CommandLineParser
     public string HelpText()
     {
         var lines = new List<string> { "Usage: Dashblade [options]", "" };
-        foreach (var s in specs)
+        foreach (var s in table)
         {
             var left = s.valueName is null ? s.name : $"{s.name} {s.valueName}";
             lines.Add($"  {left,-22} {s.help}");

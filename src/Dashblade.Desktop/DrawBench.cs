@@ -6,9 +6,10 @@ using Raylib_cs;
 namespace Dashblade.Desktop;
 
 /// <summary>
-/// Measures drawing in the window: frames per second of raylib's bare clear-and-present loop,
-/// then of the gallery with 40 figures (about 30 shapes each) and 200 texts, uncapped, at
-/// 1280 x 720, counted with a stopwatch. Prints both and their ratio.
+/// Measures drawing in the window (--bench-draw): frames per second of raylib's bare
+/// clear-and-present loop, then of the gallery alone, with 40 more figures (about 30 shapes
+/// each), with 200 more texts, and with both, uncapped at 1280 x 720, counted with a
+/// stopwatch, each beside its ratio to the bare loop. --frames N sets the seconds (N / 60).
 /// </summary>
 public static class DrawBench
 {
@@ -16,37 +17,59 @@ public static class DrawBench
 
     public static int Run(DesktopOptions o)
     {
-        var seconds = o.frames is int f ? f / 60.0 : 3.0;
-        o.scene ??= GalleryScene.NAME;
+        var seconds = o.frames is int f ? f / 60.0 : 2.0;
         GameBoot.Start(o);
-        SceneManager.SetBuildList(new[] { new SceneDefinition("bench", () => GalleryScene.Build(FIGURES, TEXTS)) });
-        SceneManager.LoadImmediately(0);
-        using var s = new WindowHost.Session("Dashblade draw bench", resizable: false, uncapped: true);
+        using var s = new WindowHost.WindowContext("Dashblade draw bench", resizable: false, uncapped: true);
         Input.inputSource = s.input;
-
-        Measure(0.5, () => { Raylib.BeginDrawing(); Raylib.ClearBackground(Raylib_cs.Color.Black); Raylib.EndDrawing(); });
-        var bare = Measure(seconds, () => { Raylib.BeginDrawing(); Raylib.ClearBackground(Raylib_cs.Color.Black); Raylib.EndDrawing(); });
         var box = s.viewport;
         s.input.viewport = box;
-        var triangles = 0;
-        var texts = 0;
-        void GameFrame()
+
+        void Bare()
         {
-            World.RunFrame(1f / 60f);
             Raylib.BeginDrawing();
-            s.DrawWorld(box);
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
             Raylib.EndDrawing();
-            triangles = s.frame.triangleCount;
-            texts = s.frame.commands.Count(c => c.kind == DrawCommandKind.Text);
         }
-        Measure(0.5, GameFrame);
-        var game = Measure(seconds, GameFrame);
-        var build = MeasureBuild(s.frame, box);
-        var line = $"Draw bench at {box.width}x{box.height}: bare clear-and-present {bare:0.0} fps; gallery with {FIGURES} figures and {TEXTS} texts " +
-                   $"({triangles} triangles, {texts} text pieces a frame) {game:0.0} fps; ratio {game / bare:0.00}; engine frame build alone {build:0.00} ms";
+        Measure(0.5, Bare);
+        var bare = Measure(seconds, Bare);
+        Report($"Draw bench at {box.width}x{box.height}: bare clear-and-present {bare:0.0} fps");
+        foreach (var (figures, texts) in new[] { (0, 0), (FIGURES, 0), (0, TEXTS), (FIGURES, TEXTS) })
+        {
+            SceneManager.SetBuildList(new[] { new SceneDefinition("bench", () => GalleryScene.Build(figures, texts)) });
+            SceneManager.LoadImmediately(0);
+            var triangles = 0;
+            var pieces = 0;
+            long drawTicks = 0, endTicks = 0, frames = 0;
+            void GameFrame()
+            {
+                World.RunFrame(1f / 60f);
+                Raylib.BeginDrawing();
+                var t0 = Stopwatch.GetTimestamp();
+                s.DrawWorld(box);
+                var t1 = Stopwatch.GetTimestamp();
+                Raylib.EndDrawing();
+                var t2 = Stopwatch.GetTimestamp();
+                drawTicks += t1 - t0;
+                endTicks += t2 - t1;
+                frames++;
+                triangles = s.frame.triangleCount;
+                pieces = s.frame.commands.Count(c => c.kind == DrawCommandKind.Text);
+            }
+            Measure(0.5, GameFrame);
+            drawTicks = endTicks = frames = 0;
+            var fps = Measure(seconds, GameFrame);
+            var build = MeasureBuild(s.frame, box);
+            var ms = 1000.0 / Stopwatch.Frequency / Math.Max(frames, 1);
+            Report($"  gallery + {figures} figures + {texts} texts ({triangles} triangles, {pieces} text pieces): {fps:0.0} fps, " +
+                   $"ratio to bare {fps / bare:0.000}; per frame: engine build {build:0.00} ms, build and submit {drawTicks * ms:0.00} ms, present {endTicks * ms:0.00} ms");
+        }
+        return ExitCodes.OK;
+    }
+
+    static void Report(string line)
+    {
         Console.WriteLine(line);
         Log.Info(line);
-        return ExitCodes.OK;
     }
 
     static double Measure(double seconds, Action frame)

@@ -26,16 +26,27 @@ public sealed unsafe class RaylibFonts : ITextMeasurer, IDisposable
     public void Load()
     {
         var codepoints = Codepoints();
-        var path = Find(Environment.GetEnvironmentVariable("DASHBLADE_FONT"), regularNames);
-        ownRegular = TryLoad(path, codepoints, out regular);
+        var preferred = Environment.GetEnvironmentVariable("DASHBLADE_FONT");
+        string? path = null;
+        if (!string.IsNullOrWhiteSpace(preferred))
+        {
+            if (File.Exists(preferred) && TryLoad(preferred, codepoints, out regular)) path = preferred;
+            else Log.Warning($"DASHBLADE_FONT names {preferred}, which is not a font that loads; looking for a system font");
+        }
+        if (path is null)
+        {
+            var found = Find(regularNames);
+            if (found != null && TryLoad(found, codepoints, out regular)) path = found;
+            else if (found != null) Log.Warning($"Font {found} did not load");
+        }
+        ownRegular = path != null;
         if (!ownRegular)
         {
             regular = Raylib.GetFontDefault();
-            if (path != null) Log.Warning($"Font {path} did not load; using raylib's default font");
-            else Log.Warning("No TrueType font found (set DASHBLADE_FONT); using raylib's default font");
+            Log.Warning("No TrueType font could be loaded (DASHBLADE_FONT can name one); using raylib's default font");
         }
         else description = path!;
-        var boldPath = ownRegular ? Find(null, boldNames, Path.GetDirectoryName(path)) : null;
+        var boldPath = ownRegular ? Find(boldNames, Path.GetDirectoryName(path)) : null;
         ownBold = TryLoad(boldPath, codepoints, out boldFont);
         if (!ownBold) boldFont = regular;
         advances = Advances(regular);
@@ -54,13 +65,8 @@ public sealed unsafe class RaylibFonts : ITextMeasurer, IDisposable
         return list.ToArray();
     }
 
-    static string? Find(string? preferred, string[] names, string? firstFolder = null)
+    static string? Find(string[] names, string? firstFolder = null)
     {
-        if (!string.IsNullOrWhiteSpace(preferred))
-        {
-            if (File.Exists(preferred)) return preferred;
-            Log.Warning($"DASHBLADE_FONT names {preferred}, which does not exist");
-        }
         var roots = new List<string>();
         if (firstFolder != null) roots.Add(firstFolder);
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);

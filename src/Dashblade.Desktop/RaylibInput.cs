@@ -40,13 +40,14 @@ public sealed class RaylibInput : IInputSource
     };
 
     readonly TouchTracker tracker = new();
+    readonly List<(int id, Vector2 position, bool down)> points = new();
     public Letterbox viewport = Letterbox.For(1280, 720);
 
     public void Poll(InputFrame f)
     {
         f.screenWidth = viewport.width;
         f.screenHeight = viewport.height;
-        var points = new List<(int id, Vector2 position, bool down)>();
+        points.Clear();
         var count = Raylib.GetTouchPointCount();
         for (var i = 0; i < count; i++)
             points.Add((Raylib.GetTouchPointId(i) + 1, viewport.WindowToViewport(Raylib.GetTouchPosition(i)), true));

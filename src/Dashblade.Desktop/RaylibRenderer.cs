@@ -83,33 +83,59 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     void DrawTriangles(DrawFrame frame, in DrawCommand cmd, Letterbox box)
     {
-        var texId = cmd.texture is null ? Rlgl.GetTextureIdDefault() : Upload(cmd.texture);
+        var texId = cmd.texture is null ? 0u : Upload(cmd.texture);
         var pos = frame.positions;
         var uvs = frame.uvs;
         var cols = frame.colors;
         var idx = frame.indices;
         var end = cmd.indexStart + cmd.indexCount;
         float ox = box.x, oy = box.y + box.height;
+        var lastColor = 0u;
+        var haveColor = false;
         for (var start = cmd.indexStart; start < end; start += TRIANGLES_PER_BATCH * 3)
         {
             var stop = Math.Min(end, start + TRIANGLES_PER_BATCH * 3);
-            // Each triangle goes as a quad with its last corner repeated: rlgl keeps the texture
-            // of a quads run, while starting a triangles run after quads (text) resets it.
+            if (cmd.texture is null)
+            {
+                // Plain colour: a triangles run (rlgl gives it the default white texture),
+                // colour only sent when it changes, no texture coordinates.
+                Rlgl.CheckRenderBatchLimit(stop - start);
+                Rlgl.Begin(DrawMode.Triangles);
+                haveColor = false;
+                for (var i = start; i < stop; i++) Plain(idx[i]);
+                Rlgl.End();
+                continue;
+            }
+            // Textured: each triangle as a quad with its last corner repeated; rlgl keeps the
+            // texture of a quads run, while starting a triangles run resets it to the default.
             Rlgl.CheckRenderBatchLimit((stop - start) / 3 * 4);
             Rlgl.Begin(DrawMode.Quads);
             Rlgl.SetTexture(texId);
             for (var i = start; i + 2 < stop; i += 3)
             {
-                Vertex(idx[i]);
-                Vertex(idx[i + 1]);
-                Vertex(idx[i + 2]);
-                Vertex(idx[i + 2]);
+                Textured(idx[i]);
+                Textured(idx[i + 1]);
+                Textured(idx[i + 2]);
+                Textured(idx[i + 2]);
             }
             Rlgl.End();
             Rlgl.SetTexture(0);
         }
 
-        void Vertex(int k)
+        void Plain(int k)
+        {
+            var c = cols[k].ToRgba32();
+            if (!haveColor || c != lastColor)
+            {
+                Rlgl.Color4ub((byte)c, (byte)(c >> 8), (byte)(c >> 16), (byte)(c >> 24));
+                lastColor = c;
+                haveColor = true;
+            }
+            var p = pos[k];
+            Rlgl.Vertex2f(ox + p.X, oy - p.Y);
+        }
+
+        void Textured(int k)
         {
             var c = cols[k].ToRgba32();
             Rlgl.Color4ub((byte)c, (byte)(c >> 8), (byte)(c >> 16), (byte)(c >> 24));

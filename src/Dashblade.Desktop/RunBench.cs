@@ -24,7 +24,7 @@ public static class RunBench
         var seconds = o.frames is int f ? f / 60.0 : 5.0;
         o.scene ??= GalleryScene.NAME;
         GameBoot.Start(o);
-        using var s = new WindowHost.Session("Dashblade run bench", resizable: false, uncapped: true);
+        using var s = new WindowHost.WindowContext("Dashblade run bench", resizable: false, uncapped: true);
         var box = s.viewport;
         s.input.viewport = box;
         Input.inputSource = s.input;

@@ -24,7 +24,7 @@ public static class WindowHost
     }
 
     /// <summary>Everything a window needs, opened together and closed in reverse.</summary>
-    public sealed class Session : IDisposable
+    public sealed class WindowContext : IDisposable
     {
         public readonly RaylibFonts fonts = new();
         public readonly RaylibRenderer renderer;
@@ -32,7 +32,7 @@ public static class WindowHost
         public readonly RaylibInput input = new();
         public readonly DrawFrame frame = new();
 
-        public Session(string title, bool resizable, bool uncapped)
+        public WindowContext(string title, bool resizable, bool uncapped)
         {
             if (MissingDisplayMessage() is { } msg) throw new StartupException(msg, ExitCodes.NO_DISPLAY);
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -69,10 +69,11 @@ public static class WindowHost
     {
         if (MissingDisplayMessage() is { } msg) throw new StartupException(msg, ExitCodes.NO_DISPLAY);
         var host = GameBoot.Start(o);
-        using var s = new Session("Dashblade", resizable: true, uncapped: false);
+        using var s = new WindowContext("Dashblade", resizable: true, uncapped: false);
         Input.inputSource = s.input;
         var focused = true;
         var frames = 0;
+        bool? shotOk = null;
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
         while (!Raylib.WindowShouldClose() && !Application.quitRequested)
@@ -96,14 +97,26 @@ public static class WindowHost
             var lastFrame = o.frames is int limit && frames >= limit;
             Raylib.BeginDrawing();
             s.DrawWorld(box);
-            if (lastFrame && o.screenshot != null) SaveScreenshot(o.screenshot);
+            if (lastFrame && o.screenshot != null)
+            {
+                shotOk = SaveScreenshot(o.screenshot);
+            }
             else if (Raylib.IsKeyPressed(KeyboardKey.F12))
                 SaveScreenshot(Path.Combine(Application.persistentDataPath, $"screenshot-{frames:D6}.png"));
             Raylib.EndDrawing();
             if (lastFrame) break;
         }
+        if (o.screenshot != null && shotOk is null)
+        {
+            // Closed before the frame count (or none was given): the last frame is drawn once more and saved.
+            Raylib.BeginDrawing();
+            s.DrawWorld(s.viewport);
+            shotOk = SaveScreenshot(o.screenshot);
+            Raylib.EndDrawing();
+        }
         Log.Info($"Window closed after {frames} frames");
-        return ExitCodes.OK;
+        // A screenshot that was asked for and not written is a failed run.
+        return shotOk == false ? ExitCodes.FAILURE : ExitCodes.OK;
     }
 
     /// <summary>Saves what has been drawn so far this frame as a PNG file.</summary>

@@ -61,12 +61,12 @@ public class CommandLineParserTests
     public void OtherModesRegisterTheirOwnOptions()
     {
         var p = CommandLineParser.CreateDefault()
-            .Add(new OptionSpec("--export-audio", "DIR", "write every sound as a WAV file", (o, v) => { o.mode = "export-audio"; o.extra["export-audio"] = v; }));
+            .Add(new CommandOption("--export-audio", "DIR", "write every sound as a WAV file", (o, v) => { o.mode = "export-audio"; o.extra["export-audio"] = v; }));
         var o = p.Parse(new[] { "--export-audio", "out" });
         Assert.Equal("export-audio", o.mode);
         Assert.Equal("out", o.extra["export-audio"]);
         Assert.Contains("--export-audio DIR", p.HelpText());
-        Assert.Throws<ArgumentException>(() => p.Add(new OptionSpec("--seed", "N", "again", (_, _) => { })));
+        Assert.Throws<ArgumentException>(() => p.Add(new CommandOption("--seed", "N", "again", (_, _) => { })));
     }
 
     [Fact]

@@ -102,6 +102,17 @@ public class WindowTests
     }
 
     [DisplayFact]
+    public void AScreenshotThatCannotBeWrittenFailsTheRun()
+    {
+        using var run = new ProgramRun();
+        var blocker = run.Shot("file");
+        File.WriteAllText(blocker, "");
+        var (code, _, err) = run.Run("--frames", "3", "--screenshot", Path.Combine(blocker, "shot.png"));
+        Assert.Equal(ExitCodes.FAILURE, code);
+        Assert.Contains("Screenshot could not be written", File.ReadAllText(Path.Combine(run.dataDir, "dashblade.log")) + err);
+    }
+
+    [DisplayFact]
     public void TheGalleryShowsItsColoursWhereTheyBelong()
     {
         using var run = new ProgramRun();

@@ -6,7 +6,7 @@ namespace Dashblade.Engine;
 public static class Shapes
 {
     /// <summary>Segments for a full circle of the given radius, enough to look round at 1280 x 720.</summary>
-    public static int SegmentsFor(float radius) => Math.Clamp((int)(radius * 40f) + 10, 10, 48);
+    public static int SegmentsFor(float radius) => Math.Clamp((int)(radius * 32f) + 6, 8, 48);
 
     public static void Quad(MeshData m, Vector2 a, Vector2 b, Vector2 c, Vector2 d, Color color)
     {
@@ -68,9 +68,16 @@ public static class Shapes
         }
     }
 
-    /// <summary>A tapered capsule from <paramref name="a"/> (radius <paramref name="ra"/>) to <paramref name="b"/> (radius <paramref name="rb"/>).</summary>
-    public static void Capsule(MeshData m, Vector2 a, Vector2 b, float ra, float rb, Color color, int capSegments = 8)
+    /// <summary>Segments for a half-circle cap of the given radius: few for thin limbs, more for wide ones.</summary>
+    public static int CapSegmentsFor(float radius) => Math.Clamp((int)(radius * 20f) + 4, 4, 16);
+
+    /// <summary>
+    /// A tapered capsule from <paramref name="a"/> (radius <paramref name="ra"/>) to <paramref name="b"/>
+    /// (radius <paramref name="rb"/>); <paramref name="capSegments"/> 0 chooses by the larger radius.
+    /// </summary>
+    public static void Capsule(MeshData m, Vector2 a, Vector2 b, float ra, float rb, Color color, int capSegments = 0)
     {
+        if (capSegments <= 0) capSegments = CapSegmentsFor(MathF.Max(ra, rb));
         var axis = b - a;
         var len = axis.Length();
         if (len < 1e-6f)

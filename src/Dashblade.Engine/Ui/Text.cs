@@ -142,7 +142,8 @@ public sealed class Text : Graphic
     {
         if (value.Length == 0) return;
         var r = ctx.rect;
-        var ls = Layout(r.width);
+        Layout(r.width);
+        var ls = lines;
         var lh = lineHeight;
         var total = ls.Count * lh;
         var row = (int)alignment / 3;
@@ -156,8 +157,10 @@ public sealed class Text : Graphic
             var left = col switch { 0 => r.xMin, 1 => r.center.X - lw * 0.5f, _ => r.xMax - lw };
             // The glyphs sit in the middle of the line box.
             var y = top - li * lh - (lh - fontSize) * 0.5f;
-            foreach (var seg in ls[li])
+            var segs = ls[li];
+            for (var si = 0; si < segs.Count; si++)
             {
+                var seg = segs[si];
                 var c = seg.color is { } tag ? ctx.Final(tag.WithAlpha(tag.a * color.a)) : baseColor;
                 var p = Vector2.Transform(new Vector2(left + seg.x, y), ctx.toPixels);
                 ctx.frame.AddText(seg.text, p, fontSize * px, c, bold);

@@ -84,6 +84,21 @@ public static class GalleryArt
         Shapes.ConvexPolygon(m, core, color);
     }
 
+    /// <summary>A short bright blip: a falling sine with a quick decay.</summary>
+    public static AudioClip ClickSound(int rate = 44100)
+    {
+        var n = rate / 12;
+        var samples = new float[n];
+        var phase = 0.0;
+        for (var i = 0; i < n; i++)
+        {
+            var t = i / (float)n;
+            phase += 2 * Math.PI * (1400 - 700 * t) / rate;
+            samples[i] = (float)Math.Sin(phase) * MathF.Exp(-6f * t) * 0.5f;
+        }
+        return new AudioClip("Gallery/Click", samples, rate);
+    }
+
     /// <summary>A 16 x 16 gem made pixel by pixel (crisp with point filtering).</summary>
     public static Texture2D GemTexture()
     {

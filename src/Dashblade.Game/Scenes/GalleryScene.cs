@@ -232,6 +232,11 @@ public static class GalleryScene
             UiBuilder.AddText(t, $"<COLOR=#37F077FF>{i}</COLOR> text", 20f, SceneStyle.textColor.WithAlpha(0.8f), TextAnchor.MiddleLeft);
         }
 
+        driver.click = canvas.gameObject.AddComponent<AudioSource>(a =>
+        {
+            a.clip = GalleryArt.ClickSound();
+            a.volume = 0.6f;
+        });
         driver.fill = fillImage;
         driver.radial = radial;
         driver.popup = animator;
@@ -251,6 +256,7 @@ public sealed class GalleryDriver : Component
     public Animator? popup;
     public Text? counter;
     public Button? button;
+    public AudioSource? click;
     public int clicks;
     public float popupPeriod = 2.5f;
     bool popupOpen;
@@ -282,6 +288,7 @@ public sealed class GalleryDriver : Component
         clicks++;
         if (counter != null) counter.text = $"Clicks: <COLOR=#37F077FF>{clicks}</COLOR>";
         if (swatch != null) swatch.color = GalleryScene.swatchColors[clicks % GalleryScene.swatchColors.Length];
+        click?.Play();
     }
 }
 

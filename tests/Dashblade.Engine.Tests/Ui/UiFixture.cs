@@ -3,7 +3,7 @@ using Dashblade.Engine;
 
 namespace Dashblade.Engine.Tests.Ui;
 
-/// <summary>A canvas with helpers to place elements in reference units (origin bottom-left).</summary>
+/// <summary>A canvas with short-hands to place elements in reference units (origin bottom-left).</summary>
 sealed class UiFixture
 {
     public readonly HeadlessHost host;
