@@ -33,6 +33,8 @@ public sealed class AmbientParticles : Component, IMeshDrawable, ISceneryCopyabl
 
     public int sortingOrder => order;
     public bool visible => isActiveAndEnabled && placed;
+    /// <summary>The particles, once placed on the first frame.</summary>
+    public ParticleBuffer? current => particles;
 
     protected override void Start()
     {
@@ -100,8 +102,12 @@ public sealed class AmbientParticles : Component, IMeshDrawable, ISceneryCopyabl
                 p.velocity.Y += MathF.Cos(p.phase * 1.3f) * 0.06f * dt;
             }
             p.position += p.velocity * dt;
-            if (p.position.X < x0) p.position.X += w;
-            else if (p.position.X > x1) p.position.X -= w;
+            // Wrap into the span around the view, however far the camera moved.
+            if (p.position.X < x0 || p.position.X > x1)
+            {
+                var m = (p.position.X - x0) % w;
+                p.position.X = x0 + (m < 0f ? m + w : m);
+            }
             if (p.position.Y < yMin)
             {
                 if (kind == AmbientKind.Rain) p.position = new Vector2(rng.Range(x0, x1), yMax);

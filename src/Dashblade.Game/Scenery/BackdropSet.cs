@@ -13,7 +13,7 @@ public static class BackdropSet
     public static GameObject Create(Transform cameraTransform, Camera? cam)
     {
         var go = new GameObject("Backdrops", cameraTransform);
-        var objects = new GameObject[StreetBackdrop.names.Length];
+        var objects = new GameObject[StreetBackdrop.names.Count];
         for (var id = 0; id < objects.Length; id++)
         {
             objects[id] = StreetBackdrop.Create(go.transform, id, cam);
@@ -33,7 +33,7 @@ public static class BackdropSet
         var go = new GameObject("MenuBackdrop", uiParent);
         go.AddComponent<RectTransform>(r => r.Stretch());
         var image = go.AddComponent<Image>(i => i.raycastTarget = false);
-        var pictures = new Sprite?[StreetBackdrop.names.Length];
+        var pictures = new Sprite?[StreetBackdrop.names.Count];
         for (var id = 0; id < pictures.Length; id++) pictures[id] = StreetBackdrop.CreatePicture(id);
         go.AddComponent<BackgroundPicker>(p =>
         {

@@ -27,14 +27,15 @@ public static class Paint
         Shapes.VerticalGradient(m, new Vector2(x0, y1), new Vector2(x1, y1 + feather), color, clear);
     }
 
-    /// <summary>A thick polyline with round-ish joints.</summary>
-    public static void Polyline(MeshData m, ReadOnlySpan<Vector2> points, float width, Color color, bool closed = false)
+    /// <summary>A thick polyline; with <paramref name="joints"/> the corners are filled round (leave them out for see-through lines, where overlaps would show).</summary>
+    public static void Polyline(MeshData m, ReadOnlySpan<Vector2> points, float width, Color color, bool closed = false, bool joints = true)
     {
         var n = points.Length;
         if (n < 2) return;
         var last = closed ? n : n - 1;
         for (var i = 0; i < last; i++)
             Shapes.Line(m, points[i], points[(i + 1) % n], width, width, color, color);
+        if (!joints) return;
         for (var i = 0; i < n; i++)
             if (closed || (i > 0 && i < n - 1)) Shapes.Circle(m, points[i], width * 0.5f, color, 6);
     }

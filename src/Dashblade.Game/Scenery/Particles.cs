@@ -57,19 +57,7 @@ public sealed class ParticleBuffer
 
     public void Clear() => count = 0;
 
-    /// <summary>Draws every particle; alpha follows <paramref name="fade"/> of the particle's progress.</summary>
-    public void Draw(MeshData m, Func<float, float>? fade = null)
-    {
-        for (var i = 0; i < count; i++)
-        {
-            ref var p = ref items[i];
-            var k = fade?.Invoke(p.progress) ?? 1f;
-            var c = p.color.WithAlpha(p.color.a * k);
-            if (c.a <= 0.003f) continue;
-            DrawOne(m, p, c);
-        }
-    }
-
+    /// <summary>Draws one particle in a colour.</summary>
     public static void DrawOne(MeshData m, in Particle p, Color c)
     {
         switch (p.look)

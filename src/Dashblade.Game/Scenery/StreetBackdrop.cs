@@ -20,10 +20,10 @@ public static class StreetBackdrop
     public const int SkyOrder = -1000, SwayOrder = -960, FarOrder = -900, BackMistOrder = -880, MidOrder = -850,
         NearOrder = -800, NeonOrder = -790, GroundOrder = -700, FrontAmbientOrder = -650, RainOrder = -600;
 
-    public static readonly string[] names = ["Dusk", "Night", "Dawn"];
+    public static readonly IReadOnlyList<string> names = ["Dusk", "Night", "Dawn"];
 
     /// <summary>Parallax factors of the far, middle, near and street layers.</summary>
-    public static readonly float[] parallax = [0.25f, 0.5f, 0.8f, 1f];
+    public static readonly IReadOnlyList<float> parallax = [0.25f, 0.5f, 0.8f, 1f];
 
     sealed record Palette(
         Color skyTop, Color skyMid, Color skyLow, Color horizon,
@@ -53,14 +53,12 @@ public static class StreetBackdrop
         _ => new Color(0.5f, 0.38f, 0.32f, 0.55f),
     };
 
-    /// <summary>Colour of the band the fighters stand in (behind them, y 0 to 1.7).</summary>
-    public static Color FighterBandColor(int backgroundId) => PaletteOf(backgroundId).haze;
-
-    static Palette PaletteOf(int id)
+    /// <summary>The id itself when it names a street, else 0 (dusk) with a warning.</summary>
+    static int Known(int id)
     {
-        if (id >= 0 && id < palettes.Length) return palettes[id];
+        if (id >= 0 && id < palettes.Length) return id;
         Log.Warning($"Backdrop id {id} is unknown; building the dusk street");
-        return palettes[0];
+        return 0;
     }
 
     /// <summary>
@@ -70,11 +68,7 @@ public static class StreetBackdrop
     /// </summary>
     public static GameObject Create(Transform parent, int backgroundId, Camera? cam)
     {
-        if (backgroundId is < 0 or > 2)
-        {
-            PaletteOf(backgroundId);
-            backgroundId = 0;
-        }
+        backgroundId = Known(backgroundId);
         var pal = palettes[backgroundId];
         var root = new GameObject("Backdrop" + names[backgroundId], parent);
 
@@ -117,18 +111,14 @@ public static class StreetBackdrop
     /// <summary>A still picture of a backdrop for menu screens: the 16:9 view around the street, as a sprite.</summary>
     public static Sprite CreatePicture(int backgroundId)
     {
-        var m = PictureMesh(backgroundId);
-        return Sprite.FromMesh("Backdrop" + names[Math.Clamp(backgroundId, 0, 2)], m, new Vector2(22f, 12.375f), new Vector2(0.5f, 0.5f));
+        var id = Known(backgroundId);
+        return Sprite.FromMesh("Backdrop" + names[id], PictureMesh(id), new Vector2(22f, 12.375f), new Vector2(0.5f, 0.5f));
     }
 
     /// <summary>The triangles of <see cref="CreatePicture"/>, in view units: the view's centre at (0, 0).</summary>
     public static MeshData PictureMesh(int backgroundId)
     {
-        if (backgroundId is < 0 or > 2)
-        {
-            PaletteOf(backgroundId);
-            backgroundId = 0;
-        }
+        backgroundId = Known(backgroundId);
         var pal = palettes[backgroundId];
         var m = new MeshData();
         m.Append(BuildSky(backgroundId, pal), Matrix3x2.Identity, Color.white);

@@ -47,6 +47,15 @@ public class BackdropPicturesTests
             slow.SetActive(true);
             host.Step(40);
             FrameRaster.Capture().SavePng(Path.Combine(dir, $"slow{id}.png"));
+
+            _ = new HeadlessHost();
+            Dashblade.Data.SetupManager.backgroundId = id;
+            new GameObject("cam").AddComponent<Camera>();
+            var canvas = new GameObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            BackdropSet.CreateMenu(canvas.transform);
+            new HeadlessHostStepper().Step(1);
+            FrameRaster.Capture().SavePng(Path.Combine(dir, $"menu{id}.png"), 2);
         }
     }
 

@@ -122,6 +122,30 @@ public class StreetBackdropTests
         Check();
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void AmbientMotionStaysAroundTheViewAfterTheCameraJumps(int id)
+    {
+        var host = new HeadlessHost();
+        var cam = BackdropScene.Build(id);
+        host.Step(3);
+        cam.transform.position += new Vector2(-300f, 0f);
+        host.Step();
+        var (min, max) = SceneryView.ViewRect(Vector2.Zero, Vector2.One);
+        foreach (var a in ActiveBackdrop().GetComponentsInChildren<AmbientParticles>())
+        {
+            var ps = a.current!;
+            Assert.Equal(a.count, ps.count);
+            for (var i = 0; i < ps.count; i++)
+            {
+                Assert.InRange(ps.items[i].position.X, min.X - 2.5f, max.X + 2.5f);
+                Assert.InRange(ps.items[i].position.Y, a.yMin - 1f, a.yMax + 1f);
+            }
+        }
+    }
+
     [Fact]
     public void AStreetTileMovesWithTheGroundSoFightersStayPut()
     {

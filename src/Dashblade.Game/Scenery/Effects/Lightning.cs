@@ -46,9 +46,9 @@ public sealed class BoltPath
         if (alpha <= 0f) return;
         var g = glow.WithAlpha(glow.a * alpha);
         var c = core.WithAlpha(alpha);
-        Paint.Polyline(m, main, width * 6f, g.WithAlpha(g.a * 0.35f));
-        Paint.Polyline(m, main, width * 3f, g);
-        foreach (var f in forks) Paint.Polyline(m, f, width * 2f, g);
+        Paint.Polyline(m, main, width * 6f, g.WithAlpha(g.a * 0.35f), joints: false);
+        Paint.Polyline(m, main, width * 3f, g, joints: false);
+        foreach (var f in forks) Paint.Polyline(m, f, width * 2f, g, joints: false);
         Paint.Polyline(m, main, width, c);
         foreach (var f in forks) Paint.Polyline(m, f, width * 0.55f, c);
     }
