@@ -28,7 +28,7 @@ public class GameScenesTests
     [Fact]
     public void TheBuildListHasTheScenesInTheirPlaces()
     {
-        Assert.Equal(new[] { "Start", "MainMenu", "Items", "Survival", "Survival2", "Packs", "Leaderboards", "gallery", "backdrops" },
+        Assert.Equal(new[] { "Start", "MainMenu", "Items", "Survival", "Survival2", "Packs", "Leaderboards", "gallery", AnimationViewerScene.NAME, "backdrops" },
             GameScenes.buildList.Select(s => s.name));
     }
 
