@@ -108,6 +108,22 @@ public static class SurvivalScene
         if (!AudioManager.instance.IsAlive()) AudioManager.CreateObject();
         AudioManager.spawnerSpeed ??= static () => NpcManager.instance.IsAlive() ? NpcManager.instance.speed : null;
         FadeManager.GetInstance();
+        if (!AchievementManager.instance.IsAlive()) BuildAchievementPopup();
+    }
+
+    /// <summary>The achievement banner at the top of the screen; it lives for the process, above every other canvas.</summary>
+    static void BuildAchievementPopup()
+    {
+        var canvas = UiBuilder.CreateCanvas("AchievementCanvas", 40);
+        var rt = UiBuilder.Element("AchievementPopup", canvas.transform, new Vector2(0.5f, 1), new Vector2(640, 120), new Vector2(0, -150), active: false);
+        UiBuilder.AddImage(rt, SceneStyle.panel, SceneStyle.CORNER, SceneStyle.accent, 2f, raycastTarget: false);
+        var title = UiBuilder.AddText(UiBuilder.Element("Title", rt.transform, new Vector2(0.5f, 1), new Vector2(600, 50), new Vector2(0, -10)), "", 32, SceneStyle.accent, TextAnchor.MiddleCenter, bold: true);
+        var description = UiBuilder.AddText(UiBuilder.Element("Description", rt.transform, new Vector2(0.5f, 0), new Vector2(600, 44), new Vector2(0, 12)), "", 24, SceneStyle.textColor);
+        var popup = Popup<PopUp>(rt);
+        popup.title = title.AsView();
+        popup.description = description.AsView();
+        // The manager sits on an active child: the popup's own object is hidden until it opens.
+        new GameObject("AchievementManager", canvas.transform).AddComponent<AchievementManager>(a => a.popup = popup);
     }
 
     static CharacterController BuildPlayer(Camera camera)

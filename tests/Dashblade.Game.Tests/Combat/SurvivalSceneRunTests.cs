@@ -91,3 +91,28 @@ public class SurvivalSceneRunTests
         Assert.Equal(Play(), Play());
     }
 }
+
+public class SurvivalSceneAchievementTests
+{
+    [Fact]
+    public void AScorePastAThresholdShowsItsAchievement()
+    {
+        var host = new HeadlessHost(seed: 3);
+        SetupManager.ResetProfile();
+        GameScenes.Install();
+        SceneManager.LoadImmediately(GameScenes.IndexOf("Survival"));
+        host.Step();
+        var shown = new List<string>();
+        AchievementManager.achievementShown += (t, _) => shown.Add(t);
+        var run = SurvivalManager.instance!;
+        var first = SetupManager.data.achievementCategories[0].achievements[0];
+        run.score = first.amount + 1;
+        CharacterController.player!.Die();
+        host.StepSeconds(2.2f);
+        Assert.True(first.achieved);
+        Assert.Single(shown);
+        var popup = GameObject.Find("AchievementPopup");
+        Assert.NotNull(popup);
+        Assert.True(run.gameOverPopUp!.isOpen);
+    }
+}
