@@ -128,7 +128,7 @@ public sealed class AnimationState
 
     /// <summary>
     /// Queues <paramref name="animationName"/> behind the last entry of the track. A positive
-    /// delay counts from the start of that entry; zero or less means its end (plus the delay).
+    /// delay counts from the start of that entry; zero or less means when that entry ends.
     /// On an empty track the animation starts at once.
     /// </summary>
     public TrackEntry AddAnimation(int track, string animationName, bool loop, float delay)
@@ -147,7 +147,7 @@ public sealed class AnimationState
         while (last.next != null) last = last.next;
         var entry = new TrackEntry(animation, track, loop) { previous = last };
         entry.mixDuration = data.GetMix(last.animation.name, animationName);
-        entry.delay = delay > 0 ? delay : MathF.Max(0, last.animation.duration + delay);
+        entry.delay = delay > 0 ? delay : last.animation.duration;
         last.next = entry;
         return entry;
     }
@@ -230,6 +230,12 @@ public sealed class AnimationState
             {
                 // Carry the time past the switch into the new entry, in its own speed.
                 var leftover = current.timeScale > 0 ? (current.trackTime - next.delay) / current.timeScale : 0;
+                // The leaving entry still reports what it passed up to the switch.
+                var reached = current.trackTime;
+                current.trackTime = MathF.Max(next.delay, current.lastTrackTime);
+                QueueEvents(current, finishing: true);
+                current.lastTrackTime = current.trackTime;
+                current.trackTime = reached;
                 current.next = null;
                 EndEntry(current);
                 next.trackTime = leftover * next.timeScale;
@@ -275,7 +281,7 @@ public sealed class AnimationState
         entry.lastTrackTime = entry.trackTime;
     }
 
-    private void QueueEvents(TrackEntry entry)
+    private void QueueEvents(TrackEntry entry, bool finishing = false)
     {
         var animation = entry.animation;
         var duration = animation.duration;
@@ -294,7 +300,9 @@ public sealed class AnimationState
                 QueueRange(entry, timeline, from, duration);
                 notes.Add(new Note(Kind.Complete, entry, null));
                 entry.completedOnce = true;
-                QueueRange(entry, timeline, -1, now - nowLoop * duration, excludeStartAtDuration: true);
+                // An entry that leaves exactly at a loop boundary does not begin the next loop.
+                var into = now - nowLoop * duration;
+                if (!finishing || into > 0) QueueRange(entry, timeline, -1, into, excludeStartAtDuration: true);
             }
             else
             {

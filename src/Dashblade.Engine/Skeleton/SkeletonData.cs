@@ -109,7 +109,20 @@ public sealed class SkeletonData
 
     // Loading.
 
-    /// <summary>Parses a skeleton document; any unknown or malformed entry throws <see cref="SkeletonLoadException"/> naming <paramref name="fileName"/> and the entry.</summary>
+    /// <summary>
+    /// Parses a skeleton document; any unknown or malformed entry throws <see cref="SkeletonLoadException"/> naming <paramref name="fileName"/> and the entry.
+    /// </summary>
+    /// <remarks>
+    /// Format: "bones" [{name, parent, length, x, y, rotation, scaleX, scaleY}] parent-first;
+    /// "slots" [{name, bone, attachment, fromSkins}] in draw order; "skins" {skin: {slot: {name:
+    /// shape or {"parts": [shapes]}}}} where a shape is {type: capsule(a, b, ra, rb) | ellipse(center,
+    /// rx, ry, rotation) | circle(center, r) | roundedRect(min, max, radius) | polygon(points),
+    /// color, role}; "events" {name: {int, float, string}}; "defaultMix"; "animations" {name:
+    /// {duration, mixIn, bones: {bone: {rotate: [{time, angle, curve}], translate | scale: [{time,
+    /// x, y, curve}]}}, slots: {slot: {attachment: [{time, name}]}}, events: [{time, name, int,
+    /// float, string}]}}; "mix" [{from, to, duration}]. A curve is "linear", "stepped", "easeIn",
+    /// "easeOut", "easeInOut" or a bezier [cx1, cy1, cx2, cy2]; it shapes the way to the next key.
+    /// </remarks>
     public static SkeletonData FromJson(string json, string fileName)
     {
         JsonDocument doc;

@@ -13,6 +13,7 @@ public static class FighterFactory
     public const int CAPE_NODES = 10;
 
     private static Sprite? capeTop;
+    private static Texture2D? plainMask;
 
     /// <summary>
     /// A fighter at <paramref name="position"/>. Call it "Character" for the player's fighter,
@@ -56,6 +57,7 @@ public static class FighterFactory
         {
             d.anim = anim;
             d.renderer = anim;
+            d.defaultTexture = plainMask ??= new ColorScheme("plain").ToMask();
             d.cloak = cloak;
             d.isShowcase = isShowcase;
             d.weaponEffectAssigner = effects;

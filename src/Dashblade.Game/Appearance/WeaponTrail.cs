@@ -12,7 +12,7 @@ public sealed class WeaponTrail : Component, IMeshDrawable
     public Transform? tip;
     public Color color = new(1, 1, 1, 0.5f);
     /// <summary>Seconds of game time the ribbon lasts.</summary>
-    public float lifetime = 0.12f;
+    public float lifetime = 0.1f;
     public int sortingOrder { get; set; }
 
     private const int CAPACITY = 32;
@@ -55,7 +55,7 @@ public sealed class WeaponTrail : Component, IMeshDrawable
             var i = (head - k + CAPACITY) % CAPACITY;
             var age = Math.Clamp((now - times[i]) / lifetime, 0f, 1f);
             var c = color.WithAlpha(color.a * (1 - age));
-            var b = into.AddVertex(bases[i], c.WithAlpha(c.a * 0.2f));
+            var b = into.AddVertex(bases[i], c.WithAlpha(0));
             into.AddVertex(tips[i], c);
             if (k > 0)
             {

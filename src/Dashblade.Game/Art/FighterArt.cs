@@ -24,7 +24,8 @@ public static class FighterArt
         catalogue ??= data;
         var json = Resources.LoadText(SKELETON_PATH)
             ?? throw new SkeletonLoadException($"{SKELETON_PATH}: the skeleton file is missing.");
-        if (!ReferenceEquals(json, cachedJson))
+        // The file is read each time; the parsed data is kept while its text stays the same.
+        if (!string.Equals(json, cachedJson, StringComparison.Ordinal))
         {
             cache.Clear();
             cachedJson = json;

@@ -225,11 +225,7 @@ public static class FighterMoves
             .Key(0, streak, fast).Key(0.12f, Body(crouch, 62).Scale(1.15f, 0.85f), ease)
             .Key(0.25f, Idle(1), ease).Key(0.5f, Idle(1), ease);
 
-        var dagger = Strikes(1).ToList();
-        var lungeStab = dagger[2];
-        var blinkHit = new PoseAnimation("BlinkHit");
-        foreach (var k in lungeStab.keys) blinkHit.Key(k.time, k.pose, k.curve);
-        yield return blinkHit;
+        yield return Renamed(Strikes(1).ElementAt(2), "BlinkHit");
 
         // Struck by lightning: rigid, jittering, then down.
         var shockA = Fists(Body(stance, 100), 30, 60, 140, 120).With((H, 120)).Air(0, 0.08f);
@@ -256,9 +252,20 @@ public static class FighterMoves
             yield return Loop(ComboManager.GetTypeString(kind) + "Idle0", Idle(kind), 1.6f);
             foreach (var s in Strikes(kind)) yield return s;
         }
+        // A weapon of an unknown kind has the type string "": it fights like bare fists.
+        yield return Loop("Idle0", Idle(0), 1.6f);
+        foreach (var fist in Strikes(0)) yield return Renamed(fist, fist.name["Fist".Length..]);
         yield return Loop("GeneralIdle", generalIdle, 2f);
         foreach (var g in GotHits()) yield return g;
         foreach (var s in Specials()) yield return s;
+    }
+
+    private static PoseAnimation Renamed(PoseAnimation source, string name)
+    {
+        var copy = new PoseAnimation(name) { duration = source.duration, mixIn = source.mixIn };
+        copy.keys.AddRange(source.keys);
+        copy.events.AddRange(source.events);
+        return copy;
     }
 
     // Victory poses, chosen by the pose item's position in the catalogue.

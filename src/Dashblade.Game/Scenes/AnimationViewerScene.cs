@@ -45,7 +45,7 @@ public static class AnimationViewerScene
         var canvas = UiBuilder.CreateCanvas("Canvas");
         var title = UiBuilder.AddText(UiBuilder.Element("Title", canvas.transform, new Vector2(0, 1), new Vector2(900, 60), new Vector2(490, -50)),
             "", 40f, SceneStyle.textColor, TextAnchor.UpperLeft, bold: true);
-        var info = UiBuilder.AddText(UiBuilder.Element("Info", canvas.transform, new Vector2(0, 1), new Vector2(480, 460), new Vector2(280, -330)),
+        var info = UiBuilder.AddText(UiBuilder.Element("Info", canvas.transform, new Vector2(0, 1), new Vector2(480, 400), new Vector2(280, -300)),
             "", 24f, SceneStyle.textColor, TextAnchor.UpperLeft);
         UiBuilder.AddText(UiBuilder.Element("Help", canvas.transform, new Vector2(0.5f, 0), new Vector2(1240, 40), new Vector2(0, 30)),
             "Left/Right animation   Up/Down item   Tab category   G weapon level   M mirror   B build   Space freeze", 22f, SceneStyle.dimText);
@@ -89,7 +89,7 @@ public sealed class AnimationViewer : Component
     {
         var keepAnimation = fighter?.anim.state.GetCurrent(0)?.animation.name;
         if (fighter != null) GameObject.Destroy(fighter.root);
-        fighter = FighterFactory.Create("Fighter", Vector2.Zero, build, isShowcase: true);
+        fighter = FighterFactory.Create("Fighter", Vector2.Zero, build, isShowcase: true, withTrails: true);
         fighter.anim.state.Event += (_, e) =>
         {
             events.Add($"{Time.time:0.00}s  {e.data.name} = {e.intValue}");
@@ -124,7 +124,10 @@ public sealed class AnimationViewer : Component
             {
                 switch (c)
                 {
-                    case 0: d.DressItem("weapon", item.id, glowLevel); break;
+                    case 0:
+                        d.DressItem("weapon", item.id, glowLevel);
+                        ShowTrails(d, item);
+                        break;
                     case 1: d.DressItem("head", item.id, -1); break;
                     case 2: d.DressItem("bracelet", item.id, -1); break;
                     case 3: d.ToggleCloak(true, item); break;
@@ -135,6 +138,25 @@ public sealed class AnimationViewer : Component
             {
                 Log.Warning($"animation viewer: cannot wear {item.id}: {e.Message}");
             }
+        }
+    }
+
+    /// <summary>The trails the player's fighter would show for this weapon.</summary>
+    private void ShowTrails(Dresser d, SetupManager.Item weapon)
+    {
+        var skeleton = fighter!.anim.skeleton;
+        var dual = weapon.subCategory is 0 or 1;
+        d.trackedBone = skeleton.FindBone(dual ? "RightHandWeapon" : "LowerHandle");
+        d.trackedBone2 = dual ? skeleton.FindBone("LeftHandWeapon") : null;
+        foreach (var (trail, tip, on) in new[] { (d.weaponTrail, d.weaponTrailTip, true), (d.weaponTrail2, d.weaponTrailTip2, dual) })
+        {
+            if (trail == null) continue;
+            trail.SetActive(on);
+            if (tip != null) tip.transform.localPosition = new Vector2(0, weapon.trailLength);
+            var component = trail.GetComponent<WeaponTrail>();
+            if (component == null) continue;
+            component.enabled = on;
+            if (Color.TryParseHtml(weapon.trailColor, out var c)) component.color = c;
         }
     }
 

@@ -34,7 +34,7 @@ public class AnimationStateTests
     // delay, step after which "hold" should be current
     [InlineData(0.3f, 0.25f, 0.1f)]   // positive delay counts from the start of the entry before it
     [InlineData(0f, 0.95f, 0.1f)]     // zero: when the entry before it ends (spin lasts 1 s)
-    [InlineData(-0.5f, 0.45f, 0.1f)]  // negative: that long before its end
+    [InlineData(-0.5f, 0.95f, 0.1f)]  // negative: also when it ends
     public void AddAnimation_delay_rules(float delay, float before, float after)
     {
         var (skeleton, state) = TinySkeleton.Create();
@@ -109,6 +109,23 @@ public class AnimationStateTests
         TinySkeleton.Step(skeleton, state, 0.01f);
         Assert.Null(state.GetCurrent(0));
         Assert.Equal(new[] { "start spin", "event hit 1", "event done 7", "complete spin", "end spin" }, log);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Entry_left_for_a_queued_one_still_reports_its_events_and_completion(bool loop)
+    {
+        var (skeleton, state) = TinySkeleton.Create();
+        var log = Record(state);
+        state.SetAnimation(0, "spin", loop);
+        state.AddAnimation(0, "tick", false, 0);
+        TinySkeleton.Step(skeleton, state, 0.3f);
+        TinySkeleton.Step(skeleton, state, 0.8f);   // passes 0.5 (hit) and 1.0 (done, the end) in one step
+        Assert.Equal(new[]
+        {
+            "start spin", "event hit 1", "event done 7", "complete spin", "end spin", "start tick", "event hit 0",
+        }, log);
     }
 
     [Fact]

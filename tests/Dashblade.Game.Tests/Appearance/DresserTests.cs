@@ -94,13 +94,15 @@ public class DresserTests
     {
         ProfileFixture.Start();
         var f = Figure();
+        f.dresser.ToggleSkin(true, ProfileFixture.Category(4).items[2]);
         f.dresser.DressWithJSON("5;sword2;hat0;bracelet0;;");
         Assert.Equal(2, f.effects.currentEffect);
         Assert.NotNull(Worn(f, "Weapon"));
         Assert.Null(Worn(f, "Hat"));
         Assert.Null(Worn(f, "Bracer"));
         Assert.False(f.cloak.gameObject.activeSelf);
-        Assert.Null(f.anim.GetTexture(SpriteRenderer.MASK_PROPERTY));
+        Assert.Same(f.dresser.defaultTexture, f.anim.GetTexture(SpriteRenderer.MASK_PROPERTY));
+        Assert.False(f.anim.activeScheme!.TryGet("belt", out _));
         Assert.Equal("GeneralIdle", f.anim.state.GetCurrent(0)!.animation.name);
     }
 
@@ -177,6 +179,21 @@ public class DresserTests
         Assert.Null(f.dresser.trackedBone);
         f.dresser.SetWeaponVisible(true);
         Assert.False(f.dresser.weaponTrail!.GetComponent<WeaponTrail>()!.enabled);
+    }
+
+    [Fact]
+    public void Missing_mask_or_default_leaves_the_current_mask()
+    {
+        ProfileFixture.Start();
+        var f = Figure();
+        var skin = ProfileFixture.Category(4).items[1];
+        f.dresser.ToggleSkin(true, skin);
+        var worn = f.anim.GetTexture(SpriteRenderer.MASK_PROPERTY);
+        f.dresser.ToggleSkin(true, new Item { id = "noSuchSkin" });
+        Assert.Same(worn, f.anim.GetTexture(SpriteRenderer.MASK_PROPERTY));
+        f.dresser.defaultTexture = null;
+        f.dresser.ToggleSkin(false, null);
+        Assert.Same(worn, f.anim.GetTexture(SpriteRenderer.MASK_PROPERTY));
     }
 
     [Fact]

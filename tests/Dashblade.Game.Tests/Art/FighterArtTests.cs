@@ -16,7 +16,7 @@ public class FighterArtTests
 
     public static IEnumerable<object[]> CombatAnimationNames()
     {
-        for (var kind = 0; kind < 5; kind++)
+        for (var kind = -1; kind < 5; kind++)
         {
             var type = ComboManager.GetTypeString(kind);
             yield return new object[] { type + "Idle0" };
@@ -54,6 +54,19 @@ public class FighterArtTests
         Assert.Equal(armed, skeleton.FindSlot("OuterRightHandWeapon")!.attachment != null);
         Assert.Equal(armed, skeleton.FindSlot("OuterLeftHandWeapon")!.attachment != null);
         Assert.Null(skeleton.FindSlot("Weapon")!.attachment);
+    }
+
+    [Fact]
+    public void Skeleton_data_is_parsed_once_per_build_and_catalogue()
+    {
+        ProfileFixture.Start();
+        Assert.Same(FighterArt.Load(), FighterArt.Load());
+        Assert.NotSame(FighterArt.Load(FighterBuild.Brute), FighterArt.Load());
+        Resources.SetText(FighterArt.SKELETON_PATH, "{ \"bones\": [ { \"name\": \"root\" } ], \"slots\": [ { \"name\": \"Hat\", \"bone\": \"Skull\" } ] }");
+        var ex = Assert.Throws<SkeletonLoadException>(() => FighterArt.Load());
+        Assert.Contains("Skull", ex.Message);
+        Assert.Contains(FighterArt.SKELETON_PATH, ex.Message);
+        Resources.SetText(FighterArt.SKELETON_PATH, null);
     }
 
     [Fact]
