@@ -100,6 +100,8 @@ public class AudioManager : Component
         {
             var speed = spawnerSpeed?.Invoke();
             pendingTrack = speed is float v ? Rand.Range((int)MathF.Floor(v + 2f), (int)MathF.Floor(v + 5f)) : Rand.Range(0, 3);
+            // A speed outside 0..4 would ask for a track that never exists and stall the music.
+            pendingTrack = Math.Clamp(pendingTrack, 0, MusicPlan.TrackCount - 1);
         }
         if (pendingTrack >= soundtrackList.Count) return; // still being synthesised
         soundtrackSource.loop = false;

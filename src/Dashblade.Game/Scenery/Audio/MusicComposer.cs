@@ -12,6 +12,7 @@ internal sealed class MusicComposer
     SynthRng noise;
     readonly float x;
     readonly int spb; // samples per beat, rounded once so every bar starts on the same grid
+    readonly float[] duckTable;
 
     MusicComposer(MusicPlan plan)
     {
@@ -22,6 +23,8 @@ internal sealed class MusicComposer
         noise = new SynthRng(plan.seed ^ 0xD7C1UL);
         x = plan.intensity;
         spb = Samples(plan.beatSeconds);
+        duckTable = new float[spb];
+        for (var i = 0; i < spb; i++) duckTable[i] = 1f - 0.45f * MathF.Exp(-i / (float)SampleRate / 0.09f);
     }
 
     public static float[] Render(int track) => new MusicComposer(new MusicPlan(track)).Render();
@@ -328,8 +331,7 @@ internal sealed class MusicComposer
         var bar = i / (4 * spb);
         var s = bar / 8;
         if (s >= plan.sections.Length || !HasKick(plan.sections[s])) return 1f;
-        var since = (i % spb) / (float)SampleRate;
-        return 1f - 0.45f * MathF.Exp(-since / 0.09f);
+        return duckTable[i % spb];
     }
 
     void Drums(int bar, MusicPlan.Role role, int barInSection, bool lastBar)
@@ -376,49 +378,89 @@ internal sealed class MusicComposer
         if (x >= 0.7f && rng.Chance(0.4f)) Snare(At(bar, 3.75f), 0.22f);
     }
 
+    // Drum hits are rendered once per kind and setting (four noise variants each) and reused.
+    readonly Dictionary<(string kind, float p, int variant), float[]> drumCache = new();
+    int drumCounter;
+
+    float[] DrumHit(string kind, float p, Func<float[]> render, int variants = 4)
+    {
+        var key = (kind, p, variants > 1 ? drumCounter++ % variants : 0);
+        if (!drumCache.TryGetValue(key, out var seg)) drumCache[key] = seg = render();
+        return seg;
+    }
+
     void Kick(int at, float vel, float decay)
     {
-        var seg = new float[Samples(decay * 6f)];
-        Thump(seg, 0, 150f, 46f, 0.03f, decay, 1f);
-        Noise(seg, ref noise, 0, Biquad.HighPass(3000f, 0.7f), 0.0003f, 0.002f, 0.25f);
+        var seg = DrumHit("kick", decay, () =>
+        {
+            var b = new float[Samples(decay * 5f)];
+            Thump(b, 0, 150f, 46f, 0.03f, decay, 1f);
+            Noise(b, ref noise, 0, Biquad.HighPass(3000f, 0.7f), 0.0003f, 0.002f, 0.25f);
+            Fade(b, 0f, 0.02f);
+            return b;
+        }, 1);
         Add(seg, at, vel * 0.9f, 0f);
     }
 
     void Snare(int at, float vel)
     {
-        var seg = new float[Samples(0.35f)];
-        Thump(seg, 0, 230f, 180f, 0.02f, 0.05f, 0.5f);
-        Noise(seg, ref noise, 0, Biquad.BandPass(3500f, 0.6f), 0.0005f, 0.07f, 1.0f);
+        var seg = DrumHit("snare", 0, () =>
+        {
+            var b = new float[Samples(0.35f)];
+            Thump(b, 0, 230f, 180f, 0.02f, 0.05f, 0.5f);
+            Noise(b, ref noise, 0, Biquad.BandPass(3500f, 0.6f), 0.0005f, 0.07f, 1.0f);
+            Fade(b, 0f, 0.02f);
+            return b;
+        });
         Add(seg, at, vel * 0.45f, 0.2f);
     }
 
     void Rim(int at, float vel)
     {
-        var seg = new float[Samples(0.1f)];
-        Partials(seg, 0, [820f, 1640f], [0.6f, 0.3f], [0.012f, 0.008f], 0f, 1f);
-        Noise(seg, ref noise, 0, Biquad.BandPass(2000f, 2f), 0.0003f, 0.008f, 0.6f);
+        var seg = DrumHit("rim", 0, () =>
+        {
+            var b = new float[Samples(0.1f)];
+            Partials(b, 0, [820f, 1640f], [0.6f, 0.3f], [0.012f, 0.008f], 0f, 1f);
+            Noise(b, ref noise, 0, Biquad.BandPass(2000f, 2f), 0.0003f, 0.008f, 0.6f);
+            return b;
+        }, 1);
         Add(seg, at, vel * 0.5f, 0.3f);
     }
 
     void Hat(int at, float vel, float decay)
     {
-        var seg = new float[Samples(decay * 6f)];
-        Noise(seg, ref noise, 0, Biquad.HighPass(7500f, 0.8f), 0.0005f, decay, 1f);
+        var seg = DrumHit("hat", decay, () =>
+        {
+            var b = new float[Samples(decay * 6f)];
+            Noise(b, ref noise, 0, Biquad.HighPass(7500f, 0.8f), 0.0005f, decay, 1f);
+            Fade(b, 0f, 0.005f);
+            return b;
+        });
         Add(seg, at, vel * 0.5f, 0.05f);
     }
 
     void Shaker(int at, float vel)
     {
-        var seg = new float[Samples(0.1f)];
-        Noise(seg, ref noise, 0, Biquad.BandPass(6500f, 1.2f), 0.012f, 0.025f, 1f);
+        var seg = DrumHit("shaker", 0, () =>
+        {
+            var b = new float[Samples(0.1f)];
+            Noise(b, ref noise, 0, Biquad.BandPass(6500f, 1.2f), 0.012f, 0.025f, 1f);
+            Fade(b, 0f, 0.01f);
+            return b;
+        });
         Add(seg, at, vel, 0.2f);
     }
 
     void Crash(int at, float vel)
     {
-        var seg = new float[Samples(1.6f)];
-        Noise(seg, ref noise, 0, Biquad.HighPass(4500f, 0.7f), 0.001f, 0.35f, 1f);
-        Partials(seg, 0, [3170f, 4730f, 6120f], [0.2f, 0.15f, 0.1f], [0.3f, 0.25f, 0.2f], 9f, 1f);
+        var seg = DrumHit("crash", 0, () =>
+        {
+            var b = new float[Samples(1.6f)];
+            Noise(b, ref noise, 0, Biquad.HighPass(4500f, 0.7f), 0.001f, 0.35f, 1f);
+            Partials(b, 0, [3170f, 4730f, 6120f], [0.2f, 0.15f, 0.1f], [0.3f, 0.25f, 0.2f], 9f, 1f);
+            Fade(b, 0f, 0.1f);
+            return b;
+        }, 2);
         Add(seg, at, vel * 0.4f, 0.3f);
     }
 
@@ -448,9 +490,9 @@ internal sealed class MusicComposer
     {
         var delay = Samples(plan.beatSeconds * 0.75f);
         for (var i = delay; i < send.Length; i++) send[i] += send[i - delay] * 0.32f;
-        var wet = Reverb(send, 0.72f + 0.12f * (1f - x));
+        Reverb(send, 0.72f + 0.12f * (1f - x));
         var wetGain = 0.22f + 0.15f * (1f - x);
-        for (var i = 0; i < mix.Length; i++) mix[i] += wet[i] * wetGain;
+        for (var i = 0; i < mix.Length; i++) mix[i] += send[i] * wetGain;
         RemoveDc(mix);
         SoftClip(mix, 1.3f);
         Normalize(mix, 0.9f);
@@ -458,39 +500,40 @@ internal sealed class MusicComposer
         return mix;
     }
 
-    /// <summary>A small mono Schroeder reverb: four damped combs into two all-passes. Writes its output over a new buffer.</summary>
-    static float[] Reverb(float[] input, float feedback)
+    /// <summary>A small mono Schroeder reverb, in place: four damped combs in parallel into two all-passes.</summary>
+    static void Reverb(float[] buffer, float feedback)
     {
-        int[] combs = [1557, 1617, 1491, 1422];
-        int[] alls = [556, 225];
-        var output = new float[input.Length];
-        foreach (var len in combs)
+        int[] lengths = [1557, 1617, 1491, 1422];
+        var combs = lengths.Select(l => new float[l]).ToArray();
+        var idx = new int[4];
+        var store = new float[4];
+        for (var i = 0; i < buffer.Length; i++)
+        {
+            var input = buffer[i] * 0.25f;
+            var sum = 0f;
+            for (var c = 0; c < 4; c++)
+            {
+                var buf = combs[c];
+                var o = buf[idx[c]];
+                store[c] = o * 0.6f + store[c] * 0.4f;
+                buf[idx[c]] = input + store[c] * feedback;
+                if (++idx[c] == buf.Length) idx[c] = 0;
+                sum += o;
+            }
+            buffer[i] = sum;
+        }
+        foreach (var len in (int[])[556, 225])
         {
             var buf = new float[len];
-            var idx = 0;
-            var store = 0f;
-            for (var i = 0; i < input.Length; i++)
+            var k = 0;
+            for (var i = 0; i < buffer.Length; i++)
             {
-                var o = buf[idx];
-                store = o * 0.6f + store * 0.4f;
-                buf[idx] = input[i] * 0.25f + store * feedback;
-                if (++idx == len) idx = 0;
-                output[i] += o;
+                var b = buf[k];
+                var o = -buffer[i] + b;
+                buf[k] = buffer[i] + b * 0.5f;
+                if (++k == len) k = 0;
+                buffer[i] = o;
             }
         }
-        foreach (var len in alls)
-        {
-            var buf = new float[len];
-            var idx = 0;
-            for (var i = 0; i < output.Length; i++)
-            {
-                var b = buf[idx];
-                var o = -output[i] + b;
-                buf[idx] = output[i] + b * 0.5f;
-                if (++idx == len) idx = 0;
-                output[i] = o;
-            }
-        }
-        return output;
     }
 }

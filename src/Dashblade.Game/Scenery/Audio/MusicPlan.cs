@@ -52,7 +52,7 @@ internal sealed class MusicPlan
         var cycles = scale == Major ? majorCycles : minorCycles;
         cycle = cycles[rng.Int(cycles.Length)];
         barsPerChord = track <= 2 ? 2 : 1;
-        bars = Math.Clamp(8 * (int)MathF.Round(95f / barSeconds / 8f), 24, 64);
+        bars = Math.Clamp(8 * (int)MathF.Round(80f / barSeconds / 8f), 24, 64);
         sections = Form(bars / 8);
     }
 

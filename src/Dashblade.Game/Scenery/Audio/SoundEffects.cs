@@ -275,6 +275,7 @@ internal static class SoundEffects
         var rng = Rng("lightning", 0);
         var b = new float[Samples(LightningSeconds)];
         Noise(b, ref rng, 0, Biquad.HighPass(800f, 0.7f), 0.0005f, 0.012f, 1.0f);
+        Noise(b, ref rng, Samples(0.07f), Biquad.HighPass(1200f, 0.7f), 0.0005f, 0.02f, 0.7f);
         Thump(b, 0, 90f, 35f, 0.05f, 0.3f, 0.8f);
         var crackle = Biquad.HighPass(1800f, 0.9f);
         var ring = Biquad.BandPass(3500f, 3f);
@@ -287,14 +288,14 @@ internal static class SoundEffects
         for (var i = 0; i < b.Length; i++)
         {
             var t = i / (float)SampleRate;
-            var density = 0.05f * MathF.Exp(-t / 0.35f) + 0.002f;
+            var density = 0.01f * MathF.Exp(-t / 0.3f) + 0.0005f;
             var imp = rng.Chance(density) ? rng.Noise() * (0.5f + rng.Next()) : 0f;
             var c = crackle.Process(imp) + 0.6f * ring.Process(imp);
             var flicker = rng.Chance(0.002f) ? 1f : 0f;
             roll = roll * 0.9995f + flicker * 0.5f;
             var bz = (buzz.Square(110f, 0.3f) * 0.5f + buzz2.Saw(55f) * 0.5f) * 0.12f * MathF.Exp(-t / 0.25f) * (0.6f + 0.4f * MathF.Sin(t * 90f));
             var rum = rumble2.LowPass(rumble1.LowPass(rng.Noise())) * 6f * Adsr(t, 0.06f, 0.3f, 0.7f, total - 0.5f, 0.5f) * (0.7f + roll);
-            b[i] += c * 1.2f + bz + rum;
+            b[i] += c * 1.6f + bz + rum * 1.3f;
         }
         return Finish(b, 0.9f, 1.8f, 0.001f, 0.2f);
     }
