@@ -41,8 +41,13 @@ public static class BotRunner
         var frames = o.frames ?? 3000;
         Log.toConsole = false;
         var rig = new FullWaveRig(o.seed ?? 1);
-        for (var i = 0; i < 600; i++) rig.Step();
         var frame = new DrawFrame();
+        // Warm-up long enough for the JIT's optimised tier on every path.
+        for (var i = 0; i < 3000; i++)
+        {
+            rig.Step();
+            FrameBuilder.Build(frame, 1280, 720);
+        }
         var step = Measure(frames, rig.Step);
         var full = Measure(frames, () =>
         {
