@@ -202,3 +202,23 @@ public class SurvivalRunTests
         Assert.False(f.settings.isOpen);
     }
 }
+
+public class SettingsMenuTests
+{
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.7f)]
+    [InlineData(0f)]
+    public void ClosingTheMenuRestoresTheTimeScaleItFroze(float scale)
+    {
+        var f = new CombatFixture().WithRun().Build();
+        Time.timeScale = scale;
+        f.settings.Open();
+        f.settings.Open();
+        Assert.Equal(0f, Time.timeScale);
+        Assert.False(f.inputObject.activeSelf);
+        f.settings.Close();
+        Assert.Equal(scale, Time.timeScale);
+        Assert.True(f.inputObject.activeSelf);
+    }
+}
