@@ -72,8 +72,6 @@ public partial class Npc : Component
 
     bool MarkerShown => rangeMarker.IsAlive() && rangeMarker.activeSelf;
 
-    static bool TutorialPromptsLeft => !SetupManager.tutorial3Played || !SetupManager.tutorial2Played;
-
     protected override void Update()
     {
         var pos = transform.position;
@@ -145,65 +143,6 @@ public partial class Npc : Component
         {
             markerColor = isBlinker ? new Color(0, 1, 0, 1) : isBrute ? new Color(1, 0, 0, 1) : new Color(0, 0, 0, 1);
         }
-    }
-
-    void ShowTap(bool right)
-    {
-        if (manager.tapRight.IsAlive()) manager.tapRight.SetActive(right);
-        if (manager.tapLeft.IsAlive()) manager.tapLeft.SetActive(!right);
-    }
-
-    void HideTaps()
-    {
-        if (manager.tapRight.IsAlive()) manager.tapRight.SetActive(false);
-        if (manager.tapLeft.IsAlive()) manager.tapLeft.SetActive(false);
-    }
-
-    void TutorialClick(CharacterController? player)
-    {
-        if (!manager.isSurvival || !TutorialPromptsLeft || Time.timeScale != 0 || state == States.Dead || player is null) return;
-        if (!TutorialPress(out var x)) return;
-        var halfWidth = Screen.width / 2;
-        if (state != States.Triggered)
-        {
-            if (x > halfWidth && side == 1) Answer(player, 1);
-            else if (manager.GetFrontNpc(1) is null && x < halfWidth && side == -1) Answer(player, -1);
-            return;
-        }
-        if (isBlinker && x < halfWidth) Answer(player, -1);
-        else if (isBrute && x > halfWidth) Answer(player, 1);
-    }
-
-    /// <summary>
-    /// A press of the primary pointer this frame, at its x. The side keys count as a press on
-    /// their half, so a keyboard player can answer a tutorial prompt too.
-    /// </summary>
-    static bool TutorialPress(out float x)
-    {
-        if (Input.GetMouseButtonDown(0))
-        {
-            x = Input.mousePosition.X;
-            return true;
-        }
-        if (Input.GetKeyDown(Key.D) || Input.GetKeyDown(Key.Right) || Input.GetKeyDown(Key.GamepadRightShoulder))
-        {
-            x = Screen.width * 0.75f;
-            return true;
-        }
-        if (Input.GetKeyDown(Key.A) || Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.GamepadLeftShoulder))
-        {
-            x = Screen.width * 0.25f;
-            return true;
-        }
-        x = 0;
-        return false;
-    }
-
-    void Answer(CharacterController player, int s)
-    {
-        Time.timeScale = 1;
-        player.moveQueue.Enqueue(s);
-        HideTaps();
     }
 
     public bool IsTriggered() => state == States.Triggered;
@@ -288,15 +227,6 @@ public partial class Npc : Component
         state = States.Triggered;
     }
 
-    /// <summary>Tutorial prompt for a triggered enemy: point at the side to tap, and freeze time.</summary>
-    public void StopTime()
-    {
-        if (manager is null) return;
-        var left = side == -1 || (isBlinker && state == States.Triggered);
-        ShowTap(!left);
-        Time.timeScale = 0;
-    }
-
     public void PlayGotHitAnimation()
     {
         anim.timeScale = 1;
@@ -337,37 +267,7 @@ public partial class Npc : Component
 
     public void Die()
     {
-        if (isBlinker)
-        {
-            if (!SetupManager.tutorial3Played)
-            {
-                SetupManager.tutorial3Played = true;
-                Prefs.SetInt("tutorial3Played", 1);
-            }
-            else if (SetupManager.tutorial3ReplayState != 2)
-            {
-                SetupManager.tutorial3ReplayState = 2;
-                Prefs.SetInt("tutorial3ReplayState", 2);
-            }
-        }
-        else if (isBrute)
-        {
-            if (!SetupManager.tutorial2Played)
-            {
-                SetupManager.tutorial2Played = true;
-                Prefs.SetInt("tutorial2Played", 1);
-            }
-            else if (SetupManager.tutorial2ReplayState != 2)
-            {
-                SetupManager.tutorial2ReplayState = 2;
-                Prefs.SetInt("tutorial2ReplayState", 2);
-            }
-        }
-        else if (side == -1 && !SetupManager.tutorial1Played)
-        {
-            SetupManager.tutorial1Played = true;
-            Prefs.SetInt("tutorial1Played", 1);
-        }
+        SaveTutorialProgress();
         var soul = Soul;
         ObserverCenter.GetInstance().PostMessage("OnEnemyKilled", new EnemyKillInfo(KillScore(soul), soul));
         PlayBlood();
