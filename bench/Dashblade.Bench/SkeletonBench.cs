@@ -37,6 +37,7 @@ public class SkeletonBench
             figures.Add(f.anim);
         }
         for (var i = 0; i < 120; i++) Frame();
+        Console.WriteLine($"// {mesh.vertexCount / COUNT} vertices and {mesh.triangleCount / COUNT} triangles per figure");
     }
 
     [Benchmark(Description = "40 skeletons: advance, pose, world transforms, mesh")]

@@ -132,34 +132,11 @@ public sealed class SkeletonAnimation : Component, IMeshDrawable
     /// <summary>Skeleton-space point to world space through the object's transform.</summary>
     public Vector2 SkeletonToWorld(Vector2 point) => transform.TransformPoint(point);
 
-    /// <summary>
-    /// Appends the figure in world space. The tint paints the silhouette: white leaves the
-    /// art as drawn, a dark colour turns the dark figure into that colour, black blacks it out,
-    /// and alpha fades it.
-    /// </summary>
+    /// <summary>Appends the figure in world space, every colour multiplied by <see cref="effectiveColor"/>.</summary>
     public void BuildMesh(MeshData into)
     {
         if (skeletonInstance == null) return;
         RebuildIfNeeded();
-        var tint = effectiveColor;
-        var m = transform.localToWorldMatrix;
-        var paint = 1f - MathF.Min(tint.r, MathF.Min(tint.g, tint.b));
-        var offset = into.vertexCount;
-        var vertices = localMesh.vertices;
-        var colors = localMesh.colors;
-        for (var i = 0; i < vertices.Count; i++)
-        {
-            into.vertices.Add(Vector2.Transform(vertices[i], m));
-            into.colors.Add(Tint(colors[i], tint, paint));
-        }
-        var indices = localMesh.indices;
-        for (var i = 0; i < indices.Count; i++) into.indices.Add(indices[i] + offset);
+        into.Append(localMesh, transform.localToWorldMatrix, effectiveColor);
     }
-
-    /// <summary>c × tint, with the dark part of c lifted toward the tint by how far the tint is from white.</summary>
-    public static Color Tint(Color c, Color tint, float paint) => new(
-        tint.r * (c.r + (1 - c.r) * paint),
-        tint.g * (c.g + (1 - c.g) * paint),
-        tint.b * (c.b + (1 - c.b) * paint),
-        c.a * tint.a);
 }

@@ -35,6 +35,13 @@ public class Cloak : Component
         if (lineRenderer != null) lineRenderer.positionCount = nodes.Length;
     }
 
+    // The detached nodes live at the scene's top level; they go with the cape.
+    protected override void OnDestroy()
+    {
+        for (var i = 1; i < nodes.Length; i++)
+            if (nodes[i].IsAlive() && nodes[i].transform.parent == null) GameObject.Destroy(nodes[i].gameObject);
+    }
+
     /// <summary>Sets the last followed node and the line widths from the cape item's length code.</summary>
     public void SetLength(int lengthCode)
     {

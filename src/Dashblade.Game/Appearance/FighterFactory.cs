@@ -49,9 +49,9 @@ public static class FighterFactory
 
         GameObject? trail = null, trail2 = null, tip = null, tip2 = null;
         if (withTrails)
-            (trail, tip) = CreateTrail(name + "Trail", sortingOrder + 2);
+            (trail, tip) = CreateTrail(name + "Trail", go.transform, sortingOrder + 2);
         if (withTrails)
-            (trail2, tip2) = CreateTrail(name + "Trail2", sortingOrder + 2);
+            (trail2, tip2) = CreateTrail(name + "Trail2", go.transform, sortingOrder + 2);
 
         var dresser = go.AddComponent<Dresser>(d =>
         {
@@ -69,9 +69,10 @@ public static class FighterFactory
         return new FighterParts(go, anim, dresser, effects, cloak);
     }
 
-    private static (GameObject trail, GameObject tip) CreateTrail(string name, int order)
+    // Under the figure, so they go with it; the dresser places them in world space each frame.
+    private static (GameObject trail, GameObject tip) CreateTrail(string name, Transform parent, int order)
     {
-        var trail = new GameObject(name, null, false);
+        var trail = new GameObject(name, parent, false);
         var tip = new GameObject(name + "Tip", trail.transform);
         trail.AddComponent<WeaponTrail>(t =>
         {

@@ -38,7 +38,7 @@ public static class FighterArt
         return skeleton;
     }
 
-    /// <summary>Brutes are about 1.2 times the build (broader limbs, a little taller); blinkers leaner.</summary>
+    /// <summary>Brutes are about 1.2 times the build (broader limbs, a little taller); blinkers leaner, light-bodied for their tint, with knives.</summary>
     public static void ApplyBuild(SkeletonData skeleton, FighterBuild build)
     {
         if (build == FighterBuild.Normal) return;
@@ -47,6 +47,11 @@ public static class FighterArt
             // The blinker carries a pair of dark knives in every pose, so its stab reads as one.
             foreach (var slot in new[] { "OuterRightHandWeapon", "OuterLeftHandWeapon" })
                 skeleton.RegisterAttachment("default", slot, "weapon", ItemArt.EnemyKnife());
+            // Its body is drawn light so the renderer's dark green "_Color" shows as its colour.
+            foreach (var (_, _, attachment) in skeleton.defaultSkin!.entries)
+                if (attachment is ShapeAttachment shapes)
+                    foreach (var part in shapes.shapes)
+                        if (part.role == "skin") part.color = Color.white;
         }
         var (height, girth) = build == FighterBuild.Brute ? (1.08f, 1.3f) : (1.02f, 0.85f);
         skeleton.bones[0].scaleX = height;

@@ -47,8 +47,8 @@ public class ComboManager : Component
     protected override void Start()
     {
         lastGotHitIndex = new[] { 0, 0, 0 };
-        var sub = EquippedWeapon()?.subCategory ?? -1;
-        AddNewCombo(BuildCombo(sub));
+        // A strike asked for before this first frame has already built the combo.
+        if (combos.Count == 0) AddNewCombo(BuildCombo(EquippedWeapon()?.subCategory ?? -1));
         currentHitIndex = 0;
     }
 

@@ -63,23 +63,24 @@ public class SkeletonAnimationTests
     }
 }
 
-public class SkeletonTintTests
+public class SkeletonColourTests
 {
-    [Theory]
-    // colour, tint, expected: white keeps the art, a dark tint paints the dark figure, black blacks out
-    [InlineData(0.05f, 1f, 1f, 1f, 0.05f, 0.05f, 0.05f)]
-    [InlineData(0.05f, 0.078f, 0.157f, 0.027f, 0.076f, 0.153f, 0.026f)]
-    [InlineData(0.9f, 0f, 0f, 0f, 0f, 0f, 0f)]
-    [InlineData(1f, 1f, 0f, 0f, 1f, 0f, 0f)]
-    public void Tint_paints_the_silhouette(float c, float tr, float tg, float tb, float er, float eg, float eb)
+    [Fact]
+    public void Colour_and_the_Color_property_multiply_the_art()
     {
-        var tint = new Color(tr, tg, tb, 0.5f);
-        var paint = 1f - MathF.Min(tr, MathF.Min(tg, tb));
-        var result = SkeletonAnimation.Tint(new Color(c, c, c), tint, paint);
-        Assert.Equal(er, result.r, 2);
-        Assert.Equal(eg, result.g, 2);
-        Assert.Equal(eb, result.b, 2);
-        Assert.Equal(0.5f, result.a, 4);
+        _ = new HeadlessHost();
+        var anim = new GameObject("F").AddComponent<SkeletonAnimation>(a => a.skeletonData = TinySkeleton.Data());
+        anim.color = new Color(0.5f, 1, 1, 1);
+        anim.SetColor(SpriteRenderer.COLOR_PROPERTY, new Color(1, 0.5f, 1, 0.5f));
+        anim.Step(0);
+        var mesh = new MeshData();
+        anim.BuildMesh(mesh);
+        // The body box is #102030.
+        var c = mesh.colors[0];
+        Assert.Equal(0x10 / 255f * 0.5f, c.r, 3);
+        Assert.Equal(0x20 / 255f * 0.5f, c.g, 3);
+        Assert.Equal(0x30 / 255f, c.b, 3);
+        Assert.Equal(0.5f, c.a, 3);
     }
 
     [Fact]

@@ -116,6 +116,18 @@ public class CloakTests
         Assert.Equal(cloak.nodes[9].transform.position, cloak.lineRenderer.GetPosition(9));
     }
 
+    [Fact]
+    public void Destroying_the_figure_takes_the_detached_nodes_along()
+    {
+        var (host, f) = Worn();
+        host.Step(2);
+        var node = f.cloak.nodes[4];
+        Assert.Null(node.transform.parent);
+        GameObject.Destroy(f.root);
+        host.Step();
+        Assert.False(node.IsAlive());
+    }
+
     [Theory]
     [InlineData(0f, 0f)]
     [InlineData(0.8f, 0.04f)]

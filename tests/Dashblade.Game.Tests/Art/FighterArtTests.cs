@@ -54,6 +54,9 @@ public class FighterArtTests
         Assert.Equal(armed, skeleton.FindSlot("OuterRightHandWeapon")!.attachment != null);
         Assert.Equal(armed, skeleton.FindSlot("OuterLeftHandWeapon")!.attachment != null);
         Assert.Null(skeleton.FindSlot("Weapon")!.attachment);
+        // The blinker's body is light so that its dark green "_Color" is what shows.
+        var torso = (ShapeAttachment)skeleton.FindSlot("Torso")!.attachment!;
+        Assert.Equal(armed, torso.shapes[0].color == Color.white);
     }
 
     [Fact]

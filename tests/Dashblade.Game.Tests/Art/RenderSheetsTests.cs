@@ -56,6 +56,15 @@ public class RenderSheetsTests
         }
         ContactSheet.Render(data, motion, Path.Combine(dir, "motion.png"), columns: 14, cell: 130);
 
+        // Reactions and specials frame by frame.
+        var reactions = new List<(string, float, Action<Skeleton>?)>();
+        foreach (var name in new[] { "GotHitSide0", "GotHitSide1", "GotHitSide2", "GotHitUp0", "GotHitUp1", "GotHitDown0", "GotHitDown1", "LightningGod", "StopTime", "Block" })
+        {
+            var d = data.FindAnimation(name)!.duration;
+            for (var k = 0; k < 7; k++) reactions.Add((name, d * k / 6f, null));
+        }
+        ContactSheet.Render(data, reactions, Path.Combine(dir, "reactions.png"), columns: 14, cell: 130);
+
         // Builds, hats, bracelets, skins and victory poses.
         var extras = new List<(string, float, Action<Skeleton>?)>();
         foreach (var hat in hats.Skip(1)) extras.Add(("GeneralIdle", 0, s => s.SetAttachment("Hat", "Items/" + hat.id)));
@@ -72,6 +81,7 @@ public class RenderSheetsTests
         foreach (var anim in new[] { "BruteRun", "BruteHit", "BruteBlock", "BruteGotHit", "BlinkerRun", "Blink", "BlinkHit", "LightningStruct" })
             builds.Add((anim, 0.25f, null));
         ContactSheet.Render(FighterArt.Load(FighterBuild.Brute), builds.Take(4).ToList(), Path.Combine(dir, "brute.png"), columns: 4, cell: 220);
-        ContactSheet.Render(FighterArt.Load(FighterBuild.Blinker), builds.Skip(4).ToList(), Path.Combine(dir, "blinker.png"), columns: 4, cell: 220);
+        ContactSheet.Render(FighterArt.Load(FighterBuild.Blinker), builds.Skip(4).ToList(), Path.Combine(dir, "blinker.png"), columns: 4, cell: 220,
+            tint: new Color(20 / 255f, 40 / 255f, 7 / 255f));
     }
 }
