@@ -74,10 +74,12 @@ public sealed class CommandLineParser
             string? value = null;
             if (option.valueName != null)
             {
+                // A value name in brackets is optional: the option may stand alone.
+                var optional = option.valueName.StartsWith('[');
                 if (inline != null) value = inline;
                 else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
-                else throw new CommandLineException($"Option {option.name} needs a value ({option.valueName}).");
-                if (value.Length == 0) throw new CommandLineException($"Option {option.name} needs a value ({option.valueName}).");
+                else if (!optional) throw new CommandLineException($"Option {option.name} needs a value ({option.valueName}).");
+                if (value is { Length: 0 }) throw new CommandLineException($"Option {option.name} needs a value ({option.valueName}).");
             }
             else if (inline != null) throw new CommandLineException($"Option {option.name} takes no value.");
             option.apply(o, value);

@@ -48,7 +48,7 @@ public static class GameBoot
         var index = 0;
         if (o.scene != null)
         {
-            index = int.TryParse(o.scene, out var n) ? n : SceneManager.IndexOf(o.scene);
+            index = int.TryParse(o.scene, out var n) ? n : GameScenes.IndexOf(o.scene);
             if (index < 0 || index >= SceneManager.sceneCountInBuildSettings)
                 throw new StartupException($"No scene '{o.scene}'; the scenes are: {string.Join(", ", GameScenes.names)}.", ExitCodes.USAGE);
         }

@@ -11,10 +11,13 @@ public static class Program
         ["headless"] = HeadlessRunner.Run,
         ["bench-draw"] = DrawBench.Run,
         ["export-audio"] = o => Dashblade.Scenery.SoundExport.Run(o.extra["export-audio"]!),
+        ["bot"] = BotRunner.Run,
+        ["bench-wave"] = BotRunner.RunWaveBench,
+        ["bench-run"] = RunBench.Run,
     };
 
     /// <summary>The options the program accepts; a mode adds its own here before <see cref="Main"/> parses.</summary>
-    public static readonly CommandLineParser parser = CommandLineParser.CreateDefault();
+    public static readonly CommandLineParser parser = RunBench.AddOptions(BotRunner.AddOptions(CommandLineParser.CreateDefault()));
 
     public static int Main(string[] args)
     {
@@ -22,6 +25,7 @@ public static class Program
         try
         {
             options = parser.Parse(args);
+            BotRunner.Apply(options);
         }
         catch (CommandLineException e)
         {

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Dashblade.Engine;
 
 namespace Dashblade.Scenes;
@@ -23,41 +22,16 @@ public static class GameScenes
         StartScene.NAME => new(name, StartScene.Build),
         MenuScenes.MAIN_MENU => new(name, MenuScenes.BuildMainMenu),
         "Items" or "Packs" or "Leaderboards" => new(name, () => MenuScenes.BuildScreen(name)),
+        SurvivalScene.NAME or "Survival2" => new(name, SurvivalScene.Build),
         GalleryScene.NAME => new(name, GalleryScene.Build),
         AnimationViewerScene.NAME => AnimationViewerScene.Create(),
         Dashblade.Scenery.BackdropsScene.NAME => new(name, Dashblade.Scenery.BackdropsScene.Build),
         InputProbeScene.Name => InputProbeScene.Create(),
-        _ => new(name, () => PlaceholderScene.Build(name)),
+        _ => throw new InvalidOperationException($"No builder for scene '{name}'"),
     };
 
     /// <summary>Build index of a scene by name, ignoring case; -1 when there is none.</summary>
     public static int IndexOf(string name) => Array.FindIndex(names, n => string.Equals(n, name, StringComparison.OrdinalIgnoreCase));
 
     public static void Install() => SceneManager.SetBuildList(buildList);
-}
-
-/// <summary>A scene that shows its own name and buttons to every other scene.</summary>
-public static class PlaceholderScene
-{
-    public static void Build(string sceneName)
-    {
-        SceneStyle.Camera();
-        var canvas = UiBuilder.CreateCanvas("Canvas");
-        var root = canvas.transform;
-        var title = UiBuilder.Element("Title", root, new Vector2(0.5f, 1f), new Vector2(900, 90), new Vector2(0, -60));
-        UiBuilder.AddText(title, sceneName, 56f, SceneStyle.textColor, TextAnchor.MiddleCenter, bold: true);
-        var hint = UiBuilder.Element("Hint", root, new Vector2(0.5f, 1f), new Vector2(900, 40), new Vector2(0, -150));
-        UiBuilder.AddText(hint, "Choose a scene", SceneStyle.BODY_SIZE, SceneStyle.dimText);
-
-        var panel = UiBuilder.Element("Scenes", root, new Vector2(0.5f, 0.5f), new Vector2(760, 400), new Vector2(0, -50));
-        SceneStyle.Panel(panel);
-        var others = GameScenes.names.Where(n => n != sceneName).ToArray();
-        for (var i = 0; i < others.Length; i++)
-        {
-            var target = others[i];
-            int col = i % 2, row = i / 2;
-            SceneStyle.Button(panel.transform, "Go " + target, target, new Vector2(0.5f, 1f), new Vector2(330, SceneStyle.BUTTON_HEIGHT),
-                new Vector2(col == 0 ? -180 : 180, -36 - row * 92), () => SceneManager.LoadScene(target));
-        }
-    }
 }

@@ -1,0 +1,115 @@
+using System.Diagnostics;
+using System.Globalization;
+using Dashblade.Combat;
+using Dashblade.Combat.Bot;
+using Dashblade.Engine;
+using Dashblade.Scenes;
+
+namespace Dashblade.Desktop;
+
+/// <summary>
+/// Headless soak runs: the survival scene played back to back by <see cref="SurvivalBot"/>,
+/// with one JSON line of results at the end (frames, runs, kills, best wave and score, errors
+/// and exceptions logged, frame cost and allocations per frame).
+/// </summary>
+public static class BotRunner
+{
+    public const int DEFAULT_FRAMES = 18000;
+
+    public static CommandLineParser AddOptions(CommandLineParser parser) => parser
+        .Add(new("--bot", "[random]", "with --headless: play survival runs with a scripted player (random: random taps)", (o, v) =>
+        {
+            if (v is not (null or "random" or "scripted")) throw new CommandLineException($"Option --bot takes 'random' or nothing, not '{v}'.");
+            o.extra["bot"] = v ?? "scripted";
+        }))
+        .Add(new("--dev", null, "developer keys: A and D queue dashes directly", (o, _) => o.extra["dev"] = "1"))
+        .Add(new("--bench-wave", null, "measure headless frames of a full wave (40 enemies) at top speed", (o, _) => o.mode = "bench-wave"));
+
+    /// <summary>Applies the options of this file to a parsed command line; true when the bot mode was chosen.</summary>
+    public static bool Apply(DesktopOptions o)
+    {
+        if (o.extra.ContainsKey("dev")) CharacterController.debugKeys = true;
+        if (!o.extra.ContainsKey("bot")) return false;
+        if (!o.headless) throw new CommandLineException("--bot runs headless; add --headless.");
+        o.mode = "bot";
+        return true;
+    }
+
+    /// <summary>Frame cost of the busiest run: mean and 99th percentile, allocations per frame, without and with the drawing model.</summary>
+    public static int RunWaveBench(DesktopOptions o)
+    {
+        var frames = o.frames ?? 3000;
+        Log.toConsole = false;
+        var rig = new FullWaveRig(o.seed ?? 1);
+        var frame = new DrawFrame();
+        // Warm-up long enough for the JIT's optimised tier on every path.
+        for (var i = 0; i < 3000; i++)
+        {
+            rig.Step();
+            FrameBuilder.Build(frame, 1280, 720);
+        }
+        var step = Measure(frames, rig.Step);
+        var full = Measure(frames, () =>
+        {
+            rig.Step();
+            FrameBuilder.Build(frame, 1280, 720);
+        });
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Format(inv,
+            "{{\"liveEnemies\":{0},\"frames\":{1},\"stepMeanUs\":{2:0.0},\"stepP99Us\":{3:0.0},\"stepBytesPerFrame\":{4:0.0},\"withDrawingMeanUs\":{5:0.0},\"withDrawingP99Us\":{6:0.0},\"withDrawingBytesPerFrame\":{7:0.0},\"exceptions\":{8}}}",
+            rig.liveEnemies, frames, step.mean, step.p99, step.bytes, full.mean, full.p99, full.bytes, Log.exceptionCount));
+        return Log.exceptionCount > 0 ? ExitCodes.FAILURE : ExitCodes.OK;
+    }
+
+    static (double mean, double p99, double bytes) Measure(int frames, Action frame)
+    {
+        var us = new double[frames];
+        long allocated = 0;
+        for (var i = 0; i < frames; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var t0 = Stopwatch.GetTimestamp();
+            frame();
+            us[i] = (Stopwatch.GetTimestamp() - t0) * 1e6 / Stopwatch.Frequency;
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        var mean = us.Average();
+        Array.Sort(us);
+        return (mean, us[Math.Min(frames - 1, (int)(frames * 0.99))], allocated / (double)frames);
+    }
+
+    public static int Run(DesktopOptions o)
+    {
+        o.scene ??= SurvivalScene.NAME;
+        var frames = o.frames ?? DEFAULT_FRAMES;
+        var host = GameBoot.Start(o);
+        using var bot = new SurvivalBot(o.extra["bot"] == "random" ? SurvivalBot.Mode.Random : SurvivalBot.Mode.Scripted);
+        Input.inputSource = bot;
+        var frame = new DrawFrame();
+        var ticks = new long[frames];
+        long allocated = 0, buildTicks = 0;
+        var n = 0;
+        while (!Application.quitRequested && n < frames)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var t0 = Stopwatch.GetTimestamp();
+            host.Step();
+            var t1 = Stopwatch.GetTimestamp();
+            FrameBuilder.Build(frame, Screen.width, Screen.height);
+            ticks[n] = Stopwatch.GetTimestamp() - t0;
+            buildTicks += Stopwatch.GetTimestamp() - t1;
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            n++;
+        }
+        var us = ticks.Take(n).Select(t => t * 1e6 / Stopwatch.Frequency).OrderBy(v => v).ToArray();
+        var mean = us.Length > 0 ? us.Average() : 0;
+        var p99 = us.Length > 0 ? us[Math.Min(us.Length - 1, (int)(us.Length * 0.99))] : 0;
+        var inv = CultureInfo.InvariantCulture;
+        var line = string.Format(inv,
+            "{{\"frames\":{0},\"runs\":{1},\"kills\":{2},\"bestWave\":{3},\"bestScore\":{4},\"errorsLogged\":{5},\"exceptions\":{6},\"meanFrameUs\":{7:0.0},\"p99FrameUs\":{8:0.0},\"bytesPerFrame\":{9:0.0}}}",
+            n, bot.runs, bot.kills, bot.bestWave, bot.bestScore, Log.errorCount, Log.exceptionCount, mean, p99, n > 0 ? allocated / (double)n : 0);
+        Console.WriteLine(line);
+        Log.Info(string.Format(inv, "Bot run: drawing model {0:0.0} us of the mean frame", n > 0 ? buildTicks * 1e6 / Stopwatch.Frequency / n : 0));
+        return Log.exceptionCount > 0 ? ExitCodes.FAILURE : ExitCodes.OK;
+    }
+}

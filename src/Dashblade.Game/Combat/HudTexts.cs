@@ -1,0 +1,71 @@
+using Dashblade.Core;
+using Dashblade.Data;
+using Dashblade.Engine;
+using Dashblade.Menus;
+
+namespace Dashblade.Combat;
+
+/// <summary>A text that counts its number up smoothly toward a target kept elsewhere.</summary>
+public abstract class CountingText : Component
+{
+    public Text? soulText;
+    protected float value;
+    int shown = int.MinValue;
+
+    /// <summary>The number the counter stands for.</summary>
+    protected abstract int Count { get; }
+    /// <summary>What the value eases toward: the count plus a fraction, so the shown integer part settles on it.</summary>
+    protected abstract float Target { get; }
+
+    protected override void Start() => soulText = GetComponent<Text>();
+
+    protected override void Update()
+    {
+        var t = Math.Clamp(4 * Time.deltaTime, 0f, 1f);
+        value += (Target - value) * t;
+        // Counting down, the value nears its target from above; the count caps what is shown,
+        // so a lowered best score does not settle one above itself.
+        var whole = Math.Min((int)value, Count);
+        // The text is rebuilt only when the shown number changes.
+        if (whole == shown || !soulText.IsAlive()) return;
+        shown = whole;
+        soulText.text = ToolManager.SetNumberFormat(whole);
+    }
+}
+
+/// <summary>The last run's score.</summary>
+public class ScoreText : CountingText
+{
+    public float score { get => value; set => this.value = value; }
+    protected override int Count => SetupManager.lastScore;
+    protected override float Target => SetupManager.lastScore + 0.9f;
+}
+
+/// <summary>The best score: the daily best when signed in, else the local best.</summary>
+public class BestScoreText : CountingText
+{
+    public float score { get => value; set => this.value = value; }
+    protected override int Count => !string.IsNullOrEmpty(SetupManager.socialId) ? SetupManager.dailyHighScore : SetupManager.tempHighScore;
+    protected override float Target => Count + 1;
+}
+
+/// <summary>The souls of the current run.</summary>
+public class SoulsTextSurvival : CountingText
+{
+    public SurvivalManager? survivalManager;
+    public float souls { get => value; set => this.value = value; }
+    protected override int Count => survivalManager.IsAlive() ? survivalManager.soulsGained : 0;
+    protected override float Target => Count + 0.9f;
+}
+
+/// <summary>Opens the scene's menu panel when the scene triggers it.</summary>
+public class StartingSequence : Component
+{
+    public MenuPanel? main;
+    public void Go() => main?.Open();
+}
+
+/// <summary>Marker components of the run screen; they have no behaviour.</summary>
+public class EnemyKilledText : Component { }
+
+public class TutorialHUD : Component { }

@@ -1,0 +1,248 @@
+using System.Numerics;
+using Dashblade.Data;
+using Dashblade.Engine;
+
+namespace Dashblade.Combat;
+
+/// <summary>
+/// Owns the enemies of a combat scene: one list per side, a new wave whenever both are
+/// empty, faster and more varied waves as the run goes on, and the first-play tutorials.
+/// </summary>
+public class NpcManager : Component
+{
+    public const int spawnDistance = 12;
+    public static NpcManager? instance;
+    public GameObject? anchor;
+    public List<Npc>[] npcs = { new(), new() };
+    public const int npcSlotCount = 20;
+    /// <summary>Enemy templates for the wave characters '1', '2', '3': each call builds one enemy object.</summary>
+    public Func<Vector2, GameObject>? thugTemplate, bruteTemplate, blinkerTemplate;
+    public bool isActive;
+    public float speed;
+    public float variety;
+    public int numberOfWaves;
+    public bool isSurvival;
+    public GameObject? tapRight, tapLeft;
+
+    public const string tutorialWave = "00000000000000000010 | 10000000000000000000";
+
+    readonly char[] half = new char[npcSlotCount];
+    readonly bool[] filled = new bool[npcSlotCount];
+
+    protected override void Awake() => instance = this;
+
+    protected override void Start()
+    {
+        numberOfWaves = 0;
+        SetDifficulty(SetupManager.mastery);
+        npcs = new[] { new List<Npc>(), new List<Npc>() };
+        if (SetupManager.tutorial2ReplayState == 1)
+        {
+            SetupManager.tutorial2ReplayState = 0;
+            SetupManager.tutorial2Played = false;
+        }
+        if (SetupManager.tutorial3ReplayState == 1)
+        {
+            SetupManager.tutorial3ReplayState = 0;
+            SetupManager.tutorial3Played = false;
+        }
+    }
+
+    static bool AnyTutorialLeft => !SetupManager.tutorial1Played || !SetupManager.tutorial2Played || !SetupManager.tutorial3Played;
+
+    protected override void Update()
+    {
+        if (isSurvival && AnyTutorialLeft) SetupManager.isRangeMarkersOn = true;
+        if (GetNpcCount() > 0 || !isActive) return;
+        if (isSurvival && AnyTutorialLeft)
+        {
+            speed = 0;
+            if (!SetupManager.tutorial1Played)
+            {
+                variety = 0;
+                SpawnNewWave(tutorialWave);
+                return;
+            }
+            var kind = !SetupManager.tutorial2Played ? '2' : '3';
+            if (variety == 0) variety = 1;
+            SpawnNpc(1, 0, kind);
+            return;
+        }
+        SpawnNewWave(CreateWaveString());
+    }
+
+    public void SetDifficulty(int level)
+    {
+        numberOfWaves = level;
+        speed = 0;
+        variety = 1;
+        for (var i = 0; i < level; i++)
+        {
+            var step = speed < 1 ? 0.5f : speed < 2 ? 0.25f : speed < 3 ? 0.05f : 0.02f;
+            speed = MathF.Min(speed + step, 4);
+            variety += 0.1f;
+        }
+    }
+
+    public string CreateWaveString()
+    {
+        var left = CreateHalf(Math.Min((int)variety, 3), rightHalf: false);
+        var right = CreateHalf((int)variety, rightHalf: true);
+        return left + " | " + right;
+    }
+
+    string CreateHalf(int m, bool rightHalf)
+    {
+        var r = Rand.Range((float)(m + 5), (float)((int)(m * 1.5f) + 7));
+        var c = (int)r - 5;
+        Array.Clear(filled);
+        var b = 15;
+        for (var step = 0; step < 5; step++)
+        {
+            // The left half visits i = 0..4, the right half the free columns 4..1 first.
+            var i = rightHalf ? (step < 4 ? 4 - step : 0) : step;
+            for (var g = 0; g < 4; g++)
+            {
+                var slot = 5 * g + i;
+                if (i == 0)
+                {
+                    filled[slot] = true;
+                    continue;
+                }
+                if (c > 0)
+                {
+                    if (Rand.Range(0, b - c) == 0)
+                    {
+                        filled[slot] = true;
+                        c -= 1;
+                    }
+                }
+                b -= 1;
+            }
+        }
+        var v = MathF.Min((variety + 0.9f) * (variety + 0.9f) + 3f, 70f);
+        for (var k = 0; k < npcSlotCount; k++)
+        {
+            var ch = '0';
+            if (filled[k])
+            {
+                ch = '1';
+                if (v >= 4)
+                {
+                    var d = Rand.Range(0, 100);
+                    if (v > d) ch = d % 2 == 0 ? '2' : '3';
+                }
+            }
+            half[rightHalf ? k : npcSlotCount - 1 - k] = ch;
+        }
+        return new string(half);
+    }
+
+    public void SpawnNewWave(string waveString)
+    {
+        numberOfWaves += 1;
+        if (waveString.Length != 43)
+        {
+            Log.Warning($"Wave string of {waveString.Length} characters ignored: \"{waveString}\"");
+            return;
+        }
+        for (var k = 0; k < npcSlotCount; k++)
+        {
+            SpawnNpc(-1, k, waveString[19 - k]);
+            SpawnNpc(1, k, waveString[23 + k]);
+        }
+        variety += 0.1f;
+        var before = speed;
+        speed += before < 1 ? 1f : before < 2 ? 0.5f : before < 3 ? 0.1f : 0.4f;
+        speed = MathF.Min(speed, 4);
+    }
+
+    public void SpawnNpc(int side, int index, char type)
+    {
+        var template = type switch
+        {
+            '1' => thugTemplate,
+            '2' => bruteTemplate,
+            '3' => blinkerTemplate,
+            _ => null,
+        };
+        if (type == '0') return;
+        if (template is null)
+        {
+            Log.Warning($"No enemy template for wave character '{type}'");
+            return;
+        }
+        var anchorX = anchor.IsAlive() ? anchor.transform.position.X : 0f;
+        var x = anchorX + spawnDistance * side + 2 * side * index + Rand.Range(0f, 0.7f);
+        var go = template(new Vector2(x, 0));
+        go.transform.position = new Vector2(x, 0);
+        go.transform.rotation = 0;
+        var npc = go.GetComponent<Npc>();
+        if (npc is null)
+        {
+            Log.Error($"Enemy template for '{type}' has no Npc");
+            Destroy(go);
+            return;
+        }
+        npc.Init(this, side, speed + 2.5f);
+        npcs[side == -1 ? 0 : 1].Add(npc);
+    }
+
+    public Npc? GetFrontNpc(int side)
+    {
+        var list = npcs[side == -1 ? 0 : 1];
+        // A destroyed enemy counts as none.
+        while (list.Count > 0 && !list[0].IsAlive()) list.RemoveAt(0);
+        return list.Count > 0 ? list[0] : null;
+    }
+
+    public void OnNpcDead(int side, Npc n) => npcs[side == -1 ? 0 : 1].Remove(n);
+
+    public int GetNpcCount() => npcs[0].Count + npcs[1].Count;
+
+    public void StopAllNpcs()
+    {
+        foreach (var list in npcs)
+            foreach (var n in list)
+            {
+                if (!n.IsAlive()) continue;
+                n.Stop();
+                if (n.anim.IsAlive()) n.anim.state.timeScale = 0;
+            }
+    }
+
+    public void ContinueAllNpcs()
+    {
+        foreach (var list in npcs)
+            foreach (var n in list)
+            {
+                if (!n.IsAlive()) continue;
+                n.Continue();
+                if (n.anim.IsAlive()) n.anim.state.timeScale = 1;
+            }
+    }
+
+    public void StructLightning(GameObject? target)
+    {
+        foreach (var list in npcs)
+        {
+            while (list.Count > 0)
+            {
+                var n = list[0];
+                if (n.IsAlive()) n.LightningStruct(false);
+                // A dead enemy leaves its list itself; make sure the loop always advances.
+                if (list.Count > 0 && list[0] == n) list.RemoveAt(0);
+            }
+        }
+    }
+
+    public void Continue() => isActive = true;
+
+    public void Pause()
+    {
+        CancelInvoke(nameof(Continue));
+        isActive = false;
+    }
+
+    public void UseProgressStone() { }
+}

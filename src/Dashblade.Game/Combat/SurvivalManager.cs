@@ -1,0 +1,246 @@
+using Dashblade.Core;
+using Dashblade.Data;
+using Dashblade.Engine;
+using Dashblade.Menus;
+using Dashblade.Services;
+
+namespace Dashblade.Combat;
+
+/// <summary>
+/// Runs one survival run: the opening delay with the stone bar, kills turned into souls and
+/// score, and game over (souls and mastery saved, scores recorded, the popup two seconds later).
+/// </summary>
+public class SurvivalManager : Component
+{
+    public int soulsGainedVisual;
+    public int soulsGained;
+    public int score;
+    public Text? soulsGainedText, scoreText;
+    public PopUp? gameOverPopUp, hudPopUp;
+    public SettingsMenu? settingsPop;
+    public PopUp? soulStonePop, progressStonePop, scoreStonePop;
+    public bool scoreStoneUsed, soulStoneUsed;
+    public static SurvivalManager? instance;
+    public PopUp? buffBar;
+    public GameObject?[] buffs = new GameObject?[3];
+    public GameObject? loadingObject;
+
+    public const int progressStone = 4, scoreStone = 1, soulStone = 0;
+
+    /// <summary>Raised when the run ends, after souls, mastery and scores are saved.</summary>
+    public static event Action<SurvivalManager>? runEnded;
+    /// <summary>Raised for every kill the run counts.</summary>
+    public static event Action<EnemyKillInfo>? enemyKilled;
+
+    protected override void Awake() => instance = this;
+
+    static SetupManager.PackItem? Stone(int index)
+    {
+        var items = SetupManager.data?.packItems;
+        return items != null && index < items.Count ? items[index] : null;
+    }
+
+    static bool Owned(int index) => (Stone(index)?.amount ?? 0) > 0;
+
+    static bool AnyStoneOwned => Owned(progressStone) || Owned(scoreStone) || Owned(soulStone);
+
+    static void SetInput(bool on)
+    {
+        if (InputManager.instance.IsAlive()) InputManager.instance.gameObject.SetActive(on);
+    }
+
+    protected override void Start()
+    {
+        if (NpcManager.instance.IsAlive()) NpcManager.instance.isSurvival = true;
+        var stones = AnyStoneOwned;
+        Invoke(nameof(CloseBuffBar), stones ? 3.5f : 1.0f);
+        SetInput(false);
+        hudPopUp?.Open();
+        scoreStoneUsed = false;
+        soulStoneUsed = false;
+        if (soulsGainedText.IsAlive()) soulsGainedText.text = "0";
+        if (scoreText.IsAlive()) scoreText.text = "0";
+        var bus = ObserverCenter.GetInstance();
+        bus.AddObserver("OnEnemyKilled", nameof(OnEnemyKilledReceived), gameObject);
+        bus.AddObserver("OnPlayerKilled", nameof(OnPlayerKilledReceived), gameObject);
+        if (stones)
+        {
+            buffBar?.Open();
+            SetBuff(0, Owned(progressStone));
+            SetBuff(1, Owned(scoreStone));
+            SetBuff(2, Owned(soulStone));
+        }
+    }
+
+    void SetBuff(int i, bool on)
+    {
+        if (i < buffs.Length && buffs[i].IsAlive()) buffs[i]!.SetActive(on);
+    }
+
+    public void StoneUsed(int no)
+    {
+        // The bar closes on the first choice; a second press while it fades spends nothing.
+        if (buffBar is { isOpen: false }) return;
+        var index = no == 0 ? progressStone : no == 1 ? scoreStone : soulStone;
+        var stone = Stone(index);
+        if (stone is null || stone.amount <= 0)
+        {
+            Log.Warning($"Stone {no} used without one owned");
+            return;
+        }
+        stone.Use(1);
+        switch (no)
+        {
+            case 0:
+                NpcManager.instance?.UseProgressStone();
+                ShowProgressStone();
+                break;
+            case 1:
+                scoreStoneUsed = true;
+                ShowScoreStone();
+                break;
+            default:
+                soulStoneUsed = true;
+                ShowSoulStone();
+                break;
+        }
+        buffBar?.Close();
+    }
+
+    public void ShowProgressStone()
+    {
+        progressStonePop?.Open();
+        Invoke(nameof(HideProgressStone), 2f);
+    }
+
+    public void ShowScoreStone()
+    {
+        scoreStonePop?.Open();
+        Invoke(nameof(HideScoreStone), 2f);
+    }
+
+    public void ShowSoulStone()
+    {
+        soulStonePop?.Open();
+        Invoke(nameof(HideSoulStone), 2f);
+    }
+
+    public void HideProgressStone() => progressStonePop?.Close();
+    public void HideScoreStone() => scoreStonePop?.Close();
+    public void HideSoulStone() => soulStonePop?.Close();
+
+    public void CloseBuffBar()
+    {
+        Invoke(nameof(InputOn), 0.05f);
+        var p = CharacterController.player;
+        if (p.IsAlive())
+        {
+            p.slowTimeProcTime = Time.time + p.slowTimeCooldown;
+            p.lightningProcTime = Time.time + p.lightningCooldown;
+        }
+        if (buffBar is { isOpen: true }) buffBar.Close();
+    }
+
+    public void InputOn()
+    {
+        NpcManager.instance?.Continue();
+        SetInput(true);
+    }
+
+    protected override void Update()
+    {
+        if (Input.GetMouseButtonDown(0) && settingsPop.IsAlive() && settingsPop.enabled)
+        {
+            var m = Input.mousePosition;
+            if (m.X > Screen.width / 1.3 && m.Y > Screen.height / 1.3) settingsPop.Open();
+        }
+        if (soulsGainedVisual == soulsGained) return;
+        var t = Math.Clamp(3 * Time.deltaTime, 0f, 1f);
+        soulsGainedVisual = (int)MathF.Ceiling(soulsGainedVisual + (soulsGained - soulsGainedVisual) * t);
+        if (soulsGainedText.IsAlive()) soulsGainedText.text = ToolManager.SetNumberFormat(soulsGainedVisual);
+        if (scoreText.IsAlive()) scoreText.text = ToolManager.SetNumberFormat(score);
+    }
+
+    public void OnEnemyKilledReceived(EnemyKillInfo enemyKillInfo)
+    {
+        var soulBase = CharacterController.WeaponStat(1) * enemyKillInfo.soul;
+        if (soulStoneUsed) soulBase *= 2;
+        var waves = NpcManager.instance.IsAlive() ? NpcManager.instance.numberOfWaves : 0;
+        var gain = (int)((1 + MathF.Min(waves / 200f, 0.5f)) * soulBase);
+        soulsGained += EconomyManager.GetInstance().GainSoul(gain);
+        score += (int)(enemyKillInfo.score * (scoreStoneUsed ? 10 : 8));
+        enemyKilled?.Invoke(enemyKillInfo);
+    }
+
+    public void OnPlayerKilledReceived(int playerId) => GameOver();
+
+    public void GameOver()
+    {
+        if (settingsPop.IsAlive()) settingsPop.enabled = false;
+        var npcs = NpcManager.instance;
+        if (npcs.IsAlive()) npcs.speed = 0;
+        EconomyManager.GetInstance().SaveSouls();
+        Invoke(nameof(GameOverScreen), 2f);
+        SetupManager.UpdateMastery(npcs.IsAlive() ? npcs.numberOfWaves : 0);
+        SetupManager.lastScore = score;
+        if (!string.IsNullOrEmpty(SetupManager.socialId))
+        {
+            if (score > SetupManager.dailyHighScore) SetupManager.dailyHighScore = score;
+        }
+        else if (score > SetupManager.tempHighScore) SetupManager.tempHighScore = score;
+        runEnded?.Invoke(this);
+    }
+
+    public void GameOverScreen()
+    {
+        if (GoogleAdsController.instance.IsAlive()) GoogleAdsController.instance.ShowInterstitial();
+        CheckScoreAchievements();
+        hudPopUp?.Close();
+        gameOverPopUp?.Open();
+    }
+
+    public void CheckScoreAchievements()
+    {
+        var groups = SetupManager.data?.achievementCategories;
+        if (groups is null || groups.Count == 0) return;
+        var list = groups[0].achievements;
+        for (var i = list.Count - 1; i >= 0; i--)
+        {
+            if (list[i].amount < score)
+            {
+                list[i].Complete();
+                return;
+            }
+        }
+    }
+
+    public void ItemsClicked() => Load(1);
+    public void PacksClicked() => Load(4);
+    public void BackToMainMenu() => Load(0);
+    public void SurvivalClicked() => Load(2);
+
+    static void Load(int sceneNo)
+    {
+        KelvoManager.Hide();
+        if (SceneLoader.instance.IsAlive()) SceneLoader.instance.LoadScene(sceneNo);
+        else Log.Error("No scene loader in the scene");
+    }
+
+    public void RankingsClicked(bool showDaily)
+    {
+        if (loadingObject.IsAlive()) loadingObject.SetActive(true);
+        // This build has no platform sign-in: the player counts as signed out, and the request fails.
+        if (loadingObject.IsAlive()) loadingObject.SetActive(false);
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        var p = CharacterController.player;
+        if (p.IsAlive() && p.state != CharacterController.States.Dead && settingsPop.IsAlive()) settingsPop.Open();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+}

@@ -1,0 +1,368 @@
+using System.Numerics;
+using Dashblade.Appearance;
+using Dashblade.Art;
+using Dashblade.Combat;
+using Dashblade.Core;
+using Dashblade.Data;
+using Dashblade.Engine;
+using Dashblade.Menus;
+using Dashblade.Scenery;
+using Dashblade.Services;
+
+namespace Dashblade.Scenes;
+
+/// <summary>
+/// The survival run: the fighter in the middle of the street, enemies running in from both
+/// sides, the run's counters and gauges, the opening stone bar, tutorial hints, settings and
+/// the game-over panel.
+/// </summary>
+public static class SurvivalScene
+{
+    public const string NAME = "Survival";
+    public const int PLAYER_ORDER = 20, ENEMY_ORDER = 10, SHADOW_ORDER = 4;
+
+    static readonly Dictionary<FighterBuild, SkeletonData> enemyData = new();
+    static SetupManager.ConfigRoot? enemyDataCatalogue;
+    static Sprite? shadowSprite, playerRing;
+
+    /// <summary>The enemy skeleton of a build, parsed once per catalogue (every wave spawns dozens).</summary>
+    public static SkeletonData EnemyData(FighterBuild build)
+    {
+        if (!ReferenceEquals(enemyDataCatalogue, SetupManager.data))
+        {
+            enemyData.Clear();
+            enemyDataCatalogue = SetupManager.data;
+        }
+        if (!enemyData.TryGetValue(build, out var data)) enemyData[build] = data = FighterArt.Load(build);
+        return data;
+    }
+
+    public static void Build()
+    {
+        ProcessServices();
+
+        // Camera and street.
+        var cameraGo = new GameObject("Main Camera");
+        var camera = cameraGo.AddComponent<Camera>(c =>
+        {
+            c.backgroundColor = Color.black;
+            c.followOffset = new Vector2(0, StreetBackdrop.CameraY);
+            c.followSpeed = 10f;
+        });
+        cameraGo.transform.position = new Vector2(0, StreetBackdrop.CameraY);
+        BackdropSet.Create(cameraGo.transform, camera);
+
+        new GameObject("ComboManager").AddComponent<ComboManager>();
+        var inputGo = new GameObject("InputManager");
+        inputGo.AddComponent<InputManager>();
+
+        var player = BuildPlayer(camera);
+        camera.target = player.cameraTarget!.transform;
+
+        var canvas = UiBuilder.CreateCanvas("Canvas", 10);
+        var hud = BuildHud(canvas.transform, out var scoreText, out var soulsText);
+        var (tapLeft, tapRight) = BuildTapHints(canvas.transform);
+
+        var npcsGo = new GameObject("NpcManager");
+        npcsGo.AddComponent<NpcManager>(m =>
+        {
+            m.anchor = player.transform.Find("Anchor")?.gameObject;
+            m.thugTemplate = p => Enemy("Thug", p, blinker: false, brute: false);
+            m.bruteTemplate = p => Enemy("Brute", p, blinker: false, brute: true);
+            m.blinkerTemplate = p => Enemy("Blinker", p, blinker: true, brute: false);
+            m.tapLeft = tapLeft;
+            m.tapRight = tapRight;
+        });
+
+        var popups = UiBuilder.CreateCanvas("Popups", 20);
+        var settings = BuildSettings(popups.transform);
+        var gameOver = BuildGameOver(popups.transform, out var souls);
+        var buffBar = BuildBuffBar(popups.transform, out var buffs);
+        var soulBanner = Banner(popups.transform, "SoulStoneBanner", Translator.TranslateText("soulStoneName") + ": double souls this run", SceneStyle.gold);
+        var scoreBanner = Banner(popups.transform, "ScoreStoneBanner", Translator.TranslateText("scoreStoneName") + ": more score this run", SceneStyle.accent);
+        var progressBanner = Banner(popups.transform, "ProgressStoneBanner", Translator.TranslateText("progressStoneName") + " used", SceneStyle.textColor);
+
+        var run = new GameObject("SurvivalManager").AddComponent<SurvivalManager>(s =>
+        {
+            s.scoreText = scoreText;
+            s.soulsGainedText = soulsText;
+            s.hudPopUp = hud;
+            s.gameOverPopUp = gameOver;
+            s.settingsPop = settings;
+            s.buffBar = buffBar;
+            s.buffs = buffs;
+            s.soulStonePop = soulBanner;
+            s.scoreStonePop = scoreBanner;
+            s.progressStonePop = progressBanner;
+        });
+        souls.survivalManager = run;
+    }
+
+    /// <summary>The process-wide services a run needs, made here when the run is the first scene.</summary>
+    static void ProcessServices()
+    {
+        SceneCommon.Add();
+        ObserverCenter.GetInstance();
+        if (!GoogleAdsController.instance.IsAlive()) new GameObject("GoogleAdsController").AddComponent<GoogleAdsController>();
+        AudioManager.spawnerSpeed ??= static () => NpcManager.instance.IsAlive() ? NpcManager.instance.speed : null;
+        FadeManager.GetInstance();
+        if (!AchievementManager.instance.IsAlive()) BuildAchievementPopup();
+    }
+
+    /// <summary>The achievement banner at the top of the screen; it lives for the process, above every other canvas.</summary>
+    static void BuildAchievementPopup()
+    {
+        var canvas = UiBuilder.CreateCanvas("AchievementCanvas", 40);
+        var rt = UiBuilder.Element("AchievementPopup", canvas.transform, new Vector2(0.5f, 1), new Vector2(640, 120), new Vector2(0, -150), active: false);
+        UiBuilder.AddImage(rt, SceneStyle.panel, SceneStyle.CORNER, SceneStyle.accent, 2f, raycastTarget: false);
+        var title = UiBuilder.AddText(UiBuilder.Element("Title", rt.transform, new Vector2(0.5f, 1), new Vector2(600, 50), new Vector2(0, -10)), "", 32, SceneStyle.accent, TextAnchor.MiddleCenter, bold: true);
+        var description = UiBuilder.AddText(UiBuilder.Element("Description", rt.transform, new Vector2(0.5f, 0), new Vector2(600, 44), new Vector2(0, 12)), "", 24, SceneStyle.textColor);
+        var popup = Popup<PopUp>(rt);
+        popup.title = title.AsView();
+        popup.description = description.AsView();
+        // The manager sits on an active child: the popup's own object is hidden until it opens.
+        new GameObject("AchievementManager", canvas.transform).AddComponent<AchievementManager>(a => a.popup = popup);
+    }
+
+    static CharacterController BuildPlayer(Camera camera)
+    {
+        // "Character" is the name the dresser wears the equipped items on.
+        var parts = FighterFactory.Create("Character", Vector2.Zero, withTrails: true, sortingOrder: PLAYER_ORDER);
+        var go = parts.root;
+        var cameraTarget = new GameObject("CameraTarget", go.transform);
+        var head = new GameObject("Head", go.transform);
+        head.transform.localPosition = new Vector2(0, 1.55f);
+        var hip = new GameObject("Hip", go.transform);
+        hip.transform.localPosition = new Vector2(0, 0.9f);
+        new GameObject("Anchor", go.transform);
+        var shadow = Shadow(go.transform, 1f);
+        // The fighter's own mark: an accent ring around its shadow, so it reads among the enemies.
+        playerRing ??= Sprite.Vector("PlayerRing", new Vector2(1.5f, 0.36f), new Vector2(0.5f, 0.5f), m =>
+        {
+            Shapes.Ellipse(m, Vector2.Zero, new Vector2(0.78f, 0.19f), SceneStyle.accent.WithAlpha(0.95f));
+            Shapes.Ellipse(m, Vector2.Zero, new Vector2(0.6f, 0.11f), new Color(0.02f, 0.03f, 0.03f, 0.85f));
+        });
+        var ring = new GameObject("Ring", shadow.transform);
+        ring.AddComponent<SpriteRenderer>(r =>
+        {
+            r.sprite = playerRing;
+            r.sortingOrder = SHADOW_ORDER - 1;
+        });
+        var lightning = CombatEffects.CreateLightningEffect(go.transform);
+        var block = CombatEffects.CreateBlockEffect(go.transform);
+        var slow = CombatEffects.CreateSlowTimeEffect(go.transform);
+        return go.AddComponent<CharacterController>(c =>
+        {
+            c.anim = parts.anim;
+            c.dresser = parts.dresser;
+            c.cameraShaker = camera.Shake;
+            c.cameraTarget = cameraTarget;
+            c.head = head;
+            c.hip = hip;
+            c.shadow = shadow;
+            c.lightningEffect = lightning;
+            c.blockEffect = block;
+            c.slowTimeEffect = slow;
+        });
+    }
+
+    static GameObject Shadow(Transform parent, float width)
+    {
+        shadowSprite ??= Sprite.Vector("Shadow", new Vector2(1.2f, 0.24f), new Vector2(0.5f, 0.5f),
+            m => Shapes.Ellipse(m, Vector2.Zero, new Vector2(0.6f, 0.12f), new Color(0, 0, 0, 0.55f)));
+        var go = new GameObject("Shadow", parent);
+        go.transform.localScale = new Vector2(width, 1);
+        go.AddComponent<SpriteRenderer>(r =>
+        {
+            r.sprite = shadowSprite;
+            r.sortingOrder = SHADOW_ORDER;
+        });
+        return go;
+    }
+
+    /// <summary>One enemy: the fighter skeleton with the kind's build and tint, marker, shadow and voice.</summary>
+    public static GameObject Enemy(string name, Vector2 position, bool blinker, bool brute)
+    {
+        var go = new GameObject(name);
+        go.transform.position = position;
+        var anim = go.AddComponent<SkeletonAnimation>(a =>
+        {
+            a.skeletonData = EnemyData(brute ? FighterBuild.Brute : blinker ? FighterBuild.Blinker : FighterBuild.Normal);
+            a.sortingOrder = ENEMY_ORDER;
+        });
+        var flash = go.AddComponent<HitFlash>(h => h.anim = anim);
+        var markerGo = CombatEffects.CreateRangeMarker(go.transform, blinker ? RangeMarker.Blinker : brute ? RangeMarker.Brute : RangeMarker.Thug);
+        var hip = new GameObject("Hip", go.transform);
+        hip.transform.localPosition = new Vector2(0, 0.9f);
+        var head = new GameObject("Head", go.transform);
+        head.transform.localPosition = new Vector2(0, 1.55f);
+        var shadow = Shadow(go.transform, brute ? 1.25f : 1f);
+        var voice = go.AddComponent<AudioSource>(s => s.volume = 0.7f);
+        go.AddComponent<Npc>(n =>
+        {
+            n.anim = anim;
+            n.isBlinker = blinker;
+            n.isBrute = brute;
+            n.rangeMarker = markerGo;
+            n.marker = markerGo.GetComponent<RangeMarker>();
+            n.flash = flash;
+            n.hip = hip;
+            n.head = head;
+            n.shadow = shadow;
+            n.shadowRenderer = shadow.GetComponent<SpriteRenderer>();
+            n.audioSource = voice;
+        });
+        return go;
+    }
+
+    // ---- Run screen ----
+
+    static PopUp Popup<T>(RectTransform rt, bool startOpen = false) where T : PopUp, new()
+    {
+        var group = rt.gameObject.AddComponent<CanvasGroup>(g =>
+        {
+            g.alpha = 0;
+            g.blocksRaycasts = false;
+            g.interactable = false;
+        });
+        return rt.gameObject.AddComponent<T>(p => p.canvasGroup = group.AsView());
+    }
+
+    static PopUp BuildHud(Transform canvas, out Text scoreText, out Text soulsText)
+    {
+        var root = UiBuilder.Stretched("Hud", canvas);
+        var hud = Popup<PopUp>(root);
+
+        var scoreBox = UiBuilder.Element("Score", root.transform, new Vector2(0, 1), new Vector2(300, 110), new Vector2(28, -20));
+        Plate(scoreBox);
+        UiBuilder.AddText(UiBuilder.Element("Label", scoreBox.transform, new Vector2(0, 1), new Vector2(260, 30), new Vector2(20, -8)), "SCORE", 22, SceneStyle.dimText, TextAnchor.MiddleLeft, bold: true);
+        scoreText = UiBuilder.AddText(UiBuilder.Element("Value", scoreBox.transform, new Vector2(0, 1), new Vector2(260, 64), new Vector2(20, -38)), "0", 56, SceneStyle.textColor, TextAnchor.MiddleLeft, bold: true);
+
+        var soulBox = UiBuilder.Element("Souls", root.transform, new Vector2(0.5f, 1), new Vector2(300, 110), new Vector2(0, -20));
+        Plate(soulBox);
+        UiBuilder.AddText(UiBuilder.Element("Label", soulBox.transform, new Vector2(0.5f, 1), new Vector2(300, 30), new Vector2(0, -8)), "SOULS", 22, SceneStyle.dimText, TextAnchor.MiddleCenter, bold: true);
+        soulsText = UiBuilder.AddText(UiBuilder.Element("Value", soulBox.transform, new Vector2(0.5f, 1), new Vector2(300, 64), new Vector2(0, -38)), "0", 56, SceneStyle.gold, TextAnchor.MiddleCenter, bold: true);
+
+        // The settings corner: an icon only; the run controller reads the press itself.
+        var pause = UiBuilder.Element("SettingsCorner", root.transform, new Vector2(1, 1), new Vector2(72, 72), new Vector2(-24, -24));
+        UiBuilder.AddImage(pause, SceneStyle.panel, 16, SceneStyle.edge, 2f, raycastTarget: false);
+        for (var i = 0; i < 2; i++)
+        {
+            var bar = UiBuilder.Element("Bar", pause.transform, new Vector2(0.5f, 0.5f), new Vector2(10, 32), new Vector2(i == 0 ? -9 : 9, 0));
+            UiBuilder.AddImage(bar, SceneStyle.textColor, 3, raycastTarget: false);
+        }
+
+        // Bottom-left, clear of the street band where the fighters stand.
+        Gauge(root.transform, 0, "LIGHTNING", new Color(0.7f, 0.85f, 1f), new Vector2(28, 20));
+        Gauge(root.transform, 1, "SLOW TIME", new Color(0.45f, 0.75f, 1f), new Vector2(158, 20));
+        return hud;
+    }
+
+    /// <summary>A dark plate that keeps light text readable on every backdrop; it takes no touches.</summary>
+    static void Plate(RectTransform rt) => UiBuilder.AddImage(rt, new Color(0.04f, 0.05f, 0.07f, 0.62f), SceneStyle.CORNER, SceneStyle.edge, 2f, raycastTarget: false);
+
+    static void Gauge(Transform parent, int type, string label, Color color, Vector2 position)
+    {
+        var rt = UiBuilder.Element(type == 0 ? "LightningGauge" : "SlowTimeGauge", parent, Vector2.Zero, new Vector2(120, 128), position);
+        Plate(rt);
+        var ring = UiBuilder.Element("Ring", rt.transform, new Vector2(0.5f, 1), new Vector2(84, 84), new Vector2(0, -8));
+        UiBuilder.AddImage(ring, new Color(0.05f, 0.06f, 0.08f, 0.8f), 42, SceneStyle.edge, 2f, raycastTarget: false);
+        var fill = UiBuilder.AddImage(UiBuilder.Stretched("Fill", ring.transform, 6, 6, 6, 6), color, 36, raycastTarget: false);
+        fill.type = ImageType.Filled;
+        fill.fillMethod = FillMethod.Radial360;
+        fill.fillOrigin = 2;
+        Image? slow = null;
+        if (type == 1)
+        {
+            slow = UiBuilder.AddImage(UiBuilder.Stretched("SlowFill", ring.transform, 20, 20, 20, 20), new Color(1, 1, 1, 0.85f), 22, raycastTarget: false);
+            slow.type = ImageType.Filled;
+            slow.fillMethod = FillMethod.Radial360;
+            slow.fillOrigin = 2;
+        }
+        UiBuilder.AddText(UiBuilder.Element("Label", rt.transform, new Vector2(0.5f, 0), new Vector2(116, 28), new Vector2(0, 6)), label, 20, SceneStyle.textColor, TextAnchor.MiddleCenter, bold: true);
+        rt.gameObject.AddComponent<CooldownTimer>(c =>
+        {
+            c.type = type;
+            c.fill = fill;
+            c.fillSlow = slow;
+        });
+    }
+
+    static (GameObject left, GameObject right) BuildTapHints(Transform canvas)
+    {
+        GameObject Hint(string name, float anchorX, string arrow)
+        {
+            var rt = UiBuilder.Element(name, canvas, new Vector2(anchorX, 0.5f), new Vector2(640, 720), Vector2.Zero, active: false);
+            UiBuilder.AddImage(rt, new Color(1, 1, 1, 0.08f), raycastTarget: false);
+            var card = UiBuilder.Element("Card", rt.transform, new Vector2(0.5f, 0.5f), new Vector2(380, 250), new Vector2(0, 60));
+            Plate(card);
+            UiBuilder.AddText(UiBuilder.Element("Arrow", card.transform, new Vector2(0.5f, 1), new Vector2(360, 150), new Vector2(0, -10)), arrow, 120, SceneStyle.accent, TextAnchor.MiddleCenter, bold: true);
+            UiBuilder.AddText(UiBuilder.Element("Text", card.transform, new Vector2(0.5f, 0), new Vector2(360, 70), new Vector2(0, 20)), "TAP HERE", 44, SceneStyle.textColor, TextAnchor.MiddleCenter, bold: true);
+            return rt.gameObject;
+        }
+        return (Hint("TapLeft", 0, "<<"), Hint("TapRight", 1, ">>"));
+    }
+
+    static SettingsMenu BuildSettings(Transform canvas)
+    {
+        var rt = UiBuilder.Element("SettingsMenu", canvas, new Vector2(0.5f, 0.5f), new Vector2(520, 320), Vector2.Zero, active: false);
+        SceneStyle.Panel(rt);
+        var menu = (SettingsMenu)Popup<SettingsMenu>(rt);
+        UiBuilder.AddText(UiBuilder.Element("Title", rt.transform, new Vector2(0.5f, 1), new Vector2(480, 70), new Vector2(0, -20)), "Paused", SceneStyle.TITLE_SIZE, SceneStyle.textColor, TextAnchor.MiddleCenter, bold: true);
+        SceneStyle.Button(rt.transform, "Resume", "Resume", new Vector2(0.5f, 0), new Vector2(360, SceneStyle.BUTTON_HEIGHT), new Vector2(0, 124), menu.Close);
+        SceneStyle.Button(rt.transform, "MainMenu", "Main menu", new Vector2(0.5f, 0), new Vector2(360, SceneStyle.BUTTON_HEIGHT), new Vector2(0, 32), () =>
+        {
+            menu.Close();
+            SurvivalManager.instance?.BackToMainMenu();
+        });
+        return menu;
+    }
+
+    static PopUp BuildGameOver(Transform canvas, out SoulsTextSurvival souls)
+    {
+        var rt = UiBuilder.Element("GameOverPopup", canvas, new Vector2(0.5f, 0.5f), new Vector2(620, 470), Vector2.Zero);
+        SceneStyle.Panel(rt);
+        var popup = Popup<GameOverPopup>(rt);
+        UiBuilder.AddText(UiBuilder.Element("Title", rt.transform, new Vector2(0.5f, 1), new Vector2(560, 70), new Vector2(0, -18)), "Game over", SceneStyle.TITLE_SIZE, SceneStyle.textColor, TextAnchor.MiddleCenter, bold: true);
+        Text Row(string label, float y, Color color)
+        {
+            var row = UiBuilder.Element(label, rt.transform, new Vector2(0.5f, 1), new Vector2(520, 50), new Vector2(0, y));
+            UiBuilder.AddText(UiBuilder.Element("Label", row.transform, new Vector2(0, 0.5f), new Vector2(260, 50), Vector2.Zero), label, 28, SceneStyle.dimText, TextAnchor.MiddleLeft);
+            return UiBuilder.AddText(UiBuilder.Element("Value", row.transform, new Vector2(1, 0.5f), new Vector2(260, 50), Vector2.Zero), "0", 34, color, TextAnchor.MiddleRight, bold: true);
+        }
+        Row("Score", -100, SceneStyle.textColor).gameObject.AddComponent<ScoreText>();
+        Row("Best", -156, SceneStyle.accent).gameObject.AddComponent<BestScoreText>();
+        souls = Row("Souls", -212, SceneStyle.gold).gameObject.AddComponent<SoulsTextSurvival>();
+        SceneStyle.Button(rt.transform, "PlayAgain", "Play again", new Vector2(0.5f, 0), new Vector2(270, SceneStyle.BUTTON_HEIGHT), new Vector2(-145, 36), () => SurvivalManager.instance?.SurvivalClicked());
+        SceneStyle.Button(rt.transform, "MainMenu", "Main menu", new Vector2(0.5f, 0), new Vector2(270, SceneStyle.BUTTON_HEIGHT), new Vector2(145, 36), () => SurvivalManager.instance?.BackToMainMenu());
+        return popup;
+    }
+
+    static PopUp BuildBuffBar(Transform canvas, out GameObject?[] buttons)
+    {
+        var rt = UiBuilder.Element("BuffBar", canvas, new Vector2(0.5f, 0), new Vector2(900, 190), new Vector2(0, 170), active: false);
+        SceneStyle.Panel(rt);
+        var bar = Popup<PopUp>(rt);
+        UiBuilder.AddText(UiBuilder.Element("Title", rt.transform, new Vector2(0.5f, 1), new Vector2(860, 44), new Vector2(0, -12)), "Use one stone for this run", 26, SceneStyle.textColor, TextAnchor.MiddleCenter, bold: true);
+        var labels = new[] { "progressStoneName", "scoreStoneName", "soulStoneName" };
+        var counts = new[] { SurvivalManager.progressStone, SurvivalManager.scoreStone, SurvivalManager.soulStone };
+        buttons = new GameObject?[3];
+        for (var i = 0; i < 3; i++)
+        {
+            var no = i;
+            var stone = SetupManager.data?.packItems is { } items && counts[i] < items.Count ? items[counts[i]] : null;
+            var label = Translator.TranslateText(labels[i]) + (stone != null ? $" ({stone.amount})" : "");
+            var b = SceneStyle.Button(rt.transform, "Stone" + i, label, new Vector2(0.5f, 0), new Vector2(270, 88), new Vector2((i - 1) * 290, 24), () => SurvivalManager.instance?.StoneUsed(no));
+            buttons[i] = b.gameObject;
+        }
+        return bar;
+    }
+
+    static PopUp Banner(Transform canvas, string name, string text, Color color)
+    {
+        var rt = UiBuilder.Element(name, canvas, new Vector2(0.5f, 0.5f), new Vector2(760, 90), new Vector2(0, 150), active: false);
+        UiBuilder.AddImage(rt, SceneStyle.panel, SceneStyle.CORNER, color, 2f, raycastTarget: false);
+        UiBuilder.AddText(UiBuilder.Stretched("Text", rt.transform), text, 32, color, TextAnchor.MiddleCenter, bold: true);
+        return Popup<PopUp>(rt);
+    }
+}

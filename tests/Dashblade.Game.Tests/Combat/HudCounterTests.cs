@@ -1,0 +1,77 @@
+using Dashblade.Combat;
+using Dashblade.Core;
+using Dashblade.Data;
+using Dashblade.Engine;
+
+namespace Dashblade.Game.Tests.Combat;
+
+public class HudCounterTests
+{
+    static (HeadlessHost host, Text text) Counter<T>(Action<T>? init = null, float fixedDelta = 1f / 60f) where T : CountingText, new()
+    {
+        var host = new HeadlessHost(fixedDelta);
+        SetupManager.ResetProfile();
+        var go = new GameObject("Counter");
+        var text = go.AddComponent<Text>();
+        go.AddComponent(init);
+        return (host, text);
+    }
+
+    [Fact]
+    public void TheScoreCountsUpAndSettles()
+    {
+        var (host, text) = Counter<ScoreText>();
+        SetupManager.lastScore = 1234;
+        host.Step(2);
+        var early = int.Parse(text.text.Replace(".", ""));
+        Assert.InRange(early, 1, 200);
+        host.StepSeconds(1);
+        var later = int.Parse(text.text.Replace(".", ""));
+        Assert.InRange(later, early + 1, 1233);
+        host.StepSeconds(5);
+        Assert.Equal(ToolManager.SetNumberFormat(1234), text.text);
+    }
+
+    [Fact]
+    public void ALongFrameSetsTheValueAtOnce()
+    {
+        var (host, text) = Counter<ScoreText>(fixedDelta: 0.25f);
+        SetupManager.lastScore = 777;
+        host.Step();
+        Assert.Equal(ToolManager.SetNumberFormat(777), text.text);
+    }
+
+    [Theory]
+    [InlineData("g1", 40, 10, 40)]
+    [InlineData(null, 40, 10, 10)]
+    public void TheBestScoreFollowsTheSignIn(string? socialId, int daily, int temp, int shown)
+    {
+        var (host, text) = Counter<BestScoreText>();
+        SetupManager.socialId = socialId;
+        SetupManager.dailyHighScore = daily;
+        SetupManager.tempHighScore = temp;
+        host.StepSeconds(5);
+        Assert.Equal(ToolManager.SetNumberFormat(shown), text.text);
+        // The counter recounts when its target moves down.
+        SetupManager.dailyHighScore = SetupManager.tempHighScore = 3;
+        host.StepSeconds(5);
+        Assert.Equal(ToolManager.SetNumberFormat(3), text.text);
+    }
+
+    [Fact]
+    public void TheRunSoulsFollowTheRunController()
+    {
+        var host = new HeadlessHost();
+        SetupManager.ResetProfile();
+        var run = new GameObject("Run", active: false).AddComponent<SurvivalManager>();
+        var go = new GameObject("Souls");
+        var text = go.AddComponent<Text>();
+        go.AddComponent<SoulsTextSurvival>(s => s.survivalManager = run);
+        run.soulsGained = 1500;
+        host.StepSeconds(5);
+        Assert.Equal("1.500", text.text);
+        run.soulsGained = 3000;
+        host.StepSeconds(5);
+        Assert.Equal("3.000", text.text);
+    }
+}

@@ -1,0 +1,226 @@
+using Dashblade.Combat;
+using Dashblade.Core;
+using Dashblade.Engine;
+
+namespace Dashblade.Game.Tests.Combat;
+
+public class SpecialEffectsTests
+{
+    // Weapon stats 2 and 3 of 20 give cooldowns of 70 s.
+    static CombatFixture Scene(int lightning = 20, int slow = 20)
+    {
+        var f = new CombatFixture(weaponStats: new[] { 10, 3, lightning, slow }).Build();
+        f.player.lightningProcTime = 0;
+        f.player.slowTimeProcTime = 0;
+        return f;
+    }
+
+    static string Track0(CombatFixture f) => f.player.anim.state.GetCurrent(0)!.animation.name;
+
+    [Fact]
+    public void LightningComesFirstThenSlowedTime()
+    {
+        var f = Scene();
+        var left = f.Spawn(-1, 6f);
+        var right = f.Spawn(1, 8f);
+        f.Tap(1);
+        f.Step();
+        Assert.True(f.player.blockState);
+        Assert.Equal("LightningGod", Track0(f));
+        Assert.False(f.inputObject.activeSelf);
+        Assert.Empty(f.player.moveQueue);
+        Assert.Equal(Npc.States.Idle, left.state);
+        Assert.Equal(FadeManager.States.FadingIn, FadeManager.GetInstance().state);
+        Assert.InRange(f.player.lightningProcTime - Time.time, 69.9f, 70.1f);
+
+        // The blow: every enemy of both sides dies by lightning.
+        f.StepSeconds(0.45f);
+        Assert.Equal(Npc.States.Dead, left.state);
+        Assert.Equal(Npc.States.Dead, right.state);
+        Assert.Equal("LightningStruct", right.anim.state.GetCurrent(0)!.animation.name);
+        Assert.Contains(0, f.shakes);
+        Assert.Equal(0, f.npcs.GetNpcCount());
+
+        // The end: taps come back, idle again.
+        f.StepSeconds(0.7f);
+        Assert.False(f.player.blockState);
+        Assert.True(f.inputObject.activeSelf);
+        Assert.Equal("SwordIdle0", Track0(f));
+
+        f.Tap(-1);
+        f.Step();
+        Assert.Equal("StopTime", Track0(f));
+        Assert.True(f.player.timeSlowed);
+    }
+
+    [Fact]
+    public void ATapDuringAnEffectNeverStartsAnother()
+    {
+        var f = Scene();
+        f.player.blockState = true;
+        Assert.False(f.player.CheckProcs());
+        f.player.blockState = false;
+        Assert.True(f.player.CheckProcs());
+    }
+
+    [Fact]
+    public void WeaponsWithoutTheStatsHaveNoEffects()
+    {
+        var f = Scene(lightning: 0, slow: -1);
+        Assert.False(f.player.CheckProcs());
+        f.Tap(1);
+        f.Step(2);
+        Assert.Equal(CharacterController.States.Running, f.player.state);
+    }
+
+    [Fact]
+    public void SlowedTimeRunsSevenSecondsAtSevenTenths()
+    {
+        var f = Scene(lightning: 0);
+        var n = f.Spawn(1, 8f, speed: 2f);
+        f.Tap(1);
+        f.Step();
+        Assert.True(f.player.timeSlowed);
+        Assert.False(f.inputObject.activeSelf);
+        Assert.True(f.player.slowTimeEffect!.activeSelf);
+        f.StepSeconds(0.45f);
+        Assert.Equal(0.7f, Time.timeScale);
+        Assert.NotEqual(0f, f.player.slowTimeProccedTime);
+        Assert.True(f.inputObject.activeSelf);
+        // The enemies stay frozen until the first accepted tap.
+        var x = n.transform.position.X;
+        f.Step(5);
+        Assert.Equal(x, n.transform.position.X);
+        f.Tap(-1);
+        f.Step(2);
+        Assert.False(f.player.blockState);
+        Assert.Equal(Npc.States.Running, n.state);
+        // Seven seconds of game time after the blow, time runs at 1 again.
+        f.StepSeconds(7f / 0.7f + 0.5f);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.False(f.player.timeSlowed);
+        Assert.Equal(0f, f.player.slowTimeProccedTime);
+        Assert.False(f.player.slowTimeEffect.activeSelf);
+    }
+
+    [Fact]
+    public void AFighterStruckInSlowedTimeDiesAtFullSpeed()
+    {
+        var f = Scene(lightning: 0);
+        f.Tap(1);
+        f.Step();
+        f.StepSeconds(0.5f);
+        Assert.Equal(0.7f, Time.timeScale);
+        f.player.hatBlockChance = -1;
+        f.player.GotHit(1, null);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.False(f.player.timeSlowed);
+        Assert.Equal(CharacterController.States.Dead, f.player.state);
+        // The pending end of slowed time does not run again later.
+        f.StepSeconds(8f);
+        Assert.Equal(1f, Time.timeScale);
+    }
+
+    [Fact]
+    public void TheBlockEventsStrikeTheBlockedEnemyAndRelease()
+    {
+        var f = Scene(lightning: 0, slow: 0);
+        f.player.hatBlockChance = 100;
+        var other = f.Spawn(-1, 5f, speed: 2f);
+        var striker = f.Spawn(1, 0.5f);
+        f.Step();
+        Assert.Same(striker, f.player.blockedNpc);
+        Assert.Equal(Npc.States.Idle, other.state);
+        f.StepSeconds(0.45f);
+        Assert.Equal(Npc.States.Dead, striker.state);
+        Assert.True(f.player.blockEffect!.activeSelf);
+        Assert.True(f.inputObject.activeSelf);
+        f.StepSeconds(0.7f);
+        Assert.False(f.player.blockState);
+        Assert.Equal(Npc.States.Running, other.state);
+    }
+
+    [Fact]
+    public void UnknownEventsChangeNothing()
+    {
+        var f = Scene();
+        var data = new EventData("footstep") { intValue = 1 };
+        f.player.HandleEvent(f.player.anim.state.GetCurrent(0)!, new Event(data, 0) { intValue = 1 });
+        Assert.False(f.player.blockState);
+        Assert.Equal(1f, Time.timeScale);
+    }
+}
+
+public class CooldownGaugeTests
+{
+    static (CombatFixture f, CooldownTimer gauge, Image fill, Image slow) Gauge(int type, int lightning, int slowStat)
+    {
+        var f = new CombatFixture(weaponStats: new[] { 10, 3, lightning, slowStat });
+        var go = new GameObject("Gauge");
+        var fill = new GameObject("Fill", go.transform).AddComponent<Image>();
+        var slow = new GameObject("Slow", go.transform).AddComponent<Image>();
+        var gauge = go.AddComponent<CooldownTimer>(c =>
+        {
+            c.type = type;
+            c.fill = fill;
+            c.fillSlow = slow;
+        });
+        f.Build();
+        return (f, gauge, fill, slow);
+    }
+
+    [Fact]
+    public void TheLightningGaugeFillsOverItsCooldown()
+    {
+        var (f, _, fill, _) = Gauge(0, 20, 0);
+        f.StepSeconds(35);
+        Assert.InRange(fill.fillAmount, 0.48f, 0.52f);
+        f.StepSeconds(40);
+        Assert.Equal(1f, fill.fillAmount);
+    }
+
+    [Fact]
+    public void ALightningGaugeWithoutTheStatStaysEmpty()
+    {
+        var (f, gauge, fill, _) = Gauge(0, 0, 0);
+        f.StepSeconds(5);
+        Assert.Equal(0f, fill.fillAmount);
+        Assert.True(gauge.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void ASlowGaugeWithoutTheStatHidesItself()
+    {
+        var (f, gauge, _, _) = Gauge(1, 0, 0);
+        f.Step();
+        Assert.False(gauge.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void TheSecondFillRunsThroughTheSlowedTime()
+    {
+        var (f, _, fill, slow) = Gauge(1, 0, 20);
+        f.player.slowTimeProcTime = 0;
+        f.Step();
+        Assert.Equal(0f, slow.fillAmount);
+        f.Tap(1);
+        f.StepSeconds(0.5f);
+        Assert.Equal(0.7f, Time.timeScale);
+        f.StepSeconds(3.5f);
+        Assert.InRange(slow.fillAmount, 0.3f, 0.45f);
+        Assert.InRange(fill.fillAmount, 0f, 0.06f);
+        f.StepSeconds(7f);
+        Assert.Equal(0f, slow.fillAmount);
+    }
+
+    [Fact]
+    public void GaugesFreezeWhenTheFighterDies()
+    {
+        var (f, _, fill, _) = Gauge(0, 20, 0);
+        f.StepSeconds(10);
+        f.player.Die();
+        var frozen = fill.fillAmount;
+        f.StepSeconds(10);
+        Assert.Equal(frozen, fill.fillAmount);
+    }
+}

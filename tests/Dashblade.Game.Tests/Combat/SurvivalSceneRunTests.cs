@@ -1,0 +1,118 @@
+using Dashblade.Combat;
+using Dashblade.Combat.Bot;
+using Dashblade.Data;
+using Dashblade.Engine;
+using Dashblade.Scenes;
+
+namespace Dashblade.Game.Tests.Combat;
+
+/// <summary>The real survival scene, played headless by the scripted bot.</summary>
+public class SurvivalSceneRunTests
+{
+    static HeadlessHost Start(int seed, MemoryPreferences? prefs = null)
+    {
+        var host = new HeadlessHost(seed: seed, prefs: prefs);
+        SetupManager.ResetProfile();
+        GameScenes.Install();
+        SceneManager.LoadImmediately(GameScenes.IndexOf("survival"));
+        return host;
+    }
+
+    [Fact]
+    public void ANewPlayerGetsTheThreeTutorialsInOrder()
+    {
+        using var log = Log.Capture();
+        var prefs = new MemoryPreferences();
+        var host = Start(4, prefs);
+        using var bot = new SurvivalBot { blunderChance = 0 };
+        Input.inputSource = bot;
+        var sawPrompt = false;
+        var sawFrozen = false;
+        var done = host.StepUntil(() =>
+        {
+            var npcs = NpcManager.instance!;
+            sawPrompt |= npcs.tapLeft!.activeSelf || npcs.tapRight!.activeSelf;
+            sawFrozen |= Time.timeScale == 0;
+            return SetupManager.tutorial3Played;
+        }, 60 * 120);
+        Assert.True(done, "the tutorials did not finish");
+        Assert.True(sawPrompt);
+        Assert.True(sawFrozen);
+        Assert.Equal(1, prefs.GetInt("tutorial1Played", 0));
+        Assert.Equal(1, prefs.GetInt("tutorial2Played", 0));
+        Assert.Equal(1, prefs.GetInt("tutorial3Played", 0));
+        Assert.Equal(0, bot.runs);
+        Assert.Empty(log.errors);
+    }
+
+    [Fact]
+    public void ASeededRunReachesGameOverAndSavesItsSouls()
+    {
+        using var log = Log.Capture();
+        var prefs = new MemoryPreferences();
+        prefs.SetInt("tutorial1Played", 1);
+        prefs.SetInt("tutorial2Played", 1);
+        prefs.SetInt("tutorial3Played", 1);
+        var host = Start(9, prefs);
+        using var bot = new SurvivalBot { blunderChance = 0.05f };
+        Input.inputSource = bot;
+        Assert.True(host.StepUntil(() => bot.runs >= 1, 60 * 600), "no game over within ten minutes of play");
+        Assert.True(bot.kills > 0);
+        var souls = EconomyManager.GetInstance().souls;
+        Assert.True(souls > 0);
+        Assert.Equal(souls, prefs.GetInt("souls", -1));
+        Assert.Equal(bot.lastScore, SetupManager.lastScore);
+        Assert.Equal(bot.lastScore, SetupManager.tempHighScore);
+        // Two seconds later the game-over panel is up, then the bot starts a new run.
+        Assert.True(host.StepUntil(() => SurvivalManager.instance!.gameOverPopUp!.isOpen, 200));
+        var first = SurvivalManager.instance;
+        Assert.True(host.StepUntil(() => SurvivalManager.instance != first && SurvivalManager.instance.IsAlive(), 200));
+        host.Step(120);
+        Assert.Equal(CharacterController.States.Idle, CharacterController.player!.state);
+        Assert.Empty(log.errors);
+        Assert.DoesNotContain(log.all, l => l.text.Contains("Exception", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void TheSameSeedPlaysTheSameRun()
+    {
+        (int kills, int score, int frame) Play()
+        {
+            var prefs = new MemoryPreferences();
+            prefs.SetInt("tutorial1Played", 1);
+            prefs.SetInt("tutorial2Played", 1);
+            prefs.SetInt("tutorial3Played", 1);
+            var host = Start(21, prefs);
+            using var bot = new SurvivalBot { blunderChance = 0.05f };
+            Input.inputSource = bot;
+            host.StepUntil(() => bot.runs >= 1, 60 * 600);
+            return (bot.kills, bot.lastScore, Time.frameCount);
+        }
+        Assert.Equal(Play(), Play());
+    }
+}
+
+public class SurvivalSceneAchievementTests
+{
+    [Fact]
+    public void AScorePastAThresholdShowsItsAchievement()
+    {
+        var host = new HeadlessHost(seed: 3);
+        SetupManager.ResetProfile();
+        GameScenes.Install();
+        SceneManager.LoadImmediately(GameScenes.IndexOf("Survival"));
+        host.Step();
+        var shown = new List<string>();
+        AchievementManager.achievementShown += (t, _) => shown.Add(t);
+        var run = SurvivalManager.instance!;
+        var first = SetupManager.data.achievementCategories[0].achievements[0];
+        run.score = first.amount + 1;
+        CharacterController.player!.Die();
+        host.StepSeconds(2.2f);
+        Assert.True(first.achieved);
+        Assert.Single(shown);
+        var popup = GameObject.Find("AchievementPopup");
+        Assert.NotNull(popup);
+        Assert.True(run.gameOverPopUp!.isOpen);
+    }
+}
