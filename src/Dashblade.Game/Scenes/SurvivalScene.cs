@@ -340,7 +340,8 @@ public static class SurvivalScene
 
     static PopUp BuildBuffBar(Transform canvas, out GameObject?[] buttons)
     {
-        var rt = UiBuilder.Element("BuffBar", canvas, new Vector2(0.5f, 0), new Vector2(900, 190), new Vector2(0, 170), active: false);
+        // Under the counters, clear of the street where the fighter stands.
+        var rt = UiBuilder.Element("BuffBar", canvas, new Vector2(0.5f, 1), new Vector2(900, 190), new Vector2(0, -150), active: false);
         SceneStyle.Panel(rt);
         var bar = Popup<PopUp>(rt);
         UiBuilder.AddText(UiBuilder.Element("Title", rt.transform, new Vector2(0.5f, 1), new Vector2(860, 44), new Vector2(0, -12)), "Use one stone for this run", 26, SceneStyle.textColor, TextAnchor.MiddleCenter, bold: true);
@@ -360,7 +361,7 @@ public static class SurvivalScene
 
     static PopUp Banner(Transform canvas, string name, string text, Color color)
     {
-        var rt = UiBuilder.Element(name, canvas, new Vector2(0.5f, 0.5f), new Vector2(760, 90), new Vector2(0, 150), active: false);
+        var rt = UiBuilder.Element(name, canvas, new Vector2(0.5f, 1), new Vector2(760, 90), new Vector2(0, -200), active: false);
         UiBuilder.AddImage(rt, SceneStyle.panel, SceneStyle.CORNER, color, 2f, raycastTarget: false);
         UiBuilder.AddText(UiBuilder.Stretched("Text", rt.transform), text, 32, color, TextAnchor.MiddleCenter, bold: true);
         return Popup<PopUp>(rt);

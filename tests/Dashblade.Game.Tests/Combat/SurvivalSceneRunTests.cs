@@ -116,3 +116,44 @@ public class SurvivalSceneAchievementTests
         Assert.True(run.gameOverPopUp!.isOpen);
     }
 }
+
+public class SurvivalSceneButtonTests
+{
+    static HeadlessHost DeadRun()
+    {
+        var host = new HeadlessHost(seed: 5);
+        SetupManager.ResetProfile();
+        GameScenes.Install();
+        SceneManager.LoadImmediately(GameScenes.IndexOf("Survival"));
+        host.Step();
+        CharacterController.player!.Die();
+        host.StepSeconds(2.5f);
+        return host;
+    }
+
+    static void Press(HeadlessHost host, string buttonName)
+    {
+        var rect = GameObject.Find("GameOverPopup")!.transform.Find(buttonName)!.gameObject.GetComponent<RectTransform>()!.GetScreenRect();
+        host.input.Tap(rect.center.X, rect.center.Y);
+        host.Step(2);
+    }
+
+    [Fact]
+    public void PlayAgainStartsANewRun()
+    {
+        var host = DeadRun();
+        var before = SurvivalManager.instance;
+        Press(host, "PlayAgain");
+        Assert.Equal("Survival", SceneManager.activeScene.name);
+        Assert.NotSame(before, SurvivalManager.instance);
+        Assert.NotEqual(CharacterController.States.Dead, CharacterController.player!.state);
+    }
+
+    [Fact]
+    public void MainMenuLeavesTheRun()
+    {
+        var host = DeadRun();
+        Press(host, "MainMenu");
+        Assert.Equal("MainMenu", SceneManager.activeScene.name);
+    }
+}
