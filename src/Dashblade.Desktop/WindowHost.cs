@@ -19,8 +19,37 @@ public static class WindowHost
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         env ??= Environment.GetEnvironmentVariable;
-        if (!string.IsNullOrEmpty(env("DISPLAY")) || !string.IsNullOrEmpty(env("WAYLAND_DISPLAY"))) return null;
-        return "Dashblade needs a graphical display (neither DISPLAY nor WAYLAND_DISPLAY is set); use --headless to run without a window.";
+        var display = env("DISPLAY");
+        if (!string.IsNullOrEmpty(env("WAYLAND_DISPLAY"))) return null;
+        if (string.IsNullOrEmpty(display))
+            return "Dashblade needs a graphical display (neither DISPLAY nor WAYLAND_DISPLAY is set); use --headless to run without a window.";
+        // raylib crashes the process when it cannot open the display, so a local X server is tried first.
+        if (LocalDisplayNumber(display) is int n && !CanConnect($"/tmp/.X11-unix/X{n}"))
+            return $"Dashblade cannot reach the X display {display} (no X server answers there); start one or use --headless to run without a window.";
+        return null;
+    }
+
+    /// <summary>The display number of a local X display name such as ":0" or "unix:1.0", else null.</summary>
+    public static int? LocalDisplayNumber(string display)
+    {
+        var m = System.Text.RegularExpressions.Regex.Match(display, @"^(?:unix)?:(\d+)(?:\.\d+)?$");
+        return m.Success && int.TryParse(m.Groups[1].Value, out var n) ? n : null;
+    }
+
+    static bool CanConnect(string socketPath)
+    {
+        // The socket file, then the abstract socket of the same name that X servers on Linux also offer.
+        foreach (var path in new[] { socketPath, "\0" + socketPath })
+        {
+            try
+            {
+                using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+                socket.Connect(new System.Net.Sockets.UnixDomainSocketEndPoint(path));
+                return true;
+            }
+            catch (System.Net.Sockets.SocketException) { }
+        }
+        return false;
     }
 
     /// <summary>Everything a window needs, opened together and closed in reverse.</summary>

@@ -21,7 +21,8 @@ public class DataFolderTests
 
     [Theory]
     [InlineData(null, null, true)]
-    [InlineData(":0", null, false)]
+    [InlineData("otherhost:0", null, false)]
+    [InlineData(":4321", null, true)]
     [InlineData(null, "wayland-0", false)]
     [InlineData("", "", true)]
     public void AMissingDisplayIsToldInOneSentence(string? display, string? wayland, bool missing)
@@ -32,4 +33,13 @@ public class DataFolderTests
         Assert.Equal(missing, msg != null);
         if (msg != null) Assert.Contains("--headless", msg);
     }
+
+    [Theory]
+    [InlineData(":0", 0)]
+    [InlineData(":99.0", 99)]
+    [InlineData("unix:3", 3)]
+    [InlineData("otherhost:0", null)]
+    [InlineData("wayland-0", null)]
+    public void LocalDisplaysAreRecognised(string display, int? number) =>
+        Assert.Equal(number, WindowHost.LocalDisplayNumber(display));
 }

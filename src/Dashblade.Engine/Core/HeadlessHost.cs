@@ -20,6 +20,7 @@ public sealed class HeadlessHost
         AudioSource.ResetAll();
         Camera.ResetAll();
         UiSystem.Reset();
+        Resources.ClearTextOverrides();
         this.input = input ?? new ScriptedInput();
         Input.inputSource = this.input;
         Prefs.store = prefs ?? new MemoryPreferences();

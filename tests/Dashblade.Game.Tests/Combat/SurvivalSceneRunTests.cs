@@ -136,6 +136,7 @@ public class SurvivalSceneButtonTests
         var rect = GameObject.Find("GameOverPopup")!.transform.Find(buttonName)!.gameObject.GetComponent<RectTransform>()!.GetScreenRect();
         host.input.Tap(rect.center.X, rect.center.Y);
         host.Step(2);
+        host.StepSeconds(1f); // the loading overlay rises, loads and holds
     }
 
     [Fact]
