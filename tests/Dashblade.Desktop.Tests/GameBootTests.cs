@@ -5,20 +5,35 @@ namespace Dashblade.Desktop.Tests;
 public sealed class GameBootTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("dashblade-boot-").FullName;
+    readonly string shippedAssets = Resources.root;
 
     public void Dispose()
     {
-        Resources.SetText("Data/Config", null);
+        Resources.root = shippedAssets;
         Log.CloseFile();
         Directory.Delete(dir, true);
     }
 
-    DesktopOptions Options(bool headless) => new() { dataDir = dir, headless = headless, seed = 1 };
+    /// <summary>Points the game at a copy of its assets whose catalogue reads <paramref name="config"/>.</summary>
+    void BreakCatalogue(string config)
+    {
+        var assets = Path.Combine(dir, "Assets");
+        foreach (var file in Directory.GetFiles(shippedAssets, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(assets, Path.GetRelativePath(shippedAssets, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        File.WriteAllText(Path.Combine(assets, "Data", "Config.json"), config);
+        Resources.root = assets;
+    }
+
+    DesktopOptions Options(bool headless) => new() { dataDir = Path.Combine(dir, "data"), headless = headless, seed = 1 };
 
     [Fact]
     public void ABrokenCatalogueStopsAHeadlessStartWithTheFileAndRule()
     {
-        Resources.SetText("Data/Config", "{ \"itemCategories\": [ ");
+        BreakCatalogue("{ \"itemCategories\": [ ");
         var e = Assert.Throws<StartupException>(() => GameBoot.Start(Options(headless: true)));
         Assert.Contains("Data/Config", e.Message);
         Assert.Equal(ExitCodes.FAILURE, e.exitCode);
@@ -27,7 +42,7 @@ public sealed class GameBootTests : IDisposable
     [Fact]
     public void ABrokenCatalogueShowsItsMessageInTheWindowScene()
     {
-        Resources.SetText("Data/Config", "{ \"itemCategories\": [] }");
+        BreakCatalogue("{ \"itemCategories\": [] }");
         GameBoot.Start(Options(headless: false));
         Assert.Equal("StartupError", SceneManager.activeScene.name);
         Assert.Contains("itemCategories", GameBoot.startupError);
