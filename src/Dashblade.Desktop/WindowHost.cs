@@ -136,6 +136,7 @@ public static class WindowHost
             else if (Raylib.IsKeyPressed(KeyboardKey.F12))
                 SaveScreenshot(Path.Combine(Application.persistentDataPath, $"screenshot-{frames:D6}.png"));
             Raylib.EndDrawing();
+            if (frames == 1) Log.Info($"First frame shown {SinceProcessStart().TotalMilliseconds:0} ms after start");
             if (lastFrame) break;
         }
         if (o.screenshot != null && shotOk is null)
@@ -149,6 +150,12 @@ public static class WindowHost
         Log.Info($"Window closed after {frames} frames");
         // A screenshot that was asked for and not written is a failed run.
         return shotOk == false || GameBoot.startupError != null ? ExitCodes.FAILURE : ExitCodes.OK;
+    }
+
+    static TimeSpan SinceProcessStart()
+    {
+        using var self = Process.GetCurrentProcess();
+        return DateTime.Now - self.StartTime;
     }
 
     /// <summary>Saves what has been drawn so far this frame as a PNG file.</summary>

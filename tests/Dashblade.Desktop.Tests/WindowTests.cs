@@ -102,6 +102,21 @@ public class WindowTests
     }
 
     [DisplayFact]
+    public void ASurvivalRunPlaysWithSoundOnANullDeviceWithoutAnError()
+    {
+        using var run = new ProgramRun();
+        var shot = run.Shot("run.png");
+        // About four seconds of a run: the opening, the first enemies and the sound player at work.
+        var (code, _, err) = run.Run("--scene", "survival", "--seed", "3", "--frames", "240", "--screenshot", shot);
+        Assert.True(code == 0, $"exit code {code}: {err}");
+        var log = File.ReadAllText(Path.Combine(run.dataDir, "dashblade.log"));
+        Assert.DoesNotContain("[error]", log);
+        Assert.DoesNotContain("[error]", err);
+        Assert.Contains("First frame shown", log);
+        Assert.True(PngReader.Read(shot).CountColours(4) > 20, "the run's screenshot is nearly flat");
+    }
+
+    [DisplayFact]
     public void AScreenshotThatCannotBeWrittenFailsTheRun()
     {
         using var run = new ProgramRun();
