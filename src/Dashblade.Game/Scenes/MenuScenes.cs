@@ -1,7 +1,9 @@
 using System.Numerics;
 using Dashblade.Core;
 using Dashblade.Data;
+using Dashblade.Appearance;
 using Dashblade.Engine;
+using Dashblade.Scenery;
 
 namespace Dashblade.Scenes;
 
@@ -18,26 +20,34 @@ public static class MenuScenes
 
     public static void BuildMainMenu()
     {
-        SceneStyle.Camera();
+        var camera = SceneStyle.Camera();
+        camera.transform.position = new Vector2(0, StreetBackdrop.CameraY);
         SceneCommon.Add();
+        BackdropSet.Create(camera.transform, camera);
+        // The player's fighter in what it wears, on the left of the street.
+        var showcase = FighterFactory.Create("Character", new Vector2(-4.6f, -0.6f), isShowcase: true);
+        showcase.root.transform.localScale = new Vector2(2.2f, 2.2f);
         new GameObject("Back").AddComponent<QuitOnEscapeOrBack>();
+
         var root = UiBuilder.CreateCanvas("Canvas").transform;
-        var title = UiBuilder.Element("Title", root, new Vector2(0.5f, 1f), new Vector2(900, 110), new Vector2(0, -90));
-        UiBuilder.AddText(title, "DASHBLADE", 80f, SceneStyle.textColor, TextAnchor.MiddleCenter, bold: true);
-        var wallet = UiBuilder.Element("Wallet", root, new Vector2(0.5f, 1f), new Vector2(900, 40), new Vector2(0, -170));
+        var column = UiBuilder.Element("Menu", root, new Vector2(1f, 0.5f), new Vector2(520, 640), new Vector2(-60, 0));
+        SceneStyle.Panel(column);
+        var title = UiBuilder.Element("Title", column.transform, new Vector2(0.5f, 1f), new Vector2(480, 100), new Vector2(0, -64));
+        UiBuilder.AddText(title, "DASHBLADE", 68f, SceneStyle.textColor, TextAnchor.MiddleCenter, bold: true);
+        var wallet = UiBuilder.Element("Wallet", column.transform, new Vector2(0.5f, 1f), new Vector2(480, 40), new Vector2(0, -150));
         var economy = EconomyManager.GetInstance();
         UiBuilder.AddText(wallet, $"Souls <COLOR=#FFC83DFF>{ToolManager.SetNumberFormat(economy.souls)}</COLOR>    Jade <COLOR=#3FC8B0FF>{economy.jades}</COLOR>", SceneStyle.BODY_SIZE, SceneStyle.dimText);
 
-        var play = UiBuilder.Element("Play", root, new Vector2(0.5f, 0.5f), new Vector2(420, 110), new Vector2(0, 20));
+        var play = UiBuilder.Element("Play", column.transform, new Vector2(0.5f, 1f), new Vector2(400, 100), new Vector2(0, -240));
         UiBuilder.AddButton(play, SceneStyle.accent, "PLAY", 44f, SceneStyle.background, () => SceneCommon.Load(2), 18f);
         for (var i = 0; i < screens.Length; i++)
         {
             var (label, no) = screens[i];
-            SceneStyle.Button(root, label, label, new Vector2(0.5f, 0.5f), new Vector2(260, SceneStyle.BUTTON_HEIGHT),
-                new Vector2((i - 1) * 290, -130), () => SceneCommon.Load(no));
+            SceneStyle.Button(column.transform, label, label, new Vector2(0.5f, 1f), new Vector2(400, SceneStyle.BUTTON_HEIGHT),
+                new Vector2(0, -352 - i * 86), () => SceneCommon.Load(no));
         }
-        var hint = UiBuilder.Element("Hint", root, new Vector2(0.5f, 0f), new Vector2(1100, 40), new Vector2(0, 40));
-        UiBuilder.AddText(hint, "In a run: click or tap a side, or press A / D or the arrow keys", SceneStyle.BODY_SIZE, SceneStyle.dimText);
+        var hint = UiBuilder.Element("Hint", root, new Vector2(0f, 0f), new Vector2(640, 40), new Vector2(40, 24));
+        UiBuilder.AddText(hint, "Click or tap a side, or press A / D", SceneStyle.BODY_SIZE, SceneStyle.background, TextAnchor.MiddleLeft, bold: true);
     }
 
     /// <summary>A screen that names itself and leads back to the main menu.</summary>
