@@ -128,7 +128,8 @@ public sealed class AnimationState
 
     /// <summary>
     /// Queues <paramref name="animationName"/> behind the last entry of the track. A positive
-    /// delay counts from the start of that entry; zero or less means when that entry ends.
+    /// delay counts from the start of that entry; zero or less means when that entry ends
+    /// (for a looping entry, at the end of the loop it is playing).
     /// On an empty track the animation starts at once.
     /// </summary>
     public TrackEntry AddAnimation(int track, string animationName, bool loop, float delay)
@@ -147,9 +148,17 @@ public sealed class AnimationState
         while (last.next != null) last = last.next;
         var entry = new TrackEntry(animation, track, loop) { previous = last };
         entry.mixDuration = data.GetMix(last.animation.name, animationName);
-        entry.delay = delay > 0 ? delay : last.animation.duration;
+        entry.delay = delay > 0 ? delay : EndTime(last);
         last.next = entry;
         return entry;
+    }
+
+    // Track time at which an entry ends: its duration, or for a loop the end of the loop it is in.
+    private static float EndTime(TrackEntry entry)
+    {
+        var duration = entry.animation.duration;
+        if (!entry.loop || duration <= 0) return duration;
+        return duration * (1 + MathF.Floor(entry.trackTime / duration));
     }
 
     public void ClearTracks()

@@ -64,16 +64,22 @@ public class AnimationStateTests
         Assert.Same(third, state.GetCurrent(1));
     }
 
-    [Fact]
-    public void Looping_entry_before_a_zero_delay_entry_plays_one_loop()
+    [Theory]
+    // seconds the loop (0.5 s long) has played when the entry is queued, when its current loop ends
+    [InlineData(0f, 0.5f)]
+    [InlineData(0.6f, 1f)]
+    [InlineData(1f, 1.5f)]
+    public void Looping_entry_before_a_zero_delay_entry_finishes_its_current_loop(float played, float loopEnd)
     {
         var (skeleton, state) = TinySkeleton.Create();
         state.SetAnimation(0, "tick", true);
-        state.AddAnimation(0, "spin", false, 0);
-        TinySkeleton.Step(skeleton, state, 0.3f);
+        if (played > 0) TinySkeleton.Step(skeleton, state, played);
+        var spin = state.AddAnimation(0, "spin", false, 0);
+        TinySkeleton.Step(skeleton, state, loopEnd - played - 0.05f);
         Assert.Equal("tick", state.GetCurrent(0)!.animation.name);
-        TinySkeleton.Step(skeleton, state, 0.3f);
-        Assert.Equal("spin", state.GetCurrent(0)!.animation.name);
+        TinySkeleton.Step(skeleton, state, 0.1f);
+        Assert.Same(spin, state.GetCurrent(0));
+        Assert.Equal(0.05f, spin.trackTime, 4);
     }
 
     [Fact]
