@@ -300,10 +300,11 @@ public sealed class AnimationState
         var timeline = animation.eventTimeline;
         if (entry.loop && duration > 0)
         {
-            var lastLoop = last < 0 ? -1 : MathF.Floor(last / duration);
+            // Before its first pose an entry stands just before the start of loop 0.
+            var lastLoop = last < 0 ? 0 : MathF.Floor(last / duration);
             var nowLoop = MathF.Floor(now / duration);
             var from = last < 0 ? -1 : last - (lastLoop * duration);
-            if (nowLoop > lastLoop && last >= 0)
+            if (nowLoop > lastLoop)
             {
                 // Wrap: the rest of the loop, the completion, then the start of the next loop.
                 QueueRange(entry, timeline, from, duration);

@@ -154,15 +154,15 @@ public class AnimationStateTests
         Assert.Same(spin, state.GetCurrent(0));             // never ends by itself
     }
 
-    [Fact]
-    public void Events_on_loop_wrap_come_before_complete_then_events_from_the_start()
+    [Theory]
+    [InlineData(new[] { 0.1f, 0.3f, 0.2f })]   // hit 0 at t=0; hit 1 at 0.25; done at 0.5, complete, hit 0 of the next loop
+    [InlineData(new[] { 0.6f })]               // the first pose already past the loop's end
+    public void Events_on_loop_wrap_come_before_complete_then_events_from_the_start(float[] steps)
     {
         var (skeleton, state) = TinySkeleton.Create();
         var log = Record(state);
         state.SetAnimation(0, "tick", true);
-        TinySkeleton.Step(skeleton, state, 0.1f);   // hit 0 at t=0
-        TinySkeleton.Step(skeleton, state, 0.3f);   // hit 1 at 0.25 (t=0.4)
-        TinySkeleton.Step(skeleton, state, 0.2f);   // t=0.6: done at 0.5, complete, hit 0 at 0 of the next loop
+        foreach (var dt in steps) TinySkeleton.Step(skeleton, state, dt);
         Assert.Equal(new[]
         {
             "start tick", "event hit 0", "event hit 1",
