@@ -290,6 +290,8 @@ public sealed class AnimationState
         entry.lastTrackTime = entry.trackTime;
     }
 
+    private const float MaxLoopsPerStep = 100;
+
     private void QueueEvents(TrackEntry entry, bool finishing = false)
     {
         var animation = entry.animation;
@@ -310,6 +312,13 @@ public sealed class AnimationState
                 QueueRange(entry, timeline, from, duration);
                 notes.Add(new Note(Kind.Complete, entry, null));
                 entry.completedOnce = true;
+                // Whole loops passed within one step (at most a bounded number are reported).
+                var whole = Math.Min(nowLoop - lastLoop - 1, MaxLoopsPerStep);
+                for (var k = 0; k < whole; k++)
+                {
+                    QueueRange(entry, timeline, -1, duration);
+                    notes.Add(new Note(Kind.Complete, entry, null));
+                }
                 // An entry that leaves exactly at a loop boundary does not begin the next loop.
                 var into = now - nowLoop * duration;
                 if (!finishing || into > 0) QueueRange(entry, timeline, -1, into, excludeStartAtDuration: true);

@@ -171,6 +171,23 @@ public class AnimationStateTests
     }
 
     [Fact]
+    public void Step_over_several_loops_reports_every_loop_passed()
+    {
+        var (skeleton, state) = TinySkeleton.Create();
+        var log = Record(state);
+        state.SetAnimation(0, "tick", true);
+        TinySkeleton.Step(skeleton, state, 0.1f);
+        log.Clear();
+        TinySkeleton.Step(skeleton, state, 1f);     // 0.1 → 1.1 over a loop 0.5 long
+        Assert.Equal(new[]
+        {
+            "event hit 1", "event done 0", "complete tick",
+            "event hit 0", "event hit 1", "event done 0", "complete tick",
+            "event hit 0",
+        }, log);
+    }
+
+    [Fact]
     public void Each_event_fires_once_when_time_passes_its_key()
     {
         var (skeleton, state) = TinySkeleton.Create();
