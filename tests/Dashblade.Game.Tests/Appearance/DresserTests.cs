@@ -212,4 +212,34 @@ public class DresserTests
         Assert.Null(Worn(f, "Hat"));
         Assert.All(ItemArt.weaponSlots, s => Assert.Null(Worn(f, s)));
     }
+    [Fact]
+    public void Cloak_slot_word_wears_a_weapon_category_item_as_the_cape()
+    {
+        ProfileFixture.Start();
+        var f = Figure();
+        var carrier = Weapon(2);
+        carrier.colors = new List<string> { "#FF0000" };
+        carrier.length = 1;
+        f.dresser.DressItem("cloak", carrier.id, -1);
+        Assert.True(f.cloak.gameObject.activeSelf);
+        Assert.Equal(6, f.cloak.length);
+        Assert.Same(f.anim, f.cloak.anim);
+        Assert.Throws<KeyNotFoundException>(() => f.dresser.DressItem("cloak", "cape5", -1));
+    }
+
+    [Fact]
+    public void Showing_the_weapon_again_keeps_glow_and_animation()
+    {
+        ProfileFixture.Start();
+        var f = Figure(showcase: false);
+        var axe = Weapon(3);
+        axe.Equip();
+        f.dresser.DressItem("weapon", axe.id, 6);
+        f.dresser.SetWeaponVisible(false);
+        f.anim.state.SetAnimation(0, "Block", false);
+        f.dresser.SetWeaponVisible(true);
+        Assert.Equal(3, f.effects.currentEffect);
+        Assert.Equal("Block", f.anim.state.GetCurrent(0)!.animation.name);
+        Assert.NotNull(Worn(f, "Weapon"));
+    }
 }
