@@ -123,7 +123,10 @@ public class DresserTests
     {
         ProfileFixture.Start();
         var f = Figure();
+        using var log = Log.Capture();
         f.dresser.DressWithJSON("x;nosuch;hat3;ghost;cape5;skin2");
+        Assert.True(log.Contains("nosuch"));
+        Assert.True(log.Contains("ghost"));
         Assert.All(ItemArt.weaponSlots, s => Assert.Null(Worn(f, s)));
         Assert.Equal("Items/hat3", Worn(f, "Hat"));
         Assert.Null(Worn(f, "Bracer"));
