@@ -128,7 +128,8 @@ public sealed class AnimationState
 
     /// <summary>
     /// Queues <paramref name="animationName"/> behind the last entry of the track. A positive
-    /// delay counts from the start of that entry; zero or less means when that entry ends.
+    /// delay counts from the start of that entry; zero or less means when that entry ends
+    /// (for a looping entry, at the end of the loop it is playing).
     /// On an empty track the animation starts at once.
     /// </summary>
     public TrackEntry AddAnimation(int track, string animationName, bool loop, float delay)
@@ -147,9 +148,17 @@ public sealed class AnimationState
         while (last.next != null) last = last.next;
         var entry = new TrackEntry(animation, track, loop) { previous = last };
         entry.mixDuration = data.GetMix(last.animation.name, animationName);
-        entry.delay = delay > 0 ? delay : last.animation.duration;
+        entry.delay = delay > 0 ? delay : EndTime(last);
         last.next = entry;
         return entry;
+    }
+
+    // Track time at which an entry ends: its duration, or for a loop the end of the loop it is in.
+    private static float EndTime(TrackEntry entry)
+    {
+        var duration = entry.animation.duration;
+        if (!entry.loop || duration <= 0) return duration;
+        return duration * (1 + MathF.Floor(entry.trackTime / duration));
     }
 
     public void ClearTracks()
@@ -281,6 +290,8 @@ public sealed class AnimationState
         entry.lastTrackTime = entry.trackTime;
     }
 
+    private const float MaxLoopsPerStep = 100;
+
     private void QueueEvents(TrackEntry entry, bool finishing = false)
     {
         var animation = entry.animation;
@@ -291,15 +302,23 @@ public sealed class AnimationState
         var timeline = animation.eventTimeline;
         if (entry.loop && duration > 0)
         {
-            var lastLoop = last < 0 ? -1 : MathF.Floor(last / duration);
+            // Before its first pose an entry stands just before the start of loop 0.
+            var lastLoop = last < 0 ? 0 : MathF.Floor(last / duration);
             var nowLoop = MathF.Floor(now / duration);
             var from = last < 0 ? -1 : last - (lastLoop * duration);
-            if (nowLoop > lastLoop && last >= 0)
+            if (nowLoop > lastLoop)
             {
                 // Wrap: the rest of the loop, the completion, then the start of the next loop.
                 QueueRange(entry, timeline, from, duration);
                 notes.Add(new Note(Kind.Complete, entry, null));
                 entry.completedOnce = true;
+                // Whole loops passed within one step (at most a bounded number are reported).
+                var whole = Math.Min(nowLoop - lastLoop - 1, MaxLoopsPerStep);
+                for (var k = 0; k < whole; k++)
+                {
+                    QueueRange(entry, timeline, -1, duration);
+                    notes.Add(new Note(Kind.Complete, entry, null));
+                }
                 // An entry that leaves exactly at a loop boundary does not begin the next loop.
                 var into = now - nowLoop * duration;
                 if (!finishing || into > 0) QueueRange(entry, timeline, -1, into, excludeStartAtDuration: true);

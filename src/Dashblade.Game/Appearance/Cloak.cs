@@ -18,6 +18,12 @@ public class Cloak : Component
     public float lengthMultiplier = 1f;
     public SkeletonAnimation? anim;
 
+    // The dresser colours the sprite right after activating the cape, before its first frame.
+    protected override void Awake()
+    {
+        if (cloakSprite == null && nodes.Length > 0) cloakSprite = nodes[0].GetComponent<SpriteRenderer>();
+    }
+
     protected override void Start()
     {
         for (var i = 1; i < nodes.Length; i++)

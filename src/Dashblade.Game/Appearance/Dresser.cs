@@ -107,14 +107,14 @@ public class Dresser : Component
         var fields = rawJson.Split(';');
         string Field(int i) => i < fields.Length ? fields[i] : throw new IndexOutOfRangeException($"The loadout has no field {i}.");
         if (!int.TryParse(fields[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var level)) level = 0;
-        TryStep(() => DressItem("weapon", Field(1), level));
-        TryStep(() => DressItem("head", Field(2), -1));
-        TryStep(() => DressItem("bracelet", Field(3), -1));
-        TryStep(() => ToggleCloak(true, LookUp(SetupManager.items, Field(4))));
-        TryStep(() => ToggleSkin(true, LookUp(SetupManager.items, Field(5))));
+        TryStep("weapon", () => DressItem("weapon", Field(1), level));
+        TryStep("hat", () => DressItem("head", Field(2), -1));
+        TryStep("bracelet", () => DressItem("bracelet", Field(3), -1));
+        TryStep("cape", () => ToggleCloak(true, LookUp(SetupManager.items, Field(4))));
+        TryStep("skin", () => ToggleSkin(true, LookUp(SetupManager.items, Field(5))));
     }
 
-    private static void TryStep(Action step)
+    private void TryStep(string piece, Action step)
     {
         try
         {
@@ -123,6 +123,7 @@ public class Dresser : Component
         catch (Exception e) when (e is KeyNotFoundException or IndexOutOfRangeException or ArgumentException)
         {
             // A damaged piece of a loadout leaves that piece off.
+            Log.Warning($"{gameObject.name}: loadout {piece} left off: {e.Message}");
         }
     }
 

@@ -64,16 +64,22 @@ public class AnimationStateTests
         Assert.Same(third, state.GetCurrent(1));
     }
 
-    [Fact]
-    public void Looping_entry_before_a_zero_delay_entry_plays_one_loop()
+    [Theory]
+    // seconds the loop (0.5 s long) has played when the entry is queued, when its current loop ends
+    [InlineData(0f, 0.5f)]
+    [InlineData(0.6f, 1f)]
+    [InlineData(1f, 1.5f)]
+    public void Looping_entry_before_a_zero_delay_entry_finishes_its_current_loop(float played, float loopEnd)
     {
         var (skeleton, state) = TinySkeleton.Create();
         state.SetAnimation(0, "tick", true);
-        state.AddAnimation(0, "spin", false, 0);
-        TinySkeleton.Step(skeleton, state, 0.3f);
+        if (played > 0) TinySkeleton.Step(skeleton, state, played);
+        var spin = state.AddAnimation(0, "spin", false, 0);
+        TinySkeleton.Step(skeleton, state, loopEnd - played - 0.05f);
         Assert.Equal("tick", state.GetCurrent(0)!.animation.name);
-        TinySkeleton.Step(skeleton, state, 0.3f);
-        Assert.Equal("spin", state.GetCurrent(0)!.animation.name);
+        TinySkeleton.Step(skeleton, state, 0.1f);
+        Assert.Same(spin, state.GetCurrent(0));
+        Assert.Equal(0.05f, spin.trackTime, 4);
     }
 
     [Fact]
@@ -148,19 +154,36 @@ public class AnimationStateTests
         Assert.Same(spin, state.GetCurrent(0));             // never ends by itself
     }
 
-    [Fact]
-    public void Events_on_loop_wrap_come_before_complete_then_events_from_the_start()
+    [Theory]
+    [InlineData(new[] { 0.1f, 0.3f, 0.2f })]   // hit 0 at t=0; hit 1 at 0.25; done at 0.5, complete, hit 0 of the next loop
+    [InlineData(new[] { 0.6f })]               // the first pose already past the loop's end
+    public void Events_on_loop_wrap_come_before_complete_then_events_from_the_start(float[] steps)
     {
         var (skeleton, state) = TinySkeleton.Create();
         var log = Record(state);
         state.SetAnimation(0, "tick", true);
-        TinySkeleton.Step(skeleton, state, 0.1f);   // hit 0 at t=0
-        TinySkeleton.Step(skeleton, state, 0.3f);   // hit 1 at 0.25 (t=0.4)
-        TinySkeleton.Step(skeleton, state, 0.2f);   // t=0.6: done at 0.5, complete, hit 0 at 0 of the next loop
+        foreach (var dt in steps) TinySkeleton.Step(skeleton, state, dt);
         Assert.Equal(new[]
         {
             "start tick", "event hit 0", "event hit 1",
             "event done 0", "complete tick", "event hit 0",
+        }, log);
+    }
+
+    [Fact]
+    public void Step_over_several_loops_reports_every_loop_passed()
+    {
+        var (skeleton, state) = TinySkeleton.Create();
+        var log = Record(state);
+        state.SetAnimation(0, "tick", true);
+        TinySkeleton.Step(skeleton, state, 0.1f);
+        log.Clear();
+        TinySkeleton.Step(skeleton, state, 1f);     // 0.1 → 1.1 over a loop 0.5 long
+        Assert.Equal(new[]
+        {
+            "event hit 1", "event done 0", "complete tick",
+            "event hit 0", "event hit 1", "event done 0", "complete tick",
+            "event hit 0",
         }, log);
     }
 

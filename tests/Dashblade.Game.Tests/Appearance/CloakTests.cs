@@ -41,6 +41,15 @@ public class CloakTests
     }
 
     [Fact]
+    public void First_worn_cape_colours_its_top_sprite()
+    {
+        var (_, f) = Worn();
+        Assert.NotNull(f.cloak.cloakSprite);
+        Assert.Equal("#FF0000FF", f.cloak.cloakSprite!.color.ToHtml());
+        Assert.Same(f.cloak.nodes[0].GetComponent<SpriteRenderer>(), f.cloak.cloakSprite);
+    }
+
+    [Fact]
     public void Cape_sits_at_the_head_and_mirrors_with_the_figure()
     {
         var (host, f) = Worn();

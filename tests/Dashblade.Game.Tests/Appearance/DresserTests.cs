@@ -123,7 +123,10 @@ public class DresserTests
     {
         ProfileFixture.Start();
         var f = Figure();
+        using var log = Log.Capture();
         f.dresser.DressWithJSON("x;nosuch;hat3;ghost;cape5;skin2");
+        Assert.True(log.Contains("nosuch"));
+        Assert.True(log.Contains("ghost"));
         Assert.All(ItemArt.weaponSlots, s => Assert.Null(Worn(f, s)));
         Assert.Equal("Items/hat3", Worn(f, "Hat"));
         Assert.Null(Worn(f, "Bracer"));
@@ -211,5 +214,35 @@ public class DresserTests
         f.dresser.DropItems();
         Assert.Null(Worn(f, "Hat"));
         Assert.All(ItemArt.weaponSlots, s => Assert.Null(Worn(f, s)));
+    }
+    [Fact]
+    public void Cloak_slot_word_wears_a_weapon_category_item_as_the_cape()
+    {
+        ProfileFixture.Start();
+        var f = Figure();
+        var carrier = Weapon(2);
+        carrier.colors = new List<string> { "#FF0000" };
+        carrier.length = 1;
+        f.dresser.DressItem("cloak", carrier.id, -1);
+        Assert.True(f.cloak.gameObject.activeSelf);
+        Assert.Equal(6, f.cloak.length);
+        Assert.Same(f.anim, f.cloak.anim);
+        Assert.Throws<KeyNotFoundException>(() => f.dresser.DressItem("cloak", "cape5", -1));
+    }
+
+    [Fact]
+    public void Showing_the_weapon_again_keeps_glow_and_animation()
+    {
+        ProfileFixture.Start();
+        var f = Figure(showcase: false);
+        var axe = Weapon(3);
+        axe.Equip();
+        f.dresser.DressItem("weapon", axe.id, 6);
+        f.dresser.SetWeaponVisible(false);
+        f.anim.state.SetAnimation(0, "Block", false);
+        f.dresser.SetWeaponVisible(true);
+        Assert.Equal(3, f.effects.currentEffect);
+        Assert.Equal("Block", f.anim.state.GetCurrent(0)!.animation.name);
+        Assert.NotNull(Worn(f, "Weapon"));
     }
 }

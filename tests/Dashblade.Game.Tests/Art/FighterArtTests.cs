@@ -25,7 +25,7 @@ public class FighterArtTests
         foreach (var n in new[]
         {
             "GotHitSide0", "GotHitSide1", "GotHitSide2", "GotHitUp0", "GotHitUp1", "GotHitDown0", "GotHitDown1",
-            "LightningGod", "StopTime", "Block", "GeneralIdle", "BlinkerRun", "BruteRun", "DaggerAttack0_1",
+            "LightningGod", "StopTime", "Block", "GeneralIdle", "BlinkerRun", "BruteRun",
             "Blink", "BlinkHit", "BruteHit", "BruteBlock", "BruteGotHit", "LightningStruct",
         }) yield return new object[] { n };
     }

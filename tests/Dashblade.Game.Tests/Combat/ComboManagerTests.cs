@@ -100,4 +100,41 @@ public class ComboManagerTests
         combo.GetHitString(); // strike 3 of the fist combo: up
         Assert.StartsWith("GotHitUp", combo.GetGotHitString(true, 0));
     }
+    [Theory]
+    // strikes given out, family of the player's reaction to a thug
+    [InlineData(0, "Side")]
+    [InlineData(1, "Side")]
+    [InlineData(2, "Side")]
+    [InlineData(3, "Up")]
+    [InlineData(4, "Down")]
+    [InlineData(5, "Side")]
+    public void Player_struck_by_a_thug_follows_the_fist_strike_number(int strikes, string family)
+    {
+        var (_, combo) = Start(2);
+        for (var i = 0; i < strikes; i++) combo.GetHitString("Fist");
+        Assert.StartsWith("GotHit" + family, combo.GetGotHitString(true, 0));
+    }
+
+    [Theory]
+    // sword strikes given out, family of the struck enemy's reaction
+    [InlineData(1, "Down")]
+    [InlineData(2, "Up")]
+    [InlineData(4, "Side")]
+    public void Enemy_reaction_follows_the_last_strike(int strikes, string family)
+    {
+        var (_, combo) = Start(2);
+        for (var i = 0; i < strikes; i++) combo.GetHitString();
+        Assert.StartsWith("GotHit" + family, combo.GetGotHitString(false, 2));
+    }
+
+    [Fact]
+    public void Restart_picks_another_combo_when_there_are_several()
+    {
+        var (_, combo) = Start(0);
+        combo.AddNewCombo(ComboManager.BuildCombo(2));
+        var names = Enumerable.Range(0, 12).Select(_ => combo.GetHitString()).ToList();
+        Assert.Equal("FistAttack0_0", names[0]);
+        Assert.Equal("SwordAttack0_0", names[4]);
+        Assert.Equal("FistAttack0_0", names[8]);
+    }
 }
