@@ -129,16 +129,19 @@ public sealed class AmbientParticles : Component, IMeshDrawable, ISceneryCopyabl
         }
     }
 
-    public void CopyOnto(GameObject target) => target.AddComponent<AmbientParticles>(a =>
-    {
-        a.kind = kind;
-        a.count = count;
-        a.color = color;
-        a.yMin = yMin;
-        a.yMax = yMax;
-        a.order = order;
-        a.seed = seed;
-    });
+    public void CopyOnto(GameObject target) => Add(target, kind, count, color, yMin, yMax, order, seed);
+
+    public static AmbientParticles Add(GameObject target, AmbientKind kind, int count, Color color, float yMin, float yMax, int order, uint seed) =>
+        target.AddComponent<AmbientParticles>(a =>
+        {
+            a.kind = kind;
+            a.count = count;
+            a.color = color;
+            a.yMin = yMin;
+            a.yMax = yMax;
+            a.order = order;
+            a.seed = seed;
+        });
 }
 
 /// <summary>Makes a light flicker now and then (neon signs): the renderer's alpha dips briefly.</summary>

@@ -164,16 +164,7 @@ public static class StreetBackdrop
     }
 
     static void Ambient(Transform root, AmbientKind kind, int count, Color color, float yMin, float yMax, int order, uint seed) =>
-        new GameObject("Ambient" + kind, root).AddComponent<AmbientParticles>(a =>
-        {
-            a.kind = kind;
-            a.count = count;
-            a.color = color;
-            a.yMin = yMin;
-            a.yMax = yMax;
-            a.order = order;
-            a.seed = seed;
-        });
+        AmbientParticles.Add(new GameObject("Ambient" + kind, root), kind, count, color, yMin, yMax, order, seed);
 
     /// <summary>Invisible corners at the tile's edges, so its measured width is exactly one tile.</summary>
     static void Pin(MeshData m)

@@ -77,27 +77,15 @@ public sealed class BurstEffect : Component, IMeshDrawable
 }
 
 /// <summary>An expanding ring that fades (the hat block's shock ring).</summary>
-public sealed class RingPulse : Component, IMeshDrawable
+public sealed class RingPulse : TimedEffect
 {
     public Vector2 center;
     public Color color = Color.white;
-    public float duration = 0.45f;
     public float startRadius = 0.3f, endRadius = 2.2f;
-    public float age;
-    public int order = 300;
 
-    public int sortingOrder => order;
-    public bool visible => isActiveAndEnabled && age < duration;
+    public RingPulse() => duration = 0.45f;
 
-    protected override void OnEnable() => age = 0f;
-
-    protected override void Update()
-    {
-        age += Time.deltaTime;
-        if (age >= duration) enabled = false;
-    }
-
-    public void BuildMesh(MeshData into)
+    public override void BuildMesh(MeshData into)
     {
         var t = Math.Clamp(age / duration, 0f, 1f);
         var ease = 1f - (1f - t) * (1f - t);

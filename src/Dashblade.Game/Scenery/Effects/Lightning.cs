@@ -55,25 +55,17 @@ public sealed class BoltPath
 }
 
 /// <summary>A single brief bolt (pooled).</summary>
-public sealed class BoltEffect : Component, IMeshDrawable
+public sealed class BoltEffect : TimedEffect
 {
     public readonly BoltPath path = new();
-    public float duration = 0.22f;
-    public float age;
-    public int order = 320;
 
-    public int sortingOrder => order;
-    public bool visible => isActiveAndEnabled && age < duration;
-
-    protected override void OnEnable() => age = 0f;
-
-    protected override void Update()
+    public BoltEffect()
     {
-        age += Time.deltaTime;
-        if (age >= duration) enabled = false;
+        duration = 0.22f;
+        order = 320;
     }
 
-    public void BuildMesh(MeshData into)
+    public override void BuildMesh(MeshData into)
     {
         // Bright at once, one flicker, then out.
         var t = age / duration;
