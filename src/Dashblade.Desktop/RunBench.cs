@@ -10,14 +10,14 @@ using Raylib_cs;
 namespace Dashblade.Desktop;
 
 /// <summary>
-/// Frame rate in the window, in one session: the gallery scene, then a busy survival run
+/// Frame rate in the window, in one run: the gallery scene, then a busy survival run
 /// (mastery 40, the scripted bot playing), uncapped at 1280 x 720. With --screenshot the
 /// last frame of the run is saved.
 /// </summary>
 public static class RunBench
 {
     public static CommandLineParser AddOptions(CommandLineParser parser) =>
-        parser.Add(new("--bench-run", null, "window frame rate of a busy survival run against the gallery, in one session", (o, _) => o.mode = "bench-run"));
+        parser.Add(new("--bench-run", null, "window frame rate of a busy survival run against the gallery, in one run", (o, _) => o.mode = "bench-run"));
 
     public static int Run(DesktopOptions o)
     {
