@@ -161,6 +161,46 @@ public class SceneFlowTests
     }
 
     [Fact]
+    public void FadeInReachesItsTargetOnScaledTimeAndStandsStillAtTimeScaleZero()
+    {
+        var host = new HeadlessHost(fixedDelta: 0.01f);
+        FadeManager.instance = null;
+        var fade = FadeManager.GetInstance();
+        Assert.Equal(FadeManager.States.FadedOut, fade.state);
+        host.Step();
+        fade.FadeIn(1f, 0.4f);
+        host.StepSeconds(0.15f);
+        Assert.Equal(FadeManager.States.FadingIn, fade.state);
+        host.StepSeconds(0.02f);
+        Assert.Equal(FadeManager.States.FadedIn, fade.state);
+        Assert.InRange(fade.sr!.color.a, 0.4f, 0.43f);
+
+        Time.timeScale = 0;
+        fade.FadeOut(1f);
+        host.StepSeconds(1f);
+        Assert.Equal(FadeManager.States.FadingOut, fade.state);
+        Assert.InRange(fade.sr.color.a, 0.4f, 0.43f);
+        Time.timeScale = 1;
+        // FadeOut keeps the last FadeIn's target in its rate: 1 / (1 x 0.4) per second.
+        host.StepSeconds(0.2f);
+        Assert.Equal(FadeManager.States.FadedOut, fade.state);
+        Assert.True(fade.gameObject.survivesSceneLoad);
+    }
+
+    [Fact]
+    public void FadeManagerMadeOnDemandIsTheOneThatStays()
+    {
+        var host = new HeadlessHost();
+        FadeManager.instance = null;
+        var first = FadeManager.GetInstance();
+        Assert.Same(first, FadeManager.GetInstance());
+        Assert.Equal("FadeManager", first.gameObject.name);
+        GameObject.Destroy(first.gameObject);
+        host.Step();
+        Assert.NotSame(first, FadeManager.GetInstance());
+    }
+
+    [Fact]
     public void LoadingObjectHidesTenSecondsAfterItsLastEnabling()
     {
         var host = new HeadlessHost();
