@@ -130,4 +130,20 @@ public class NpcTests
         Assert.Equal("BruteRun", Npc.GetRunAnimationName(false, true));
         Assert.Equal("BlinkerRun", Npc.GetRunAnimationName(true, true));
     }
+    [Theory]
+    // strike kill: no draw of its own; lightning: one draw for the animation speed
+    [InlineData(true, 0)]
+    [InlineData(false, 1)]
+    public void DeathsDrawOnlyTheirOwnRandomNumbers(bool strike, int draws)
+    {
+        var f = new CombatFixture().Build();
+        var n = f.Spawn(1, 5f);
+        Rand.Seed(77);
+        for (var i = 0; i < draws; i++) _ = Rand.value;
+        var expected = new[] { Rand.value, Rand.value, Rand.value };
+        Rand.Seed(77);
+        // Blood, bolts and flashes are looks: they must leave the run's random sequence alone.
+        if (strike) n.Die(); else n.LightningStruct(false);
+        Assert.Equal(expected, new[] { Rand.value, Rand.value, Rand.value });
+    }
 }
