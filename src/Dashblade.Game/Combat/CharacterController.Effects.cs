@@ -102,6 +102,18 @@ public partial class CharacterController
         SetEffect(slowTimeEffect, false);
     }
 
+    /// <summary>
+    /// The tint and the slow-time loop belong to objects that outlive the run: when the run is
+    /// left in the middle of an effect they are put down here instead of by the effect's end.
+    /// </summary>
+    void DropEffectsOnLeave()
+    {
+        if (timeSlowed && AudioManager.instance.IsAlive()) AudioManager.instance.endSlow();
+        timeSlowed = false;
+        var fade = FadeManager.instance;
+        if (fade.IsAlive() && fade.state is FadeManager.States.FadingIn or FadeManager.States.FadedIn) fade.FadeOut(0);
+    }
+
     /// <summary>Animation events of the fighter's skeleton: the blows and ends of the effects.</summary>
     public void HandleEvent(TrackEntry entry, Event e)
     {

@@ -113,6 +113,7 @@ public partial class CharacterController : Component
             anim.state.Start -= OnAnimationStart;
             anim.state.Event -= HandleEvent;
         }
+        DropEffectsOnLeave();
         if (player == this) player = null;
     }
 

@@ -103,6 +103,38 @@ public class SpecialEffectsTests
         Assert.False(f.player.slowTimeEffect.activeSelf);
     }
 
+    [Theory]
+    // lightning stat, slowed-time stat, seconds into the effect when the run is left
+    [InlineData(20, 0, 0.2f)]
+    [InlineData(0, 20, 0.2f)]
+    [InlineData(0, 20, 2f)]
+    public void LeavingTheRunMidEffectDropsTheTintAndTheSlowLoop(int lightning, int slow, float after)
+    {
+        var f = Scene(lightning, slow);
+        var audio = Dashblade.Scenery.AudioManager.CreateObject().GetComponent<Dashblade.Scenery.AudioManager>()!;
+        try
+        {
+            audio.slowClip = audio.slowEnd = audio.lightningClip = new AudioClip("fx", new float[4410], 44100);
+            audio.slowContinuedClip = new AudioClip("slowLoop", new float[44100 * 4], 44100);
+            f.Spawn(1, 8f);
+            f.Tap(1);
+            f.Step();
+            f.StepSeconds(after);
+            Assert.True(FadeManager.GetInstance().state is FadeManager.States.FadingIn or FadeManager.States.FadedIn);
+            // The scene goes (the settings menu's main-menu button): the tint and the sound outlive it.
+            GameObject.Destroy(f.player.gameObject);
+            f.Step(2);
+            var fade = FadeManager.GetInstance();
+            Assert.Equal(FadeManager.States.FadedOut, fade.state);
+            Assert.True(fade.sr!.color.a <= 0f);
+            Assert.False(audio.effect2Source.isPlaying);
+        }
+        finally
+        {
+            Dashblade.Scenery.AudioManager.instance = null;
+        }
+    }
+
     [Fact]
     public void AFighterStruckInSlowedTimeDiesAtFullSpeed()
     {
