@@ -115,6 +115,12 @@ public class NpcTests
         f.Tap(-1);
         f.Step(3);
         Assert.Equal(0f, Time.timeScale);
+        // Nor does the settings corner, which opens the menu instead.
+        f.host.input.Tap(1200, 700);
+        f.Step(3);
+        Assert.Equal(0f, Time.timeScale);
+        Assert.True(f.npcs.tapRight.activeSelf);
+        Assert.Empty(f.player.moveQueue);
         f.Tap(1);
         f.Step();
         Assert.Equal(1f, Time.timeScale);
