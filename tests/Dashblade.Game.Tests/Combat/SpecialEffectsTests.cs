@@ -1,3 +1,4 @@
+using System.Numerics;
 using Dashblade.Combat;
 using Dashblade.Core;
 using Dashblade.Engine;
@@ -133,6 +134,46 @@ public class SpecialEffectsTests
         {
             Dashblade.Scenery.AudioManager.instance = null;
         }
+    }
+
+    [Theory]
+    // lightning stat, slowed-time stat, the effect's animation
+    [InlineData(20, 0, "LightningGod")]
+    [InlineData(0, 20, "StopTime")]
+    public void ASecondTapOfTheSameFrameDoesNotEndTheEffectItStarted(int lightning, int slow, string animation)
+    {
+        var f = Scene(lightning, slow);
+        var left = f.Spawn(-1, 6f);
+        var right = f.Spawn(1, 8f);
+        f.host.input.Touches(new Touch(1, TouchPhase.Began, new Vector2(1000, 100)), new Touch(2, TouchPhase.Began, new Vector2(100, 100)));
+        f.Step();
+        Assert.True(f.player.blockState);
+        Assert.Empty(f.player.moveQueue);
+        f.Step(2);
+        Assert.Equal(animation, Track0(f));
+        Assert.Equal(Npc.States.Idle, left.state);
+        // The effect plays to its end and gives the taps back.
+        f.StepSeconds(1.3f);
+        Assert.True(f.inputObject.activeSelf);
+        Assert.Equal(lightning > 0, right.state == Npc.States.Dead);
+    }
+
+    [Fact]
+    public void ATapOfTheFrameOfAHatBlockDoesNotEndTheBlock()
+    {
+        var f = new CombatFixture(hatStats: new[] { 100, 10 }).Build();
+        var n = f.Spawn(1, 0.5f);
+        f.Tap(1);
+        f.Step();
+        Assert.True(f.player.blockState);
+        Assert.False(f.player.hatOn);
+        f.Step(2);
+        Assert.Equal("Block", Track0(f));
+        // The blocked enemy dies by the block's lightning, and the taps come back.
+        f.StepSeconds(1.3f);
+        Assert.Equal("LightningStruct", n.anim.state.GetCurrent(0)!.animation.name);
+        Assert.True(f.inputObject.activeSelf);
+        Assert.NotEqual(CharacterController.States.Dead, f.player.state);
     }
 
     [Fact]
