@@ -49,6 +49,9 @@ public partial class CharacterController
     public void ProcLightning()
     {
         blockState = true;
+        // Sides queued before the effect are spent: a dash would cut its animation, and with it
+        // the events that deliver the blow and give the taps back.
+        moveQueue.Clear();
         SetInput(false);
         HideGear();
         anim.state.ClearTracks();
@@ -61,6 +64,7 @@ public partial class CharacterController
     public void ProcSlowTime()
     {
         blockState = true;
+        moveQueue.Clear();
         SetInput(false);
         SetEffect(slowTimeEffect, false);
         HideGear();
@@ -76,6 +80,7 @@ public partial class CharacterController
     public void ProcBlock(Npc? npc)
     {
         blockState = true;
+        moveQueue.Clear();
         SetEffect(blockEffect, false);
         if (npc.IsAlive()) npc.CancelInvoke();
         blockedNpc = npc;

@@ -159,6 +159,31 @@ public class SpecialEffectsTests
     }
 
     [Fact]
+    public void ASideQueuedBeforeAnEffectDoesNotCutItsAnimationShort()
+    {
+        var f = Scene(lightning: 20, slow: 0);
+        f.player.lightningProcTime = float.MaxValue;
+        var right = f.Spawn(1, 2.5f);
+        var left = f.Spawn(-1, 6f);
+        f.Tap(1);
+        f.Step(2);
+        Assert.Equal(CharacterController.States.Running, f.player.state);
+        // A side queued during the dash, then lightning on the next tap, still in the dash.
+        f.Tap(-1);
+        f.Step();
+        f.player.lightningProcTime = 0;
+        f.Tap(1);
+        f.Step();
+        Assert.True(f.player.blockState);
+        f.Step(4);
+        Assert.Equal("LightningGod", Track0(f));
+        f.StepSeconds(1.3f);
+        Assert.Equal(Npc.States.Dead, left.state);
+        Assert.True(f.inputObject.activeSelf);
+        Assert.False(f.player.blockState);
+    }
+
+    [Fact]
     public void ATapOfTheFrameOfAHatBlockDoesNotEndTheBlock()
     {
         var f = new CombatFixture(hatStats: new[] { 100, 10 }).Build();
