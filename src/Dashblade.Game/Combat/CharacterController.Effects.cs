@@ -49,6 +49,9 @@ public partial class CharacterController
     public void ProcLightning()
     {
         blockState = true;
+        // Sides queued before the effect are spent: a dash would cut its animation, and with it
+        // the events that deliver the blow and give the taps back.
+        moveQueue.Clear();
         SetInput(false);
         HideGear();
         anim.state.ClearTracks();
@@ -61,6 +64,7 @@ public partial class CharacterController
     public void ProcSlowTime()
     {
         blockState = true;
+        moveQueue.Clear();
         SetInput(false);
         SetEffect(slowTimeEffect, false);
         HideGear();
@@ -76,6 +80,7 @@ public partial class CharacterController
     public void ProcBlock(Npc? npc)
     {
         blockState = true;
+        moveQueue.Clear();
         SetEffect(blockEffect, false);
         if (npc.IsAlive()) npc.CancelInvoke();
         blockedNpc = npc;
@@ -100,6 +105,18 @@ public partial class CharacterController
         slowTimeProccedTime = 0;
         timeSlowed = false;
         SetEffect(slowTimeEffect, false);
+    }
+
+    /// <summary>
+    /// The tint and the slow-time loop belong to objects that outlive the run: when the run is
+    /// left in the middle of an effect they are put down here instead of by the effect's end.
+    /// </summary>
+    void DropEffectsOnLeave()
+    {
+        if (timeSlowed && AudioManager.instance.IsAlive()) AudioManager.instance.endSlow();
+        timeSlowed = false;
+        var fade = FadeManager.instance;
+        if (fade.IsAlive() && fade.state is FadeManager.States.FadingIn or FadeManager.States.FadedIn) fade.FadeOut(0);
     }
 
     /// <summary>Animation events of the fighter's skeleton: the blows and ends of the effects.</summary>

@@ -113,6 +113,7 @@ public partial class CharacterController : Component
             anim.state.Start -= OnAnimationStart;
             anim.state.Event -= HandleEvent;
         }
+        DropEffectsOnLeave();
         if (player == this) player = null;
     }
 
@@ -137,6 +138,9 @@ public partial class CharacterController : Component
         if (npcs != null && npcs.isSurvival &&
             (!SetupManager.tutorial1Played || !SetupManager.tutorial2Played || !SetupManager.tutorial3Played)) return;
         if (state == States.Dead) return;
+        // A tap posted in the frame that switched the taps off (an effect began, the menu
+        // opened) is spent: it must not end the effect before its animation has played.
+        if (InputManager.instance.IsAlive() && !InputManager.instance.gameObject.activeSelf) return;
         if (CheckProcs()) return;
         if (state != States.Idle && state != States.Running) return;
         if (blockState)

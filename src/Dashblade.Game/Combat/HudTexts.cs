@@ -16,6 +16,8 @@ public abstract class CountingText : Component
     protected abstract int Count { get; }
     /// <summary>What the value eases toward: the count plus a fraction, so the shown integer part settles on it.</summary>
     protected abstract float Target { get; }
+    /// <summary>Taken off the value before its integer part is shown.</summary>
+    protected virtual float ShownOffset => 0;
 
     protected override void Start() => soulText = GetComponent<Text>();
 
@@ -23,9 +25,7 @@ public abstract class CountingText : Component
     {
         var t = Math.Clamp(4 * Time.deltaTime, 0f, 1f);
         value += (Target - value) * t;
-        // Counting down, the value nears its target from above; the count caps what is shown,
-        // so a lowered best score does not settle one above itself.
-        var whole = Math.Min((int)value, Count);
+        var whole = (int)(value - ShownOffset);
         // The text is rebuilt only when the shown number changes.
         if (whole == shown || !soulText.IsAlive()) return;
         shown = whole;
@@ -47,6 +47,9 @@ public class BestScoreText : CountingText
     public float score { get => value; set => this.value = value; }
     protected override int Count => !string.IsNullOrEmpty(SetupManager.socialId) ? SetupManager.dailyHighScore : SetupManager.tempHighScore;
     protected override float Target => Count + 1;
+    // Easing down, the value stays just above count + 1; read 0.1 lower it settles on the count
+    // from either side.
+    protected override float ShownOffset => 0.1f;
 }
 
 /// <summary>The souls of the current run.</summary>

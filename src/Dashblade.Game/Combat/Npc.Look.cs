@@ -46,6 +46,6 @@ public partial class Npc
         if (flash.IsAlive()) flash.Flash();
         if (!byLightning) return;
         var feet = transform.position;
-        CombatEffects.LightningBolt(feet + new Vector2(Rand.Range(-1f, 1f), 14f), feet + new Vector2(0, 0.9f));
+        CombatEffects.LightningBolt(feet + new Vector2(EffectRandom.Range(-1f, 1f), 14f), feet + new Vector2(0, 0.9f));
     }
 }

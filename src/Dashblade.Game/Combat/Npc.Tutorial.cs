@@ -44,8 +44,10 @@ public partial class Npc
     {
         if (Input.GetMouseButtonDown(0))
         {
-            x = Input.mousePosition.X;
-            return true;
+            var p = Input.mousePosition;
+            x = p.X;
+            // The settings corner opens the menu; it does not answer the prompt behind it.
+            return !(p.X > Screen.width / 1.3 && p.Y > Screen.height / 1.3);
         }
         if (Input.GetKeyDown(Key.D) || Input.GetKeyDown(Key.Right) || Input.GetKeyDown(Key.GamepadRightShoulder))
         {

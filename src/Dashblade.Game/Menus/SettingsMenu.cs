@@ -9,11 +9,17 @@ public class SettingsMenu : PopUp
 {
     /// <summary>The time scale before the menu froze the game: slowed time or a waiting tutorial prompt comes back as it was.</summary>
     float resumeScale = 1;
+    /// <summary>Whether taps reached the fighter before the menu cut them off: an effect or the run's opening keeps them off.</summary>
+    bool resumeInput = true;
 
     public override void Open()
     {
         if (GoogleAdsController.instance.IsAlive()) GoogleAdsController.instance.ShowInterstitial();
-        if (!isOpen) resumeScale = Time.timeScale;
+        if (!isOpen)
+        {
+            resumeScale = Time.timeScale;
+            resumeInput = !InputManager.instance.IsAlive() || InputManager.instance.gameObject.activeSelf;
+        }
         base.Open();
         if (InputManager.instance.IsAlive()) InputManager.instance.gameObject.SetActive(false);
         Time.timeScale = 0;
@@ -22,7 +28,7 @@ public class SettingsMenu : PopUp
     public override void Close()
     {
         base.Close();
-        if (InputManager.instance.IsAlive()) InputManager.instance.gameObject.SetActive(true);
+        if (InputManager.instance.IsAlive()) InputManager.instance.gameObject.SetActive(resumeInput);
         Time.timeScale = resumeScale;
     }
 }

@@ -58,6 +58,23 @@ public class HudCounterTests
         Assert.Equal(ToolManager.SetNumberFormat(3), text.text);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ALoweredTargetCountsDownAndSettlesOnIt(bool best)
+    {
+        var (host, text) = best ? Counter<BestScoreText>() : Counter<ScoreText>();
+        SetupManager.lastScore = SetupManager.tempHighScore = 500;
+        host.StepSeconds(5);
+        Assert.Equal("500", text.text);
+        SetupManager.lastScore = SetupManager.tempHighScore = 100;
+        host.Step(3);
+        // Not a jump: the number falls through the values between.
+        Assert.InRange(int.Parse(text.text), 300, 499);
+        host.StepSeconds(8);
+        Assert.Equal("100", text.text);
+    }
+
     [Fact]
     public void TheRunSoulsFollowTheRunController()
     {

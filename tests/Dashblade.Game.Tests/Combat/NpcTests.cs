@@ -115,6 +115,12 @@ public class NpcTests
         f.Tap(-1);
         f.Step(3);
         Assert.Equal(0f, Time.timeScale);
+        // Nor does the settings corner, which opens the menu instead.
+        f.host.input.Tap(1200, 700);
+        f.Step(3);
+        Assert.Equal(0f, Time.timeScale);
+        Assert.True(f.npcs.tapRight.activeSelf);
+        Assert.Empty(f.player.moveQueue);
         f.Tap(1);
         f.Step();
         Assert.Equal(1f, Time.timeScale);
@@ -129,5 +135,21 @@ public class NpcTests
         Assert.Equal("BlinkerRun", Npc.GetRunAnimationName(false, false));
         Assert.Equal("BruteRun", Npc.GetRunAnimationName(false, true));
         Assert.Equal("BlinkerRun", Npc.GetRunAnimationName(true, true));
+    }
+    [Theory]
+    // strike kill: no draw of its own; lightning: one draw for the animation speed
+    [InlineData(true, 0)]
+    [InlineData(false, 1)]
+    public void DeathsDrawOnlyTheirOwnRandomNumbers(bool strike, int draws)
+    {
+        var f = new CombatFixture().Build();
+        var n = f.Spawn(1, 5f);
+        Rand.Seed(77);
+        for (var i = 0; i < draws; i++) _ = Rand.value;
+        var expected = new[] { Rand.value, Rand.value, Rand.value };
+        Rand.Seed(77);
+        // Blood, bolts and flashes are looks: they must leave the run's random sequence alone.
+        if (strike) n.Die(); else n.LightningStruct(false);
+        Assert.Equal(expected, new[] { Rand.value, Rand.value, Rand.value });
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Dashblade.Combat;
 using Dashblade.Core;
 using Dashblade.Engine;
@@ -101,6 +102,103 @@ public class SpecialEffectsTests
         Assert.False(f.player.timeSlowed);
         Assert.Equal(0f, f.player.slowTimeProccedTime);
         Assert.False(f.player.slowTimeEffect.activeSelf);
+    }
+
+    [Theory]
+    // lightning stat, slowed-time stat, seconds into the effect when the run is left
+    [InlineData(20, 0, 0.2f)]
+    [InlineData(0, 20, 0.2f)]
+    [InlineData(0, 20, 2f)]
+    public void LeavingTheRunMidEffectDropsTheTintAndTheSlowLoop(int lightning, int slow, float after)
+    {
+        var f = Scene(lightning, slow);
+        var audio = Dashblade.Scenery.AudioManager.CreateObject().GetComponent<Dashblade.Scenery.AudioManager>()!;
+        try
+        {
+            audio.slowClip = audio.slowEnd = audio.lightningClip = new AudioClip("fx", new float[4410], 44100);
+            audio.slowContinuedClip = new AudioClip("slowLoop", new float[44100 * 4], 44100);
+            f.Spawn(1, 8f);
+            f.Tap(1);
+            f.Step();
+            f.StepSeconds(after);
+            Assert.True(FadeManager.GetInstance().state is FadeManager.States.FadingIn or FadeManager.States.FadedIn);
+            // The scene goes (the settings menu's main-menu button): the tint and the sound outlive it.
+            GameObject.Destroy(f.player.gameObject);
+            f.Step(2);
+            var fade = FadeManager.GetInstance();
+            Assert.Equal(FadeManager.States.FadedOut, fade.state);
+            Assert.True(fade.sr!.color.a <= 0f);
+            Assert.False(audio.effect2Source.isPlaying);
+        }
+        finally
+        {
+            Dashblade.Scenery.AudioManager.instance = null;
+        }
+    }
+
+    [Theory]
+    // lightning stat, slowed-time stat, the effect's animation
+    [InlineData(20, 0, "LightningGod")]
+    [InlineData(0, 20, "StopTime")]
+    public void ASecondTapOfTheSameFrameDoesNotEndTheEffectItStarted(int lightning, int slow, string animation)
+    {
+        var f = Scene(lightning, slow);
+        var left = f.Spawn(-1, 6f);
+        var right = f.Spawn(1, 8f);
+        f.host.input.Touches(new Touch(1, TouchPhase.Began, new Vector2(1000, 100)), new Touch(2, TouchPhase.Began, new Vector2(100, 100)));
+        f.Step();
+        Assert.True(f.player.blockState);
+        Assert.Empty(f.player.moveQueue);
+        f.Step(2);
+        Assert.Equal(animation, Track0(f));
+        Assert.Equal(Npc.States.Idle, left.state);
+        // The effect plays to its end and gives the taps back.
+        f.StepSeconds(1.3f);
+        Assert.True(f.inputObject.activeSelf);
+        Assert.Equal(lightning > 0, right.state == Npc.States.Dead);
+    }
+
+    [Fact]
+    public void ASideQueuedBeforeAnEffectDoesNotCutItsAnimationShort()
+    {
+        var f = Scene(lightning: 20, slow: 0);
+        f.player.lightningProcTime = float.MaxValue;
+        var right = f.Spawn(1, 2.5f);
+        var left = f.Spawn(-1, 6f);
+        f.Tap(1);
+        f.Step(2);
+        Assert.Equal(CharacterController.States.Running, f.player.state);
+        // A side queued during the dash, then lightning on the next tap, still in the dash.
+        f.Tap(-1);
+        f.Step();
+        f.player.lightningProcTime = 0;
+        f.Tap(1);
+        f.Step();
+        Assert.True(f.player.blockState);
+        f.Step(4);
+        Assert.Equal("LightningGod", Track0(f));
+        f.StepSeconds(1.3f);
+        Assert.Equal(Npc.States.Dead, left.state);
+        Assert.True(f.inputObject.activeSelf);
+        Assert.False(f.player.blockState);
+    }
+
+    [Fact]
+    public void ATapOfTheFrameOfAHatBlockDoesNotEndTheBlock()
+    {
+        var f = new CombatFixture(hatStats: new[] { 100, 10 }).Build();
+        var n = f.Spawn(1, 0.5f);
+        f.Tap(1);
+        f.Step();
+        Assert.True(f.player.blockState);
+        Assert.False(f.player.hatOn);
+        f.Step(2);
+        Assert.Equal("Block", Track0(f));
+        // The blocked enemy dies by the block's lightning, and the taps come back.
+        f.StepSeconds(1.3f);
+        Assert.Equal("LightningStruct", n.anim.state.GetCurrent(0)!.animation.name);
+        Assert.True(f.inputObject.activeSelf);
+        Assert.NotEqual(CharacterController.States.Dead, f.player.state);
     }
 
     [Fact]

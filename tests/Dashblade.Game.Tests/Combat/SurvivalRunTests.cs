@@ -206,12 +206,15 @@ public class SurvivalRunTests
 public class SettingsMenuTests
 {
     [Theory]
-    [InlineData(1f)]
-    [InlineData(0.7f)]
-    [InlineData(0f)]
-    public void ClosingTheMenuRestoresTheTimeScaleItFroze(float scale)
+    // time scale and taps before the menu opened (taps are off during the opening and during an effect)
+    [InlineData(1f, true)]
+    [InlineData(0.7f, true)]
+    [InlineData(0f, true)]
+    [InlineData(1f, false)]
+    public void ClosingTheMenuRestoresTheTimeScaleAndTapsItFroze(float scale, bool tapsOn)
     {
         var f = new CombatFixture().WithRun().Build();
+        f.inputObject.SetActive(tapsOn);
         Time.timeScale = scale;
         f.settings.Open();
         f.settings.Open();
@@ -219,6 +222,6 @@ public class SettingsMenuTests
         Assert.False(f.inputObject.activeSelf);
         f.settings.Close();
         Assert.Equal(scale, Time.timeScale);
-        Assert.True(f.inputObject.activeSelf);
+        Assert.Equal(tapsOn, f.inputObject.activeSelf);
     }
 }

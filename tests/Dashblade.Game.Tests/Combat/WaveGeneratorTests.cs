@@ -265,4 +265,25 @@ public class WaveGeneratorTests
         Assert.True(SetupManager.tutorial3Played);
         Assert.Equal(2, SetupManager.tutorial3ReplayState);
     }
+    [Theory]
+    [InlineData('1')]
+    [InlineData('2')]
+    [InlineData('3')]
+    public void ASpawnDrawsItsOffsetAndRunDelaysOnly(char kind)
+    {
+        var f = Scene();
+        f.npcs.thugTemplate = p => Dashblade.Scenes.SurvivalScene.Enemy("Thug", p, blinker: false, brute: false);
+        f.npcs.bruteTemplate = p => Dashblade.Scenes.SurvivalScene.Enemy("Brute", p, blinker: false, brute: true);
+        f.npcs.blinkerTemplate = p => Dashblade.Scenes.SurvivalScene.Enemy("Blinker", p, blinker: true, brute: false);
+        // The player stands still and the enemy stays far away: nothing else draws in these frames.
+        Rand.Seed(31);
+        var expected = new[] { Rand.value, Rand.value, Rand.value, Rand.value, Rand.value };
+        Rand.Seed(31);
+        f.npcs.SpawnNpc(1, 19, kind);
+        // Slot offset, then the run animation's delay in Init.
+        Assert.Equal(expected[2], Rand.value);
+        f.Step();
+        // Its first frame queues the run animation again after another random delay.
+        Assert.Equal(expected[4], Rand.value);
+    }
 }

@@ -50,19 +50,19 @@ public static class CombatEffects
         b.order = 250;
         var dir = side < 0 ? -1f : 1f;
         var color = red ? bloodRed : bloodBlack;
-        var n = Rand.Range(18, 27);
+        var n = EffectRandom.Range(18, 27);
         for (var i = 0; i < n; i++)
         {
-            var speed = Rand.Range(2.5f, 7.5f);
-            var angle = Rand.Range(-0.35f, 1.05f);
+            var speed = EffectRandom.Range(2.5f, 7.5f);
+            var angle = EffectRandom.Range(-0.35f, 1.05f);
             var v = new Vector2(MathF.Cos(angle) * dir, MathF.Sin(angle)) * speed;
-            var c = Color.Lerp(color, color * 0.6f, Rand.value).WithAlpha(1f);
-            b.Emit(position + new Vector2(Rand.Range(-0.08f, 0.08f), Rand.Range(-0.1f, 0.1f)), v,
-                Rand.Range(0.035f, 0.085f), Rand.Range(1.2f, 1.8f), c, ParticleLook.Streak);
+            var c = Color.Lerp(color, color * 0.6f, EffectRandom.value).WithAlpha(1f);
+            b.Emit(position + new Vector2(EffectRandom.Range(-0.08f, 0.08f), EffectRandom.Range(-0.1f, 0.1f)), v,
+                EffectRandom.Range(0.035f, 0.085f), EffectRandom.Range(1.2f, 1.8f), c, ParticleLook.Streak);
         }
         // A few big drops that fall nearly straight down.
         for (var i = 0; i < 4; i++)
-            b.Emit(position, new Vector2(dir * Rand.Range(0.3f, 1.5f), Rand.Range(0f, 1.5f)), Rand.Range(0.08f, 0.12f), 1.8f, color, ParticleLook.Dot);
+            b.Emit(position, new Vector2(dir * EffectRandom.Range(0.3f, 1.5f), EffectRandom.Range(0f, 1.5f)), EffectRandom.Range(0.08f, 0.12f), 1.8f, color, ParticleLook.Dot);
         b.enabled = true;
     }
 
@@ -78,9 +78,9 @@ public static class CombatEffects
         var dust = StreetBackdrop.DustColor(SetupManager.backgroundId);
         for (var i = 0; i < 7; i++)
         {
-            var v = new Vector2(back * Rand.Range(0.6f, 2.4f), Rand.Range(0.1f, 0.9f));
-            b.Emit(position + new Vector2(Rand.Range(-0.15f, 0.15f), Rand.Range(0f, 0.12f)), v,
-                Rand.Range(0.12f, 0.22f), Rand.Range(0.35f, 0.6f), dust, ParticleLook.Soft);
+            var v = new Vector2(back * EffectRandom.Range(0.6f, 2.4f), EffectRandom.Range(0.1f, 0.9f));
+            b.Emit(position + new Vector2(EffectRandom.Range(-0.15f, 0.15f), EffectRandom.Range(0f, 0.12f)), v,
+                EffectRandom.Range(0.12f, 0.22f), EffectRandom.Range(0.35f, 0.6f), dust, ParticleLook.Soft);
         }
         b.enabled = true;
     }

@@ -26,18 +26,18 @@ public sealed class BoltPath
         for (var i = 1; i < MainPoints - 1; i++)
         {
             var t = i / (float)(MainPoints - 1);
-            main[i] = top + axis * t + normal * Rand.Range(-jag, jag) * (1.2f - t * 0.6f);
+            main[i] = top + axis * t + normal * EffectRandom.Range(-jag, jag) * (1.2f - t * 0.6f);
         }
         for (var f = 0; f < ForkCount; f++)
         {
-            var from = Rand.Range(2, MainPoints - 3);
-            var side = Rand.value < 0.5f ? -1f : 1f;
-            var fdir = Vector2.Normalize(dir + normal * side * Rand.Range(0.5f, 1.1f));
-            var step = len * Rand.Range(0.03f, 0.055f);
+            var from = EffectRandom.Range(2, MainPoints - 3);
+            var side = EffectRandom.value < 0.5f ? -1f : 1f;
+            var fdir = Vector2.Normalize(dir + normal * side * EffectRandom.Range(0.5f, 1.1f));
+            var step = len * EffectRandom.Range(0.03f, 0.055f);
             var pts = forks[f];
             pts[0] = main[from];
             for (var i = 1; i < ForkPoints; i++)
-                pts[i] = pts[i - 1] + fdir * step + normal * Rand.Range(-step, step) * 0.6f;
+                pts[i] = pts[i - 1] + fdir * step + normal * EffectRandom.Range(-step, step) * 0.6f;
         }
     }
 
@@ -117,12 +117,12 @@ public sealed class LightningEffect : Component, IMeshDrawable
     {
         var target = transform.position;
         var top = SceneryView.ViewRect(target + new Vector2(0f, 3.5f), new Vector2(11f, 6.2f)).max.Y + 0.5f;
-        bolts[0].Generate(new Vector2(target.X + Rand.Range(-1.5f, 1.5f), top), target + new Vector2(0f, 1.8f));
+        bolts[0].Generate(new Vector2(target.X + EffectRandom.Range(-1.5f, 1.5f), top), target + new Vector2(0f, 1.8f));
         for (var s = 1; s < bolts.Length; s++)
         {
             var side = s == 1 ? -1f : 1f;
-            var x = target.X + side * Rand.Range(3f, 7f);
-            bolts[s].Generate(new Vector2(x + Rand.Range(-2f, 2f), top), new Vector2(x, target.Y));
+            var x = target.X + side * EffectRandom.Range(3f, 7f);
+            bolts[s].Generate(new Vector2(x + EffectRandom.Range(-2f, 2f), top), new Vector2(x, target.Y));
         }
         nextRestrike = age + restrike;
     }

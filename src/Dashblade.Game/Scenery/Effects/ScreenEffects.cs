@@ -100,21 +100,21 @@ public sealed class SlowTimeEffect : Component, IMeshDrawable
         age = 0f;
         particles.Clear();
         var (min, max) = SceneryView.ViewRect(transform.position + new Vector2(0f, 3.2f), new Vector2(11f, 6.2f));
-        for (var i = 0; i < particles.capacity; i++) Spawn(min, max, Rand.Range(0f, 1f));
+        for (var i = 0; i < particles.capacity; i++) Spawn(min, max, EffectRandom.Range(0f, 1f));
     }
 
     void Spawn(Vector2 min, Vector2 max, float startProgress)
     {
         ref var p = ref particles.Add();
-        var life = Rand.Range(2.5f, 5f);
+        var life = EffectRandom.Range(2.5f, 5f);
         p = new Particle
         {
-            position = new Vector2(Rand.Range(min.X, max.X), Rand.Range(min.Y, max.Y)),
-            velocity = new Vector2(Rand.Range(-0.35f, 0.35f), Rand.Range(0.1f, 0.5f)),
-            size = Rand.Range(0.05f, 0.13f),
+            position = new Vector2(EffectRandom.Range(min.X, max.X), EffectRandom.Range(min.Y, max.Y)),
+            velocity = new Vector2(EffectRandom.Range(-0.35f, 0.35f), EffectRandom.Range(0.1f, 0.5f)),
+            size = EffectRandom.Range(0.05f, 0.13f),
             life = life,
             age = life * startProgress,
-            phase = Rand.Range(0f, MathF.Tau),
+            phase = EffectRandom.Range(0f, MathF.Tau),
             color = cold,
             look = ParticleLook.Dot,
         };

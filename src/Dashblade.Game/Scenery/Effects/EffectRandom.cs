@@ -1,0 +1,47 @@
+using Dashblade.Engine;
+
+namespace Dashblade.Scenery;
+
+/// <summary>
+/// The random source of the looks (particles, bolts, frost). It is kept apart from
+/// <see cref="Rand"/> so that an effect never shifts the draws of the game itself: waves, hat
+/// blocks and strike choices stay the same whatever is shown. It restarts from the game's seed
+/// whenever that seed changes.
+/// </summary>
+public static class EffectRandom
+{
+    static ulong state;
+    static int seededFor;
+    static bool seeded;
+
+    static void Seed(int value)
+    {
+        seeded = true;
+        seededFor = value;
+        state = 0x9E3779B97F4A7C15UL ^ (ulong)(uint)value;
+    }
+
+    // SplitMix64.
+    static ulong Next()
+    {
+        if (!seeded || seededFor != Rand.seed) Seed(Rand.seed);
+        var z = state += 0x9E3779B97F4A7C15UL;
+        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+        return z ^ (z >> 31);
+    }
+
+    /// <summary>An integer in [min, max); min when max &lt;= min.</summary>
+    public static int Range(int min, int max)
+    {
+        if (max <= min) return min;
+        var span = (ulong)((long)max - min);
+        return (int)(min + (long)(((Next() >> 32) * span) >> 32));
+    }
+
+    /// <summary>A float in [min, max], both ends included.</summary>
+    public static float Range(float min, float max) => min + (max - min) * value;
+
+    /// <summary>A float in [0, 1], both ends included.</summary>
+    public static float value => (Next() >> 40) / (float)((1 << 24) - 1);
+}
