@@ -174,16 +174,7 @@ public class StreetBackdropTests
             {
                 cam.transform.position += new Vector2(0.4f, 0f);
                 host.Step();
-                var before = GC.GetAllocatedBytesForCurrentThread();
-                mesh.Clear();
-                var objects = World.allObjects;
-                for (var o = 0; o < objects.Count; o++)
-                {
-                    var comps = objects[o].GetAllComponents();
-                    for (var k = 0; k < comps.Count; k++)
-                        if (comps[k] is IMeshDrawable d && d.visible) d.BuildMesh(mesh);
-                }
-                own += GC.GetAllocatedBytesForCurrentThread() - before;
+                own += BackdropScene.MeshBuildAllocation(mesh);
             }
             return own;
         }

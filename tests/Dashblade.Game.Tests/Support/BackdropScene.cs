@@ -43,4 +43,19 @@ public static class BackdropScene
         });
         return go;
     }
+
+    /// <summary>Bytes allocated by building every visible world drawable's mesh once, as the frame builder would.</summary>
+    public static long MeshBuildAllocation(MeshData mesh)
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        mesh.Clear();
+        var objects = World.allObjects;
+        for (var o = 0; o < objects.Count; o++)
+        {
+            var comps = objects[o].GetAllComponents();
+            for (var k = 0; k < comps.Count; k++)
+                if (comps[k] is IMeshDrawable d && d.visible) d.BuildMesh(mesh);
+        }
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
 }
