@@ -99,11 +99,11 @@ public sealed unsafe class RaylibAudio : IDisposable
         var cs = new ClipSound();
         try
         {
-            var n = clip.samples.Length;
+            var n = clip.sampleCount;
             if (n > 0)
             {
                 var data = (short*)Raylib.MemAlloc((uint)(n * sizeof(short)));
-                for (var i = 0; i < n; i++) data[i] = (short)(Math.Clamp(clip.samples[i], -1f, 1f) * short.MaxValue);
+                clip.pcm16.CopyTo(new Span<short>(data, n));
                 var wave = new Wave { SampleCount = (uint)n, SampleRate = (uint)clip.frequency, SampleSize = 16, Channels = 1, Data = data };
                 cs.sound = Raylib.LoadSoundFromWave(wave);
                 Raylib.UnloadWave(wave);

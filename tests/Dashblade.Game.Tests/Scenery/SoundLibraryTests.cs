@@ -60,7 +60,7 @@ public class SoundLibraryTests : IClassFixture<RenderedLibrary>
     public void Each_clip_has_its_length_stays_in_range_is_audible_and_starts_and_ends_quietly(string list, int index)
     {
         var clip = ClipOf(list, index);
-        var s = clip.samples;
+        var s = clip.GetSamples();
         Assert.Equal(44100, clip.frequency);
         Assert.Equal($"{list}_{index}", clip.name);
         var (min, max) = IntendedSeconds(list);
@@ -86,7 +86,7 @@ public class SoundLibraryTests : IClassFixture<RenderedLibrary>
     [Fact]
     public void The_slowed_time_loop_joins_seamlessly()
     {
-        var s = ClipOf(SoundLibrary.SlowLoop, 0).samples;
+        var s = ClipOf(SoundLibrary.SlowLoop, 0).GetSamples();
         // Across the seam the signal moves no more than it does between neighbours elsewhere.
         var maxStep = 0f;
         for (var i = 1; i < s.Length; i++) maxStep = MathF.Max(maxStep, MathF.Abs(s[i] - s[i - 1]));
@@ -100,7 +100,7 @@ public class SoundLibraryTests : IClassFixture<RenderedLibrary>
     [Fact]
     public void The_nine_tracks_are_different_pieces()
     {
-        var tracks = Enumerable.Range(0, 9).Select(i => ClipOf(SoundLibrary.Music, i).samples).ToArray();
+        var tracks = Enumerable.Range(0, 9).Select(i => ClipOf(SoundLibrary.Music, i).GetSamples()).ToArray();
         var n = 44100 * 20;
         for (var a = 0; a < 9; a++)
             for (var b = a + 1; b < 9; b++)
@@ -137,7 +137,7 @@ public class SoundLibraryTests : IClassFixture<RenderedLibrary>
         for (var i = 0; i < other.count; i++)
         {
             var e = other.Entry(i);
-            Assert.True(other.Get(i)!.samples.AsSpan().SequenceEqual(ClipOf(e.list, e.index).samples), $"{e.name} differs");
+            Assert.True(other.Get(i)!.GetSamples().AsSpan().SequenceEqual(ClipOf(e.list, e.index).GetSamples()), $"{e.name} differs");
         }
     }
 
@@ -149,7 +149,7 @@ public class SoundLibraryTests : IClassFixture<RenderedLibrary>
             var clips = SoundLibrary.Clips(list);
             for (var a = 0; a < clips.Count; a++)
                 for (var b = a + 1; b < clips.Count; b++)
-                    Assert.False(clips[a].samples.AsSpan().SequenceEqual(clips[b].samples), $"{list} {a} and {b} are the same");
+                    Assert.False(clips[a].GetSamples().AsSpan().SequenceEqual(clips[b].GetSamples()), $"{list} {a} and {b} are the same");
         }
     }
 
@@ -202,9 +202,10 @@ public class SoundLibraryTests : IClassFixture<RenderedLibrary>
             Assert.Equal(16, BitConverter.ToInt16(bytes, 34));
             Assert.Equal(clip.sampleCount * 2, BitConverter.ToInt32(bytes, 40));
             Assert.Equal(44 + clip.sampleCount * 2, bytes.Length);
-            var peak = clip.samples.Select(MathF.Abs).Max();
-            var peakIndex = Array.FindIndex(clip.samples, v => MathF.Abs(v) == peak);
-            Assert.Equal((short)MathF.Round(clip.samples[peakIndex] * 32767f), BitConverter.ToInt16(bytes, 44 + 2 * peakIndex));
+            var pcm = clip.pcm16.ToArray();
+            var peak = pcm.Max(x => Math.Abs((int)x));
+            var peakIndex = Array.FindIndex(pcm, v => Math.Abs((int)v) == peak);
+            Assert.Equal(pcm[peakIndex], BitConverter.ToInt16(bytes, 44 + 2 * peakIndex));
         }
         finally
         {

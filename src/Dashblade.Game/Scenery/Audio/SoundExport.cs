@@ -28,7 +28,7 @@ public static class SoundExport
             try
             {
                 using var f = File.Create(path);
-                WriteWav(f, clip.samples, clip.frequency);
+                WriteWav(f, clip.GetSamples(), clip.frequency);
                 written++;
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
