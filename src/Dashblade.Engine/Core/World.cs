@@ -64,8 +64,10 @@ public static class World
         RunList(lateUpdaters, static c => c.LateUpdate(), "LateUpdate");
         var built = SceneManager.ProcessPendingLoad();
         ProcessDestroyed();
-        built?.Invoke();
-        if (built != null) ProcessDestroyed();
+        if (built is null) return;
+        try { built(); }
+        catch (Exception e) { Log.Exception(e, $"building scene '{SceneManager.activeScene.name}'"); }
+        ProcessDestroyed();
     }
 
     /// <summary>While true, changes to the object lists are refused (the host is drawing).</summary>

@@ -56,4 +56,22 @@ public class SceneTests
         host.Step();
         Assert.Equal("b.Start", log[2]);
     }
+
+    [Fact]
+    public void ABuilderThatFailsIsLoggedAndTheLoopGoesOn()
+    {
+        var host = new HeadlessHost();
+        SceneManager.SetBuildList(new[]
+        {
+            new SceneDefinition("Good", () => { }),
+            new SceneDefinition("Broken", () => { new GameObject("half"); throw new InvalidOperationException("no art"); }),
+        });
+        SceneManager.LoadImmediately(0);
+        using var cap = Log.Capture();
+        SceneManager.LoadScene(1);
+        host.Step(2);
+        Assert.Contains(cap.errors, e => e.Contains("Broken") && e.Contains("no art"));
+        Assert.Equal("Broken", SceneManager.activeScene.name);
+        Assert.NotNull(GameObject.Find("half"));
+    }
 }
