@@ -51,6 +51,15 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return e.exitCode;
         }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            var toConsole = Log.toConsole;
+            Log.toConsole = false;
+            Log.Exception(e, "Dashblade stopped");
+            Log.toConsole = toConsole;
+            Console.Error.WriteLine($"Dashblade stopped after an internal error ({e.GetType().Name}: {e.Message}); the details are in {Log.filePath ?? "the log"}.");
+            return ExitCodes.FAILURE;
+        }
         finally
         {
             Log.CloseFile();
