@@ -45,14 +45,19 @@ public class SurvivalSceneRunTests
         Assert.Empty(log.errors);
     }
 
+    /// <summary>A store of a player who has played all three tutorials.</summary>
+    static MemoryPreferences VeteranPrefs()
+    {
+        var prefs = new MemoryPreferences();
+        for (var t = 1; t <= 3; t++) prefs.SetInt($"tutorial{t}Played", 1);
+        return prefs;
+    }
+
     [Fact]
     public void ASeededRunReachesGameOverAndSavesItsSouls()
     {
         using var log = Log.Capture();
-        var prefs = new MemoryPreferences();
-        prefs.SetInt("tutorial1Played", 1);
-        prefs.SetInt("tutorial2Played", 1);
-        prefs.SetInt("tutorial3Played", 1);
+        var prefs = VeteranPrefs();
         var host = Start(9, prefs);
         using var bot = new SurvivalBot { blunderChance = 0.05f };
         Input.inputSource = bot;
@@ -78,10 +83,7 @@ public class SurvivalSceneRunTests
     {
         (int kills, int score, int frame) Play()
         {
-            var prefs = new MemoryPreferences();
-            prefs.SetInt("tutorial1Played", 1);
-            prefs.SetInt("tutorial2Played", 1);
-            prefs.SetInt("tutorial3Played", 1);
+            var prefs = VeteranPrefs();
             var host = Start(21, prefs);
             using var bot = new SurvivalBot { blunderChance = 0.05f };
             Input.inputSource = bot;

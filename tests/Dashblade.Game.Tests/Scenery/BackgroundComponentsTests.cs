@@ -18,11 +18,8 @@ public class BackgroundComponentsTests
         return go.AddComponent<Camera>();
     }
 
-    [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
-    public void PickerInCameraModeShowsOnlyTheChosenObject(int id)
+    /// <summary>A run's picker over three backdrop objects, with the profile's background id set.</summary>
+    static (HeadlessHost host, GameObject[] objects) CameraPicker(int id)
     {
         var host = new HeadlessHost();
         SetupManager.backgroundId = id;
@@ -32,6 +29,16 @@ public class BackgroundComponentsTests
             p.isCamera = true;
             p.bgObjects = objects;
         });
+        return (host, objects);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void PickerInCameraModeShowsOnlyTheChosenObject(int id)
+    {
+        var (host, objects) = CameraPicker(id);
         host.Step();
         Assert.Equal(Enumerable.Range(0, 3).Select(i => i == id), objects.Select(o => o.activeSelf));
     }
@@ -41,14 +48,7 @@ public class BackgroundComponentsTests
     [InlineData(-1)]
     public void PickerWithAnIdOutsideTheListShowsTheFirstAndSaysSo(int id)
     {
-        var host = new HeadlessHost();
-        SetupManager.backgroundId = id;
-        var objects = new[] { new GameObject("a"), new GameObject("b"), new GameObject("c") };
-        new GameObject("picker").AddComponent<BackgroundPicker>(p =>
-        {
-            p.isCamera = true;
-            p.bgObjects = objects;
-        });
+        var (host, objects) = CameraPicker(id);
         using var log = Log.Capture();
         host.Step();
         Assert.Equal(new[] { true, false, false }, objects.Select(o => o.activeSelf));
