@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Xunit.Abstractions;
 using Dashblade.Scenes;
 
 namespace Dashblade.Desktop.Tests;
@@ -13,70 +14,7 @@ public sealed class DisplayFactAttribute : FactAttribute
     }
 }
 
-/// <summary>Starts the built desktop program as a process, each run with its own data folder.</summary>
-sealed class ProgramRun : IDisposable
-{
-    public readonly string dataDir = Directory.CreateTempSubdirectory("dashblade-test-").FullName;
-
-    public static string executable
-    {
-        get
-        {
-            var name = OperatingSystem.IsWindows() ? "Dashblade.exe" : "Dashblade";
-            var path = Path.Combine(AppContext.BaseDirectory, name);
-            Assert.True(File.Exists(path), $"The desktop program was not built beside the tests ({path})");
-            return path;
-        }
-    }
-
-    public string Shot(string name) => Path.Combine(dataDir, name);
-
-    public Process Start(IEnumerable<string> args, Action<ProcessStartInfo>? env = null)
-    {
-        var psi = new ProcessStartInfo(executable)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        psi.ArgumentList.Add("--data-dir");
-        psi.ArgumentList.Add(dataDir);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["ALSA_CONFIG_PATH"] = WriteNullAlsa();
-        env?.Invoke(psi);
-        return Process.Start(psi)!;
-    }
-
-    string WriteNullAlsa()
-    {
-        var path = Path.Combine(dataDir, "alsa-null.conf");
-        File.WriteAllText(path, "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
-        return path;
-    }
-
-    public (int code, string stdout, string stderr) Run(params string[] args) => Finish(Start(args));
-
-    public static (int code, string stdout, string stderr) Finish(Process p, int seconds = 90)
-    {
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(seconds * 1000))
-        {
-            p.Kill(true);
-            Assert.Fail($"The program did not finish within {seconds} s");
-        }
-        p.WaitForExit();
-        return (p.ExitCode, stdout.Result, stderr.Result);
-    }
-
-    public void Dispose()
-    {
-        try { Directory.Delete(dataDir, true); }
-        catch (IOException) { }
-    }
-}
-
-public class WindowTests
+public class WindowTests(ITestOutputHelper output)
 {
     static void Near((byte r, byte g, byte b) got, Engine.Color want, int tolerance, string what)
     {
@@ -89,29 +27,29 @@ public class WindowTests
     [DisplayFact]
     public void SixtyFramesGiveAScreenshotThatIsNotOneFlatColour()
     {
-        using var run = new ProgramRun();
+        using var run = new ProgramRun(output);
         var shot = run.Shot("start.png");
-        var (code, _, err) = run.Run("--frames", "60", "--screenshot", shot);
-        Assert.True(code == 0, $"exit code {code}: {err}");
+        var result = run.RunWindow("--frames", "60", "--screenshot", shot);
+        Assert.True(result.code == 0, result.report);
         Assert.True(File.Exists(shot), "no screenshot was written");
         var png = PngReader.Read(shot);
         Assert.Equal((1280, 720), (png.width, png.height));
         Assert.True(png.CountColours(4) > 8, "the screenshot is (almost) one flat colour");
         Assert.True(File.Exists(Path.Combine(run.dataDir, "prefs.db")));
-        Assert.Contains("Screenshot saved", File.ReadAllText(Path.Combine(run.dataDir, "dashblade.log")));
+        Assert.Contains("Screenshot saved", run.log);
     }
 
     [DisplayFact]
     public void ASurvivalRunPlaysWithSoundOnANullDeviceWithoutAnError()
     {
-        using var run = new ProgramRun();
+        using var run = new ProgramRun(output);
         var shot = run.Shot("run.png");
         // About four seconds of a run: the opening, the first enemies and the sound player at work.
-        var (code, _, err) = run.Run("--scene", "survival", "--seed", "3", "--frames", "240", "--screenshot", shot);
-        Assert.True(code == 0, $"exit code {code}: {err}");
-        var log = File.ReadAllText(Path.Combine(run.dataDir, "dashblade.log"));
+        var result = run.RunWindow("--scene", "survival", "--seed", "3", "--frames", "240", "--screenshot", shot);
+        Assert.True(result.code == 0, result.report);
+        var log = run.log;
         Assert.DoesNotContain("[error]", log);
-        Assert.DoesNotContain("[error]", err);
+        Assert.DoesNotContain("[error]", result.stderr);
         Assert.Contains("First frame shown", log);
         Assert.True(PngReader.Read(shot).CountColours(4) > 20, "the run's screenshot is nearly flat");
     }
@@ -119,21 +57,21 @@ public class WindowTests
     [DisplayFact]
     public void AScreenshotThatCannotBeWrittenFailsTheRun()
     {
-        using var run = new ProgramRun();
+        using var run = new ProgramRun(output);
         var blocker = run.Shot("file");
         File.WriteAllText(blocker, "");
-        var (code, _, err) = run.Run("--frames", "3", "--screenshot", Path.Combine(blocker, "shot.png"));
-        Assert.Equal(ExitCodes.FAILURE, code);
-        Assert.Contains("Screenshot could not be written", File.ReadAllText(Path.Combine(run.dataDir, "dashblade.log")) + err);
+        var result = run.RunWindow("--frames", "3", "--screenshot", Path.Combine(blocker, "shot.png"));
+        Assert.True(result.code == ExitCodes.FAILURE, result.report);
+        Assert.Contains("Screenshot could not be written", run.log + result.stderr);
     }
 
     [DisplayFact]
     public void TheGalleryShowsItsColoursWhereTheyBelong()
     {
-        using var run = new ProgramRun();
+        using var run = new ProgramRun(output);
         var shot = run.Shot("gallery.png");
-        var (code, _, err) = run.Run("--scene", "gallery", "--frames", "20", "--screenshot", shot);
-        Assert.True(code == 0, $"exit code {code}: {err}");
+        var result = run.RunWindow("--scene", "gallery", "--frames", "20", "--screenshot", shot);
+        Assert.True(result.code == 0, result.report);
         var png = PngReader.Read(shot);
         var s = png.width / 1280f;
         (byte, byte, byte) At(float x, float y) => png[(int)(x * s), (int)(y * s)];
@@ -149,7 +87,7 @@ public class WindowTests
     {
         var xdotool = new[] { "/usr/bin/xdotool", "/usr/local/bin/xdotool" }.FirstOrDefault(File.Exists);
         Assert.True(xdotool != null, "xdotool is needed to send the click (apt-get install xdotool)");
-        using var run = new ProgramRun();
+        using var run = new ProgramRun(output);
         var shot = run.Shot("clicked.png");
         var p = run.Start(new[] { "--scene", "gallery", "--frames", "300", "--screenshot", shot });
         try
@@ -163,8 +101,8 @@ public class WindowTests
         }
         finally
         {
-            var (code, _, err) = ProgramRun.Finish(p);
-            Assert.True(code == 0, $"exit code {code}: {err}");
+            var result = run.Finish(p);
+            Assert.True(result.code == 0, result.report);
         }
         var png = PngReader.Read(shot);
         var s = png.width / 1280f;
@@ -181,7 +119,7 @@ public class WindowTests
             psi.Environment.Remove("DISPLAY");
             psi.Environment.Remove("WAYLAND_DISPLAY");
         });
-        var (code, _, err) = ProgramRun.Finish(p);
+        var (code, _, err) = run.Finish(p);
         Assert.Equal(ExitCodes.NO_DISPLAY, code);
         Assert.Contains("needs a graphical display", err);
         Assert.DoesNotContain("   at ", err);
@@ -191,9 +129,9 @@ public class WindowTests
     public void TheHeadlessLoopRunsTheGalleryAndWritesItsFiles()
     {
         using var run = new ProgramRun();
-        var (code, _, err) = run.Run("--headless", "--scene", "gallery", "--frames", "400", "--seed", "7", "--language", "English");
-        Assert.True(code == 0, $"exit code {code}: {err}");
-        var log = File.ReadAllText(Path.Combine(run.dataDir, "dashblade.log"));
+        var result = run.Run("--headless", "--scene", "gallery", "--frames", "400", "--seed", "7", "--language", "English");
+        Assert.True(result.code == 0, result.report);
+        var log = run.log;
         Assert.Contains("Headless run: 400 frames", log);
         Assert.DoesNotContain("[error]", log);
         Assert.True(File.Exists(Path.Combine(run.dataDir, "prefs.db")));
