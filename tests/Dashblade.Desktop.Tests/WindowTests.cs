@@ -93,10 +93,12 @@ public class WindowTests(ITestOutputHelper output)
         try
         {
             var window = Tool(xdotool!, "search", "--sync", "--onlyvisible", "--name", "^Dashblade$").Split('\n', StringSplitOptions.RemoveEmptyEntries).First();
+            // The press must reach a running frame loop and outlast a frame, however loaded the machine.
+            for (var i = 0; i < 300 && !run.log.Contains("First frame shown"); i++) Hold(0.1);
             Tool(xdotool!, "mousemove", "--window", window, ((int)GalleryScene.buttonCenter.X).ToString(), ((int)GalleryScene.buttonCenter.Y).ToString());
-            Hold(0.2);
+            Hold(0.3);
             Tool(xdotool!, "mousedown", "1");
-            Hold(0.05);
+            Hold(0.3);
             Tool(xdotool!, "mouseup", "1");
         }
         finally
