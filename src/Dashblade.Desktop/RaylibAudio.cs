@@ -4,14 +4,21 @@ using Raylib_cs;
 namespace Dashblade.Desktop;
 
 /// <summary>
-/// Plays the engine's audio sources on raylib's audio device. Each clip is uploaded once
-/// (a sound made from its samples, kept in the clip's backend handle); each source plays
-/// through its own alias of that sound, so sources play independently. A new play
-/// generation restarts the alias; a looping source re-triggers when the sound ends. Without
-/// a device: one log line, then silence.
+/// Plays the engine's audio sources on raylib's audio device. A short clip is uploaded once
+/// (a sound made from its samples, kept in the clip's backend handle) and each source plays
+/// it through its own alias, so sources play independently. A long clip (music) is streamed:
+/// the source's stream is fed from the clip's 16-bit samples a buffer at a time, so the
+/// device never holds a converted copy of the whole track. A new play generation restarts
+/// the voice; a looping source re-triggers or wraps when the clip ends. Without a device:
+/// one log line, then silence.
 /// </summary>
 public sealed unsafe class RaylibAudio : IDisposable
 {
+    /// <summary>Clips longer than this are streamed instead of uploaded whole.</summary>
+    public const float STREAM_ABOVE_SECONDS = 8f;
+    /// <summary>Frames per stream buffer: about 0.19 s at 44.1 kHz, two of them queued, so a slow frame does not starve the device.</summary>
+    public const int STREAM_FRAMES = 8192;
+
     sealed class ClipSound
     {
         public Sound sound;
@@ -23,12 +30,20 @@ public sealed unsafe class RaylibAudio : IDisposable
         public AudioClip? clip;
         public Sound alias;
         public bool hasAlias;
+        public AudioStream stream;
+        public bool hasStream;
+        public int streamRate;
+        public int cursor;
         public int generation;
     }
 
     readonly Dictionary<AudioSource, Voice> voices = new();
     readonly List<ClipSound> clips = new();
     readonly List<AudioSource> stale = new();
+    // Streams are reused rather than unloaded: raylib frees a stream's converter before it
+    // takes the buffer off the mixer's list, which a playing device could still be reading.
+    readonly Dictionary<int, Stack<AudioStream>> idleStreams = new();
+    readonly short[] scratch = new short[STREAM_FRAMES];
     bool ready;
 
     public bool isReady => ready;
@@ -38,7 +53,10 @@ public sealed unsafe class RaylibAudio : IDisposable
         Raylib.InitAudioDevice();
         ready = Raylib.IsAudioDeviceReady();
         if (!ready) Log.Info("No audio device; the game runs silent");
+        else Raylib.SetAudioStreamBufferSizeDefault(STREAM_FRAMES);
     }
+
+    public static bool IsStreamed(AudioClip clip) => clip.length > STREAM_ABOVE_SECONDS;
 
     /// <summary>Brings the device in line with the sources; once per frame after the world's frame.</summary>
     public void Update()
@@ -68,15 +86,32 @@ public sealed unsafe class RaylibAudio : IDisposable
         {
             Release(v);
             v.clip = src.clip;
-            if (src.clip != null && Upload(src.clip) is { valid: true } cs)
-            {
-                v.alias = Raylib.LoadSoundAlias(cs.sound);
-                v.hasAlias = true;
-            }
+            if (src.clip is { } c) Attach(v, c);
         }
-        if (!v.hasAlias) return;
-        var playing = src.isPlaying && src.isActiveAndEnabled;
-        if (!playing)
+        if (v.hasStream) SyncStream(src, v);
+        else if (v.hasAlias) SyncSound(src, v);
+    }
+
+    void Attach(Voice v, AudioClip c)
+    {
+        if (IsStreamed(c))
+        {
+            if (c.sampleCount == 0) return;
+            v.stream = TakeStream(c.frequency);
+            v.streamRate = c.frequency;
+            v.hasStream = Raylib.IsAudioStreamValid(v.stream);
+            if (!v.hasStream) Log.Warning($"Audio clip '{c.name}' could not be streamed; it stays silent");
+        }
+        else if (Upload(c) is { valid: true } cs)
+        {
+            v.alias = Raylib.LoadSoundAlias(cs.sound);
+            v.hasAlias = true;
+        }
+    }
+
+    void SyncSound(AudioSource src, Voice v)
+    {
+        if (!(src.isPlaying && src.isActiveAndEnabled))
         {
             if (Raylib.IsSoundPlaying(v.alias)) Raylib.StopSound(v.alias);
             v.generation = src.playGeneration;
@@ -91,6 +126,70 @@ public sealed unsafe class RaylibAudio : IDisposable
             Raylib.PlaySound(v.alias);
         }
         else if (src.loop && !Raylib.IsSoundPlaying(v.alias)) Raylib.PlaySound(v.alias);
+    }
+
+    void SyncStream(AudioSource src, Voice v)
+    {
+        var clip = v.clip!;
+        if (!(src.isPlaying && src.isActiveAndEnabled))
+        {
+            if (Raylib.IsAudioStreamPlaying(v.stream)) Raylib.StopAudioStream(v.stream);
+            v.generation = src.playGeneration;
+            return;
+        }
+        Raylib.SetAudioStreamVolume(v.stream, src.mute ? 0f : src.volume);
+        Raylib.SetAudioStreamPitch(v.stream, src.pitch);
+        if (v.generation != src.playGeneration)
+        {
+            v.generation = src.playGeneration;
+            Raylib.StopAudioStream(v.stream); // marks both buffers free
+            v.cursor = Math.Clamp((int)(src.time * clip.frequency), 0, clip.sampleCount);
+            Feed(v, src.loop);
+            Raylib.PlayAudioStream(v.stream);
+        }
+        else Feed(v, src.loop);
+    }
+
+    void Feed(Voice v, bool loop)
+    {
+        // At most both buffers per frame: a device that is not paced would otherwise keep asking.
+        for (var i = 0; i < 2 && Raylib.IsAudioStreamProcessed(v.stream); i++)
+        {
+            v.cursor = Fill(v.clip!.pcm16, v.cursor, loop, scratch);
+            fixed (short* p = scratch) Raylib.UpdateAudioStream(v.stream, p, STREAM_FRAMES);
+        }
+    }
+
+    /// <summary>
+    /// Copies the clip's samples from <paramref name="cursor"/> into <paramref name="dest"/>;
+    /// a looping clip wraps to its start, otherwise the rest is silence. Returns the new cursor.
+    /// </summary>
+    public static int Fill(ReadOnlySpan<short> pcm, int cursor, bool loop, Span<short> dest)
+    {
+        var written = 0;
+        while (written < dest.Length)
+        {
+            if (cursor >= pcm.Length)
+            {
+                if (!loop || pcm.Length == 0)
+                {
+                    dest[written..].Clear();
+                    return pcm.Length;
+                }
+                cursor = 0;
+            }
+            var n = Math.Min(dest.Length - written, pcm.Length - cursor);
+            pcm.Slice(cursor, n).CopyTo(dest[written..]);
+            cursor += n;
+            written += n;
+        }
+        return cursor;
+    }
+
+    AudioStream TakeStream(int rate)
+    {
+        if (idleStreams.TryGetValue(rate, out var idle) && idle.Count > 0) return idle.Pop();
+        return Raylib.LoadAudioStream((uint)rate, 16, 1);
     }
 
     ClipSound Upload(AudioClip clip)
@@ -120,12 +219,21 @@ public sealed unsafe class RaylibAudio : IDisposable
         return cs;
     }
 
-    static void Release(Voice v)
+    void Release(Voice v)
     {
-        if (!v.hasAlias) return;
-        Raylib.StopSound(v.alias);
-        Raylib.UnloadSoundAlias(v.alias);
-        v.hasAlias = false;
+        if (v.hasAlias)
+        {
+            Raylib.StopSound(v.alias);
+            Raylib.UnloadSoundAlias(v.alias);
+            v.hasAlias = false;
+        }
+        if (v.hasStream)
+        {
+            Raylib.StopAudioStream(v.stream);
+            if (!idleStreams.TryGetValue(v.streamRate, out var idle)) idleStreams[v.streamRate] = idle = new Stack<AudioStream>();
+            idle.Push(v.stream);
+            v.hasStream = false;
+        }
     }
 
     public void Dispose()
@@ -136,6 +244,9 @@ public sealed unsafe class RaylibAudio : IDisposable
         foreach (var c in clips)
             if (c.valid) Raylib.UnloadSound(c.sound);
         clips.Clear();
+        foreach (var idle in idleStreams.Values)
+            foreach (var s in idle) Raylib.UnloadAudioStream(s);
+        idleStreams.Clear();
         Raylib.CloseAudioDevice();
         ready = false;
     }

@@ -47,7 +47,7 @@ public static class MenuScenes
                 new Vector2(0, -352 - i * 86), () => SceneCommon.Load(no));
         }
         var hint = UiBuilder.Element("Hint", root, new Vector2(0f, 0f), new Vector2(640, 40), new Vector2(40, 24));
-        UiBuilder.AddText(hint, "Click or tap a side, or press A / D", SceneStyle.BODY_SIZE, SceneStyle.background, TextAnchor.MiddleLeft, bold: true);
+        UiBuilder.AddText(hint, "Click or tap a side, or press A / D", SceneStyle.BODY_SIZE, SceneStyle.textColor.WithAlpha(0.75f), TextAnchor.MiddleLeft, bold: true);
     }
 
     /// <summary>A screen that names itself and leads back to the main menu.</summary>
