@@ -8,16 +8,17 @@ using Dashblade.Scenes;
 namespace Dashblade.Desktop;
 
 /// <summary>
-/// Headless soak runs: the survival scene played back to back by <see cref="SurvivalBot"/>,
+/// Survival runs played back to back by <see cref="SurvivalBot"/>. Headless, they are soak runs
 /// with one JSON line of results at the end (frames, runs, kills, best wave and score, errors
-/// and exceptions logged, frame cost and allocations per frame).
+/// and exceptions logged, frame cost and allocations per frame); in the window, the bot plays
+/// where it can be watched.
 /// </summary>
 public static class BotRunner
 {
     public const int DEFAULT_FRAMES = 18000;
 
     public static CommandLineParser AddOptions(CommandLineParser parser) => parser
-        .Add(new("--bot", "[random]", "with --headless: play survival runs with a scripted player (random: random taps)", (o, v) =>
+        .Add(new("--bot", "[random]", "a scripted player plays survival runs (random: random taps); with --headless, a soak run that prints its results", (o, v) =>
         {
             if (v is not (null or "random" or "scripted")) throw new CommandLineException($"Option --bot takes 'random' or nothing, not '{v}'.");
             o.extra["bot"] = v ?? "scripted";
@@ -30,10 +31,17 @@ public static class BotRunner
     {
         if (o.extra.ContainsKey("dev")) CharacterController.debugKeys = true;
         if (!o.extra.ContainsKey("bot")) return false;
-        if (!o.headless) throw new CommandLineException("--bot runs headless; add --headless.");
+        o.scene ??= SurvivalScene.NAME;
+        if (!o.headless) return false; // the window plays with the bot as its input
         o.mode = "bot";
         return true;
     }
+
+    /// <summary>The bot asked for on the command line, else null.</summary>
+    public static SurvivalBot? CreateBot(DesktopOptions o) =>
+        o.extra.TryGetValue("bot", out var kind)
+            ? new SurvivalBot(kind == "random" ? SurvivalBot.Mode.Random : SurvivalBot.Mode.Scripted)
+            : null;
 
     /// <summary>Frame cost of the busiest run: mean and 99th percentile, allocations per frame, without and with the drawing model.</summary>
     public static int RunWaveBench(DesktopOptions o)
@@ -80,10 +88,9 @@ public static class BotRunner
 
     public static int Run(DesktopOptions o)
     {
-        o.scene ??= SurvivalScene.NAME;
         var frames = o.frames ?? DEFAULT_FRAMES;
         var host = GameBoot.Start(o);
-        using var bot = new SurvivalBot(o.extra["bot"] == "random" ? SurvivalBot.Mode.Random : SurvivalBot.Mode.Scripted);
+        using var bot = CreateBot(o)!;
         Input.inputSource = bot;
         var frame = new DrawFrame();
         var ticks = new long[frames];

@@ -99,7 +99,8 @@ public static class WindowHost
         if (MissingDisplayMessage() is { } msg) throw new StartupException(msg, ExitCodes.NO_DISPLAY);
         var host = GameBoot.Start(o);
         using var s = new WindowContext("Dashblade", resizable: true, uncapped: false);
-        Input.inputSource = s.input;
+        using var bot = BotRunner.CreateBot(o);
+        Input.inputSource = bot is null ? s.input : bot;
         var focused = true;
         var frames = 0;
         bool? shotOk = null;

@@ -24,8 +24,19 @@ public class BotOptionsTests
         Assert.Equal(kind, o.extra["bot"]);
     }
 
+    [Fact]
+    public void WithoutHeadlessTheBotPlaysSurvivalInTheWindow()
+    {
+        var o = Parse("--bot", "random");
+        Assert.Equal("window", o.mode);
+        Assert.Equal(Scenes.SurvivalScene.NAME, o.scene);
+        using var bot = BotRunner.CreateBot(o);
+        Assert.Equal(Combat.Bot.SurvivalBot.Mode.Random, bot!.mode);
+        Assert.Null(BotRunner.CreateBot(Parse("--scene", "gallery")));
+    }
+
     [Theory]
-    [InlineData(new[] { "--bot" }, "--headless")]
+    [InlineData(new[] { "--bot", "clever" }, "'clever'")]
     [InlineData(new[] { "--headless", "--bot", "clever" }, "'clever'")]
     public void BadBotOptionsSayWhy(string[] args, string fragment)
     {

@@ -109,11 +109,14 @@ public static class SurvivalScene
         if (!AchievementManager.instance.IsAlive()) BuildAchievementPopup();
     }
 
-    /// <summary>The achievement banner at the top of the screen; it lives for the process, above every other canvas.</summary>
+    /// <summary>
+    /// The achievement banner along the top edge, clear of the game-over popup below it; it
+    /// lives for the process, above every other canvas.
+    /// </summary>
     static void BuildAchievementPopup()
     {
         var canvas = UiBuilder.CreateCanvas("AchievementCanvas", 40);
-        var rt = UiBuilder.Element("AchievementPopup", canvas.transform, new Vector2(0.5f, 1), new Vector2(640, 120), new Vector2(0, -150), active: false);
+        var rt = UiBuilder.Element("AchievementPopup", canvas.transform, new Vector2(0.5f, 1), new Vector2(640, 108), new Vector2(0, -12), active: false);
         UiBuilder.AddImage(rt, SceneStyle.panel, SceneStyle.CORNER, SceneStyle.accent, 2f, raycastTarget: false);
         var title = UiBuilder.AddText(UiBuilder.Element("Title", rt.transform, new Vector2(0.5f, 1), new Vector2(600, 50), new Vector2(0, -10)), "", 32, SceneStyle.accent, TextAnchor.MiddleCenter, bold: true);
         var description = UiBuilder.AddText(UiBuilder.Element("Description", rt.transform, new Vector2(0.5f, 0), new Vector2(600, 44), new Vector2(0, 12)), "", 24, SceneStyle.textColor);
