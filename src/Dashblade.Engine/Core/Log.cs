@@ -24,13 +24,45 @@ public static class Log
     public static void Warning(string text) => Write(LogLevel.Warning, text);
     public static void Error(string text) => Write(LogLevel.Error, text);
 
+    /// <summary>Full traces written for the same exception at the same place before repeats are only counted.</summary>
+    public const int FULL_REPEATS = 3;
+    /// <summary>A log file larger than this when it is opened is kept as "NAME.1" and a new one starts.</summary>
+    public const long MAX_FILE_BYTES = 1 << 20;
+    static readonly Dictionary<string, int> repeats = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Logs an exception with its trace. The same exception thrown again at the same place (a
+    /// hook that fails every frame) is written in full only <see cref="FULL_REPEATS"/> times,
+    /// then once at every power of ten with its count, so the log does not flood; every
+    /// occurrence is still counted and reaches captures.
+    /// </summary>
     public static void Exception(Exception e, string context)
     {
-        lock (gate) exceptionCount++;
-        Write(LogLevel.Error, $"{context}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+        var head = $"{context}: {e.GetType().Name}: {e.Message}";
+        int n;
+        lock (gate)
+        {
+            exceptionCount++;
+            if (repeats.Count > 1000) repeats.Clear();
+            repeats.TryGetValue(head, out n);
+            repeats[head] = ++n;
+        }
+        if (n <= FULL_REPEATS) Write(LogLevel.Error, $"{head}\n{e.StackTrace}");
+        else if (IsPowerOfTen(n)) Write(LogLevel.Error, $"{head} (thrown {n} times)");
+        else Write(LogLevel.Error, head, quiet: true);
     }
 
-    /// <summary>Opens (appending) the log file; a failure is reported on the console and logging goes on without it.</summary>
+    static bool IsPowerOfTen(int n)
+    {
+        while (n >= 10 && n % 10 == 0) n /= 10;
+        return n == 1;
+    }
+
+    /// <summary>
+    /// Opens (appending) the log file; a file grown past <see cref="MAX_FILE_BYTES"/> is first
+    /// kept as "NAME.1", replacing the one kept before. A failure is reported on the console
+    /// and logging goes on without the file.
+    /// </summary>
     public static void OpenFile(string path)
     {
         lock (gate)
@@ -39,6 +71,9 @@ public static class Log
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
                 file?.Dispose();
+                file = null;
+                var existing = new FileInfo(path);
+                if (existing.Exists && existing.Length > MAX_FILE_BYTES) File.Move(path, path + ".1", overwrite: true);
                 file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
                 filePath = path;
             }
@@ -74,10 +109,15 @@ public static class Log
 
     public static void ResetCounters()
     {
-        lock (gate) warningCount = errorCount = exceptionCount = 0;
+        lock (gate)
+        {
+            warningCount = errorCount = exceptionCount = 0;
+            repeats.Clear();
+        }
     }
 
-    static void Write(LogLevel level, string text)
+    /// <summary>Counts the line and hands it to captures; unless quiet, also to the console and the file.</summary>
+    static void Write(LogLevel level, string text, bool quiet = false)
     {
         lock (gate)
         {
@@ -85,6 +125,7 @@ public static class Log
             else if (level == LogLevel.Error) errorCount++;
             var line = new LogLine(level, text);
             foreach (var c in captures) c.Add(line);
+            if (quiet) return;
             var prefix = level switch { LogLevel.Warning => "[warn] ", LogLevel.Error => "[error] ", _ => "[info] " };
             if (toConsole) (level == LogLevel.Info ? Console.Out : Console.Error).WriteLine(prefix + text);
             file?.WriteLine($"{Clock.Now():yyyy-MM-dd HH:mm:ss.fff} {prefix}{text}");
