@@ -72,3 +72,46 @@ public class StartingSequence : Component
 public class EnemyKilledText : Component { }
 
 public class TutorialHUD : Component { }
+
+/// <summary>
+/// Pulses its text once, swelling and flashing toward <see cref="flashColor"/>, the first time
+/// the run's score passes the best score held when the run began (when there was one).
+/// </summary>
+public class RecordPulse : Component
+{
+    public const float DURATION = 0.6f, SWELL = 0.3f;
+    /// <summary>The run's score as it stands.</summary>
+    public Func<int>? score;
+    public Color flashColor = Color.white;
+    Text? text;
+    Color baseColor;
+    int best;
+    float startedAt = -1f;
+    public bool pulsed { get; private set; }
+    public bool isPulsing => startedAt >= 0f;
+
+    /// <summary>The best score the game shows: the daily best when signed in, else the local best.</summary>
+    public static int BestScore => !string.IsNullOrEmpty(SetupManager.socialId) ? SetupManager.dailyHighScore : SetupManager.tempHighScore;
+
+    protected override void Start()
+    {
+        text = GetComponent<Text>();
+        if (text.IsAlive()) baseColor = text.color;
+        best = BestScore;
+    }
+
+    protected override void Update()
+    {
+        if (!pulsed && best > 0 && score != null && score() > best)
+        {
+            pulsed = true;
+            startedAt = Time.unscaledTime;
+        }
+        if (startedAt < 0f) return;
+        var k = (Time.unscaledTime - startedAt) / DURATION;
+        var w = k >= 1f ? 0f : MathF.Sin(k * MathF.PI);
+        if (k >= 1f) startedAt = -1f;
+        transform.localScale = new System.Numerics.Vector2(1f + SWELL * w, 1f + SWELL * w);
+        if (text.IsAlive()) text.color = Color.Lerp(baseColor, flashColor, w);
+    }
+}

@@ -96,6 +96,11 @@ public static class SurvivalScene
             s.progressStonePop = progressBanner;
         });
         souls.survivalManager = run;
+        scoreText.gameObject.AddComponent<RecordPulse>(p =>
+        {
+            p.score = () => run.IsAlive() ? run.score : 0;
+            p.flashColor = SceneStyle.gold;
+        });
     }
 
     /// <summary>The process-wide services a run needs, made here when the run is the first scene.</summary>

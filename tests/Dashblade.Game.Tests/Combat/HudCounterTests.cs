@@ -1,3 +1,4 @@
+using System.Numerics;
 using Dashblade.Combat;
 using Dashblade.Core;
 using Dashblade.Data;
@@ -90,5 +91,41 @@ public class HudCounterTests
         run.soulsGained = 3000;
         host.StepSeconds(5);
         Assert.Equal("3.000", text.text);
+    }
+
+    [Theory]
+    [InlineData(50, new[] { 10, 50, 51, 60, 200 }, true)]
+    [InlineData(0, new[] { 10, 200 }, false)]     // no best yet: the first run sets one quietly
+    [InlineData(300, new[] { 10, 200, 300 }, false)] // equalling the best is no record
+    public void ANewRecordPulsesTheScoreOnce(int best, int[] scores, bool pulses)
+    {
+        var host = new HeadlessHost(1f / 60f);
+        SetupManager.ResetProfile();
+        SetupManager.tempHighScore = best;
+        var current = 0;
+        var go = new GameObject("Score");
+        var text = go.AddComponent<Text>(t => t.color = Color.white);
+        var pulse = go.AddComponent<RecordPulse>(p =>
+        {
+            p.score = () => current;
+            p.flashColor = new Color(1, 0.8f, 0.2f);
+        });
+        var biggest = 1f;
+        foreach (var s in scores)
+        {
+            current = s;
+            for (var i = 0; i < 60; i++)
+            {
+                host.Step();
+                biggest = Math.Max(biggest, go.transform.localScale.X);
+            }
+        }
+        Assert.Equal(pulses, pulse.pulsed);
+        if (pulses) Assert.InRange(biggest, 1.2f, 1f + RecordPulse.SWELL);
+        else Assert.Equal(1f, biggest);
+        // Whatever happened, it ends at rest: plain size and colour.
+        Assert.False(pulse.isPulsing);
+        Assert.Equal(Vector2.One, go.transform.localScale);
+        Assert.Equal(Color.white, text.color);
     }
 }
