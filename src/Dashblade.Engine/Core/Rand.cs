@@ -11,10 +11,13 @@ public static class Rand
     static Rand() => Seed(12345);
 
     public static int seed { get; private set; }
+    /// <summary>Counts <see cref="Seed"/> calls, so a source derived from the seed can tell a reseed by the same value.</summary>
+    public static int seedCount { get; private set; }
 
     public static void Seed(int value)
     {
         seed = value;
+        seedCount++;
         state = 0;
         inc = ((ulong)(uint)value << 1) | 1u;
         Next();

@@ -6,7 +6,7 @@ namespace Dashblade.Scenery;
 /// The random source of the looks (particles, bolts, frost). It is kept apart from
 /// <see cref="Rand"/> so that an effect never shifts the draws of the game itself: waves, hat
 /// blocks and strike choices stay the same whatever is shown. It restarts from the game's seed
-/// whenever that seed changes.
+/// whenever the game's source is seeded, even with the same value again.
 /// </summary>
 public static class EffectRandom
 {
@@ -17,14 +17,14 @@ public static class EffectRandom
     static void Seed(int value)
     {
         seeded = true;
-        seededFor = value;
+        seededFor = Rand.seedCount;
         state = 0x9E3779B97F4A7C15UL ^ (ulong)(uint)value;
     }
 
     // SplitMix64.
     static ulong Next()
     {
-        if (!seeded || seededFor != Rand.seed) Seed(Rand.seed);
+        if (!seeded || seededFor != Rand.seedCount) Seed(Rand.seed);
         var z = state += 0x9E3779B97F4A7C15UL;
         z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
         z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
