@@ -42,6 +42,16 @@ public sealed class RaylibInput : IInputSource
     readonly TouchTracker tracker = new();
     readonly List<(int id, Vector2 position, bool down)> points = new();
     public Letterbox viewport = Letterbox.For(1280, 720);
+    /// <summary>The X server's own count of presses, for clicks too short for raylib's button state; null when there is none.</summary>
+    public X11RawClicks? rawClicks;
+
+    /// <summary>
+    /// Whether the mouse counts as down this frame: as raylib has it, or, when the X server saw
+    /// a press that raylib missed (pressed and released before the frame's poll), down for this
+    /// one frame, so the click begins now and ends on the next.
+    /// </summary>
+    public static bool MouseDown(bool raylibDown, int rawPresses, bool alreadyDown, bool cursorOnWindow) =>
+        raylibDown || (rawPresses > 0 && !alreadyDown && cursorOnWindow);
 
     public void Poll(InputFrame f)
     {
@@ -52,7 +62,12 @@ public sealed class RaylibInput : IInputSource
         for (var i = 0; i < count; i++)
             points.Add((Raylib.GetTouchPointId(i) + 1, viewport.WindowToViewport(Raylib.GetTouchPosition(i)), true));
         var mouse = viewport.WindowToViewport(Raylib.GetMousePosition());
-        if (count == 0) points.Add((MOUSE_FINGER, mouse, Raylib.IsMouseButtonDown(MouseButton.Left)));
+        var rawPresses = rawClicks?.TakePresses() ?? 0;
+        if (count == 0)
+        {
+            var down = MouseDown(Raylib.IsMouseButtonDown(MouseButton.Left), rawPresses, tracker.IsDown(MOUSE_FINGER), Raylib.IsCursorOnScreen());
+            points.Add((MOUSE_FINGER, mouse, down));
+        }
         tracker.Update(points, viewport, f.touches);
         f.pointerPosition = count > 0 ? points[0].position : mouse;
         f.pointerPressed = tracker.primaryBegan;
@@ -90,6 +105,8 @@ public sealed class TouchTracker
     readonly Dictionary<int, Vector2> active = new();
     readonly List<int> gone = new();
     int? primary;
+
+    public bool IsDown(int id) => active.ContainsKey(id);
 
     public bool primaryBegan { get; private set; }
     public bool primaryHeld { get; private set; }

@@ -74,6 +74,7 @@ public static class WindowHost
             fonts.Load();
             renderer = new RaylibRenderer(fonts);
             audio.Open();
+            input.rawClicks = X11RawClicks.TryOpen();
         }
 
         public Letterbox viewport => Letterbox.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -87,6 +88,7 @@ public static class WindowHost
 
         public void Dispose()
         {
+            input.rawClicks?.Dispose();
             audio.Dispose();
             renderer.Dispose();
             fonts.Dispose();

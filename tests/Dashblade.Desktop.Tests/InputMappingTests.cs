@@ -75,4 +75,14 @@ public class InputMappingTests
         Assert.Equal(new[] { (1, TouchPhase.Ended), (2, TouchPhase.Stationary) }, into.Select(x => (x.fingerId, x.phase)));
         Assert.True(t.primaryEnded);
     }
+
+    [Theory]
+    [InlineData(true, 0, false, true, true)]    // raylib sees the button down
+    [InlineData(false, 1, false, true, true)]   // a press raylib missed: down for this frame
+    [InlineData(false, 2, false, true, true)]
+    [InlineData(false, 1, true, true, false)]   // already down: the release ends it, no new press
+    [InlineData(false, 1, false, false, false)] // a press on another window
+    [InlineData(false, 0, false, true, false)]
+    public void APressTooShortForRaylibStillCounts(bool raylibDown, int rawPresses, bool alreadyDown, bool cursorOnWindow, bool down) =>
+        Assert.Equal(down, RaylibInput.MouseDown(raylibDown, rawPresses, alreadyDown, cursorOnWindow));
 }

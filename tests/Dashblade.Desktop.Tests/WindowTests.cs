@@ -14,6 +14,16 @@ public sealed class DisplayFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of cases that needs an X display, skipped like <see cref="DisplayFactAttribute"/>.</summary>
+public sealed class DisplayTheoryAttribute : TheoryAttribute
+{
+    public DisplayTheoryAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "No DISPLAY is set: window tests need an X display (CI runs them under Xvfb)";
+    }
+}
+
 public class WindowTests(ITestOutputHelper output)
 {
     static void Near((byte r, byte g, byte b) got, Engine.Color want, int tolerance, string what)
@@ -82,8 +92,10 @@ public class WindowTests(ITestOutputHelper output)
         Assert.True(png.CountColours(2) > 200, "the gallery shows too few colours");
     }
 
-    [DisplayFact]
-    public void AClickOnTheGalleryButtonChangesTheNextScreenshot()
+    [DisplayTheory]
+    [InlineData(true)]  // press and release back to back, before one frame's poll
+    [InlineData(false)] // a press held over several frames
+    public void AClickOnTheGalleryButtonChangesTheNextScreenshot(bool quick)
     {
         var xdotool = new[] { "/usr/bin/xdotool", "/usr/local/bin/xdotool" }.FirstOrDefault(File.Exists);
         Assert.True(xdotool != null, "xdotool is needed to send the click (apt-get install xdotool)");
@@ -97,9 +109,13 @@ public class WindowTests(ITestOutputHelper output)
             for (var i = 0; i < 300 && !run.log.Contains("First frame shown"); i++) Hold(0.1);
             Tool(xdotool!, "mousemove", "--window", window, ((int)GalleryScene.buttonCenter.X).ToString(), ((int)GalleryScene.buttonCenter.Y).ToString());
             Hold(0.3);
-            Tool(xdotool!, "mousedown", "1");
-            Hold(0.3);
-            Tool(xdotool!, "mouseup", "1");
+            if (quick) Tool(xdotool!, "click", "1");
+            else
+            {
+                Tool(xdotool!, "mousedown", "1");
+                Hold(0.3);
+                Tool(xdotool!, "mouseup", "1");
+            }
         }
         finally
         {
