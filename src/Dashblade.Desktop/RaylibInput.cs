@@ -10,7 +10,7 @@ namespace Dashblade.Desktop;
 /// bottom-left; the mouse (or the first touch) is the primary pointer; keys and gamepad
 /// buttons become engine keys. A press on a letterbox bar is outside the game and ignored.
 /// </summary>
-public sealed class RaylibInput : IInputSource
+public sealed class RaylibInput : IInputSource, IDisposable
 {
     public const int MOUSE_FINGER = 0;
 
@@ -42,8 +42,10 @@ public sealed class RaylibInput : IInputSource
     readonly TouchTracker tracker = new();
     readonly List<(int id, Vector2 position, bool down)> points = new();
     public Letterbox viewport = Letterbox.For(1280, 720);
-    /// <summary>The X server's own count of presses, for clicks too short for raylib's button state; null when there is none.</summary>
-    public X11RawClicks? rawClicks;
+    // The X server's own count of presses, for clicks too short for raylib's button state;
+    // opened on the first poll, so only a window that reads its input holds one.
+    X11RawClicks? rawClicks;
+    bool rawOpened;
 
     /// <summary>
     /// Whether the mouse counts as down this frame: as raylib has it, or, when the X server saw
@@ -52,6 +54,12 @@ public sealed class RaylibInput : IInputSource
     /// </summary>
     public static bool MouseDown(bool raylibDown, int rawPresses, bool alreadyDown, bool cursorOnWindow) =>
         raylibDown || (rawPresses > 0 && !alreadyDown && cursorOnWindow);
+
+    public void Dispose()
+    {
+        rawClicks?.Dispose();
+        rawClicks = null;
+    }
 
     public void Poll(InputFrame f)
     {
@@ -62,6 +70,11 @@ public sealed class RaylibInput : IInputSource
         for (var i = 0; i < count; i++)
             points.Add((Raylib.GetTouchPointId(i) + 1, viewport.WindowToViewport(Raylib.GetTouchPosition(i)), true));
         var mouse = viewport.WindowToViewport(Raylib.GetMousePosition());
+        if (!rawOpened)
+        {
+            rawOpened = true;
+            rawClicks = X11RawClicks.TryOpen();
+        }
         var rawPresses = rawClicks?.TakePresses() ?? 0;
         if (count == 0)
         {

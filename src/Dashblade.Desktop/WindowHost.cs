@@ -74,7 +74,6 @@ public static class WindowHost
             fonts.Load();
             renderer = new RaylibRenderer(fonts);
             audio.Open();
-            input.rawClicks = X11RawClicks.TryOpen();
         }
 
         public Letterbox viewport => Letterbox.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -88,7 +87,7 @@ public static class WindowHost
 
         public void Dispose()
         {
-            input.rawClicks?.Dispose();
+            input.Dispose();
             audio.Dispose();
             renderer.Dispose();
             fonts.Dispose();
