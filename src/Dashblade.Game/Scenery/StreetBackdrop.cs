@@ -206,7 +206,8 @@ public static class StreetBackdrop
                     var pos = new Vector2(rng.Range(x0, x1), rng.Range(2.5f, 7.5f));
                     Shapes.Circle(m, pos, rng.Range(0.015f, 0.04f), new Color(0.8f, 0.82f, 1f, rng.Range(0.3f, 0.8f)), 5);
                 }
-                var moon = new Vector2(-6.5f, 4.4f);
+                // Between the score and souls plates of the run screen, clear of the menu panel.
+                var moon = new Vector2(-4f, 4.4f);
                 Paint.SoftDisc(m, moon, new Vector2(1.8f), new Color(0.7f, 0.7f, 1f, 0.22f), new Color(0.5f, 0.5f, 1f, 0f), 24);
                 Shapes.Circle(m, moon, 0.55f, Hex("#D9DCF5"), 32);
                 break;
