@@ -41,6 +41,7 @@ public sealed class RaylibInput : IInputSource, IDisposable
 
     readonly TouchTracker tracker = new();
     readonly List<(int id, Vector2 position, bool down)> points = new();
+    readonly HashSet<KeyboardKey> queuedPresses = new();
     public Letterbox viewport = Letterbox.For(1280, 720);
     // The X server's own count of presses, for clicks too short for raylib's button state;
     // opened on the first poll, so only a window that reads its input holds one.
@@ -87,9 +88,13 @@ public sealed class RaylibInput : IInputSource, IDisposable
         f.pointerHeld = tracker.primaryHeld;
         f.pointerReleased = tracker.primaryEnded;
 
+        // raylib's queue keeps every press, also one released before this frame's poll, which
+        // the key's state alone would miss.
+        queuedPresses.Clear();
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) queuedPresses.Add((KeyboardKey)k);
         foreach (var (key, rl) in keyMap)
         {
-            if (Raylib.IsKeyPressed(rl)) f.keysDown.Add(key);
+            if (Raylib.IsKeyPressed(rl) || queuedPresses.Contains(rl)) f.keysDown.Add(key);
             if (Raylib.IsKeyReleased(rl)) f.keysUp.Add(key);
             if (Raylib.IsKeyDown(rl)) f.keysHeld.Add(key);
         }
