@@ -23,8 +23,9 @@ public sealed unsafe class X11RawClicks : IDisposable
         public byte* mask;
     }
 
+    // The fields every generic (extension) event starts with.
     [StructLayout(LayoutKind.Sequential)]
-    struct XGenericEventCookie
+    struct XGenericEventHead
     {
         public int type;
         public nuint serial;
@@ -32,19 +33,21 @@ public sealed unsafe class X11RawClicks : IDisposable
         public IntPtr display;
         public int extension;
         public int evtype;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    struct XGenericEventCookie
+    {
+        public XGenericEventHead head;
         public uint cookie;
         public void* data;
     }
 
+    // The start of XIRawEvent, as far as the button number.
     [StructLayout(LayoutKind.Sequential)]
-    struct XIRawEventHead
+    struct XIRawEventStart
     {
-        public int type;
-        public nuint serial;
-        public int send_event;
-        public IntPtr display;
-        public int extension;
-        public int evtype;
+        public XGenericEventHead head;
         public nuint time;
         public int deviceid;
         public int sourceid;
@@ -113,9 +116,9 @@ public sealed unsafe class X11RawClicks : IDisposable
         {
             XNextEvent(display, ev);
             var cookie = (XGenericEventCookie*)ev;
-            if (cookie->type != GenericEvent || cookie->extension != opcode || XGetEventData(display, ev) == 0) continue;
-            var raw = (XIRawEventHead*)cookie->data;
-            if (cookie->evtype == XI_RawButtonPress && raw->detail == LeftButton) presses++;
+            if (cookie->head.type != GenericEvent || cookie->head.extension != opcode || XGetEventData(display, ev) == 0) continue;
+            var raw = (XIRawEventStart*)cookie->data;
+            if (cookie->head.evtype == XI_RawButtonPress && raw->detail == LeftButton) presses++;
             XFreeEventData(display, ev);
         }
         return presses;
