@@ -4,24 +4,24 @@ using Dashblade.Scenes;
 
 namespace Dashblade.Desktop.Tests;
 
+static class Display
+{
+    /// <summary>Why a window test is skipped here, or null when there is an X display.</summary>
+    public static string? skipReason => string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        ? "No DISPLAY is set: window tests need an X display (CI runs them under Xvfb)"
+        : null;
+}
+
 /// <summary>A test that needs an X display; skipped, saying so, when DISPLAY is not set.</summary>
 public sealed class DisplayFactAttribute : FactAttribute
 {
-    public DisplayFactAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Skip = "No DISPLAY is set: window tests need an X display (CI runs them under Xvfb)";
-    }
+    public DisplayFactAttribute() => Skip = Display.skipReason;
 }
 
 /// <summary>A table of cases that needs an X display, skipped like <see cref="DisplayFactAttribute"/>.</summary>
 public sealed class DisplayTheoryAttribute : TheoryAttribute
 {
-    public DisplayTheoryAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Skip = "No DISPLAY is set: window tests need an X display (CI runs them under Xvfb)";
-    }
+    public DisplayTheoryAttribute() => Skip = Display.skipReason;
 }
 
 public class WindowTests(ITestOutputHelper output)
