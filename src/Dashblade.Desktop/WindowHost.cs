@@ -23,7 +23,8 @@ public static class WindowHost
         if (!string.IsNullOrEmpty(env("WAYLAND_DISPLAY"))) return null;
         if (string.IsNullOrEmpty(display))
             return "Dashblade needs a graphical display (neither DISPLAY nor WAYLAND_DISPLAY is set); use --headless to run without a window.";
-        // raylib crashes the process when it cannot open the display, so a local X server is tried first.
+        // raylib ends the process when it cannot open the display, so a local X server is tried
+        // first (and the window holds a connection of its own while raylib opens its own).
         if (LocalDisplayNumber(display) is int n && !CanConnect($"/tmp/.X11-unix/X{n}"))
             return $"Dashblade cannot reach the X display {display} (no X server answers there); start one or use --headless to run without a window.";
         return null;
@@ -66,7 +67,8 @@ public static class WindowHost
             if (MissingDisplayMessage() is { } msg) throw new StartupException(msg, ExitCodes.NO_DISPLAY);
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.SetConfigFlags(resizable ? ConfigFlags.ResizableWindow : 0);
-            Raylib.InitWindow(WIDTH, HEIGHT, title);
+            using (X11DisplayHold.Open(TimeSpan.FromSeconds(3)))
+                Raylib.InitWindow(WIDTH, HEIGHT, title);
             if (!Raylib.IsWindowReady()) throw new StartupException("The window could not be opened.", ExitCodes.NO_DISPLAY);
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(320, 180);

@@ -55,8 +55,6 @@ public sealed unsafe class X11RawClicks : IDisposable
     }
 
     const string X11 = "libX11.so.6", Xi = "libXi.so.6";
-    [DllImport(X11)] static extern IntPtr XOpenDisplay(IntPtr name);
-    [DllImport(X11)] static extern int XCloseDisplay(IntPtr display);
     [DllImport(X11)] static extern nuint XDefaultRootWindow(IntPtr display);
     [DllImport(X11)] static extern int XQueryExtension(IntPtr display, string name, out int opcode, out int firstEvent, out int firstError);
     [DllImport(X11)] static extern int XPending(IntPtr display);
@@ -82,12 +80,12 @@ public sealed unsafe class X11RawClicks : IDisposable
         if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
         try
         {
-            var d = XOpenDisplay(IntPtr.Zero);
+            var d = Xlib.XOpenDisplay(IntPtr.Zero);
             if (d == IntPtr.Zero) return null;
             int major = 2, minor = 2;
             if (XQueryExtension(d, "XInputExtension", out var op, out _, out _) == 0 || XIQueryVersion(d, ref major, ref minor) != 0)
             {
-                XCloseDisplay(d);
+                Xlib.XCloseDisplay(d);
                 Log.Info("XInput 2 is not available; very short clicks may be missed");
                 return null;
             }
@@ -127,7 +125,7 @@ public sealed unsafe class X11RawClicks : IDisposable
     public void Dispose()
     {
         if (display == IntPtr.Zero) return;
-        XCloseDisplay(display);
+        Xlib.XCloseDisplay(display);
         display = IntPtr.Zero;
     }
 }

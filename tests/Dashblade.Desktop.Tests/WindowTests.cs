@@ -144,6 +144,45 @@ public class WindowTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void AnXDisplayThatRefusesTheConnectionIsToldNotCrashedOn()
+    {
+        if (!OperatingSystem.IsLinux() || !Directory.Exists("/tmp/.X11-unix")) return;
+        // A socket where an X server would be, which takes each connection and drops it.
+        var n = Enumerable.Range(700, 100).First(i => !File.Exists($"/tmp/.X11-unix/X{i}"));
+        var path = $"/tmp/.X11-unix/X{n}";
+        using var listener = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+        listener.Bind(new System.Net.Sockets.UnixDomainSocketEndPoint(path));
+        listener.Listen(16);
+        var dropping = Task.Run(() =>
+        {
+            try
+            {
+                while (true) listener.Accept().Dispose();
+            }
+            catch (System.Net.Sockets.SocketException) { }
+            catch (ObjectDisposedException) { }
+        });
+        try
+        {
+            using var run = new ProgramRun();
+            var p = run.Start(new[] { "--frames", "5" }, psi =>
+            {
+                psi.Environment["DISPLAY"] = $":{n}";
+                psi.Environment.Remove("WAYLAND_DISPLAY");
+            });
+            var result = run.Finish(p);
+            Assert.True(result.code == ExitCodes.NO_DISPLAY, result.report);
+            Assert.Contains($"cannot open the X display :{n}", result.stderr);
+            Assert.DoesNotContain("   at ", result.stderr);
+        }
+        finally
+        {
+            listener.Close();
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
     public void TheHeadlessLoopRunsTheGalleryAndWritesItsFiles()
     {
         using var run = new ProgramRun();
