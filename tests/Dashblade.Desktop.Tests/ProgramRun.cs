@@ -80,14 +80,17 @@ sealed class ProgramRun : IDisposable
 
     /// <summary>
     /// Runs a window; a crash before the first frame was shown (inside the window system or GL
-    /// driver, before the game drew anything) is reported to the test output and the run is
-    /// tried once more. A crash after the first frame fails as it stands.
+    /// driver, before the game drew anything), or a display that refused the window, is
+    /// reported to the test output and the run is tried once more. A crash after the first
+    /// frame fails as it stands.
     /// </summary>
     public ProgramResult RunWindow(params string[] args)
     {
         var first = Run(args);
-        if (!first.crashed || log.Contains("First frame shown")) return first;
-        output?.WriteLine("The window crashed before its first frame; trying once more. The first run:\n" + first.report);
+        var refused = first.code == ExitCodes.NO_DISPLAY;
+        if (!(first.crashed || refused) || log.Contains("First frame shown")) return first;
+        output?.WriteLine("The window did not open; trying once more. The first run:\n" + first.report);
+        if (refused) Thread.Sleep(2000);
         foreach (var f in new[] { logPath, dumpPath, dumpPath + ".crashreport.json" })
             if (File.Exists(f)) File.Delete(f);
         return Run(args);
