@@ -45,7 +45,9 @@ public class ScoreText : CountingText
 public class BestScoreText : CountingText
 {
     public float score { get => value; set => this.value = value; }
-    protected override int Count => !string.IsNullOrEmpty(SetupManager.socialId) ? SetupManager.dailyHighScore : SetupManager.tempHighScore;
+    /// <summary>The best score the game shows: the daily best when signed in, else the local best.</summary>
+    public static int shown => !string.IsNullOrEmpty(SetupManager.socialId) ? SetupManager.dailyHighScore : SetupManager.tempHighScore;
+    protected override int Count => shown;
     protected override float Target => Count + 1;
     // Easing down, the value stays just above count + 1; read 0.1 lower it settles on the count
     // from either side.
@@ -90,14 +92,11 @@ public class RecordPulse : Component
     public bool pulsed { get; private set; }
     public bool isPulsing => startedAt >= 0f;
 
-    /// <summary>The best score the game shows: the daily best when signed in, else the local best.</summary>
-    public static int BestScore => !string.IsNullOrEmpty(SetupManager.socialId) ? SetupManager.dailyHighScore : SetupManager.tempHighScore;
-
     protected override void Start()
     {
         text = GetComponent<Text>();
         if (text.IsAlive()) baseColor = text.color;
-        best = BestScore;
+        best = BestScoreText.shown;
     }
 
     protected override void Update()
