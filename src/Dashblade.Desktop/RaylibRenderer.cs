@@ -3,8 +3,8 @@ using Dashblade.Engine;
 using Raylib_cs;
 using EColor = Dashblade.Engine.Color;
 using ETexture = Dashblade.Engine.Texture2D;
-using RColor = Raylib_cs.Color;
 using Image = Raylib_cs.Image;
+using RColor = Raylib_cs.Color;
 
 namespace Dashblade.Desktop;
 

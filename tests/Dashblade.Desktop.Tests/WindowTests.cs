@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using Xunit.Abstractions;
 using Dashblade.Scenes;
+using Xunit.Abstractions;
 
 namespace Dashblade.Desktop.Tests;
 

@@ -419,24 +419,24 @@ public sealed class AnimationState
 
     private void Deliver(Note note)
     {
-                switch (note.kind)
-                {
-                    case Kind.Start:
-                        Start?.Invoke(note.entry);
-                        note.entry.RaiseStart();
-                        break;
-                    case Kind.Complete:
-                        Complete?.Invoke(note.entry);
-                        note.entry.RaiseComplete();
-                        break;
-                    case Kind.End:
-                        End?.Invoke(note.entry);
-                        note.entry.RaiseEnd();
-                        break;
-                    case Kind.Event:
-                        Event?.Invoke(note.entry, note.ev!);
-                        note.entry.RaiseEvent(note.ev!);
-                        break;
-                }
+        switch (note.kind)
+        {
+            case Kind.Start:
+                Start?.Invoke(note.entry);
+                note.entry.RaiseStart();
+                break;
+            case Kind.Complete:
+                Complete?.Invoke(note.entry);
+                note.entry.RaiseComplete();
+                break;
+            case Kind.End:
+                End?.Invoke(note.entry);
+                note.entry.RaiseEnd();
+                break;
+            case Kind.Event:
+                Event?.Invoke(note.entry, note.ev!);
+                note.entry.RaiseEvent(note.ev!);
+                break;
+        }
     }
 }

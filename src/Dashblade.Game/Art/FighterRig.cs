@@ -322,21 +322,21 @@ public static class FighterRig
             switch (t)
             {
                 case RotateTimeline r:
-                {
-                    if (r.angles.All(a => MathF.Abs(a) < 0.05f)) break;
-                    var name = data.bones[r.boneIndex].name;
-                    var keys = r.times.Select((time, i) => $"{{ \"time\": {F(time)}, \"angle\": {F(r.angles[i])}{CurveJson(r.curves[i])} }}");
-                    Add(boneParts, name, $"\"rotate\": [{string.Join(", ", keys)}]");
-                    break;
-                }
+                    {
+                        if (r.angles.All(a => MathF.Abs(a) < 0.05f)) break;
+                        var name = data.bones[r.boneIndex].name;
+                        var keys = r.times.Select((time, i) => $"{{ \"time\": {F(time)}, \"angle\": {F(r.angles[i])}{CurveJson(r.curves[i])} }}");
+                        Add(boneParts, name, $"\"rotate\": [{string.Join(", ", keys)}]");
+                        break;
+                    }
                 case VectorTimeline v:
-                {
-                    if (!v.isScale && v.values.All(x => x.Length() < 0.0005f)) break;
-                    var name = data.bones[v.boneIndex].name;
-                    var keys = v.times.Select((time, i) => $"{{ \"time\": {F(time)}, \"x\": {F(v.values[i].X)}, \"y\": {F(v.values[i].Y)}{CurveJson(v.curves[i])} }}");
-                    Add(boneParts, name, $"\"{(v.isScale ? "scale" : "translate")}\": [{string.Join(", ", keys)}]");
-                    break;
-                }
+                    {
+                        if (!v.isScale && v.values.All(x => x.Length() < 0.0005f)) break;
+                        var name = data.bones[v.boneIndex].name;
+                        var keys = v.times.Select((time, i) => $"{{ \"time\": {F(time)}, \"x\": {F(v.values[i].X)}, \"y\": {F(v.values[i].Y)}{CurveJson(v.curves[i])} }}");
+                        Add(boneParts, name, $"\"{(v.isScale ? "scale" : "translate")}\": [{string.Join(", ", keys)}]");
+                        break;
+                    }
                 case EventTimeline e:
                     events = ", \"events\": [" + string.Join(", ", e.times.Select((time, i) =>
                         $"{{ \"time\": {F(time)}, \"name\": \"{e.events[i].data.name}\", \"int\": {e.events[i].intValue} }}")) + "]";

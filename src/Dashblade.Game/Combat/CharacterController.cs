@@ -167,19 +167,19 @@ public partial class CharacterController : Component
         switch (state)
         {
             case States.Running:
-            {
-                if (!willHit) GettingHitCheck();
-                if (state != States.Running) break;
-                var x = transform.position.X;
-                var newX = x + runDistance * Time.deltaTime / moveTime;
-                if ((newX - runTarget) * side >= 0)
                 {
-                    if (willHit) Hit(); else Miss();
-                    newX = runTarget;
+                    if (!willHit) GettingHitCheck();
+                    if (state != States.Running) break;
+                    var x = transform.position.X;
+                    var newX = x + runDistance * Time.deltaTime / moveTime;
+                    if ((newX - runTarget) * side >= 0)
+                    {
+                        if (willHit) Hit(); else Miss();
+                        newX = runTarget;
+                    }
+                    SetX(newX);
+                    break;
                 }
-                SetX(newX);
-                break;
-            }
             case States.Recovering:
                 if (Time.time > recoverTime) ChangeState(States.Idle);
                 GettingHitCheck();

@@ -66,14 +66,14 @@ public sealed class ParticleBuffer
                 Shapes.Circle(m, p.position, p.size, c, 6);
                 break;
             case ParticleLook.Streak:
-            {
-                var v = p.velocity;
-                var len = v.Length();
-                var dir = len > 1e-4f ? v / len : new Vector2(0, -1);
-                var tail = p.position - dir * MathF.Max(p.size * 2f, len * 0.035f);
-                Paint.Streak(m, p.position, tail, p.size, c, c.WithAlpha(c.a * 0.2f));
-                break;
-            }
+                {
+                    var v = p.velocity;
+                    var len = v.Length();
+                    var dir = len > 1e-4f ? v / len : new Vector2(0, -1);
+                    var tail = p.position - dir * MathF.Max(p.size * 2f, len * 0.035f);
+                    Paint.Streak(m, p.position, tail, p.size, c, c.WithAlpha(c.a * 0.2f));
+                    break;
+                }
             case ParticleLook.Puddle:
                 Shapes.Ellipse(m, p.position, new Vector2(p.size * 1.6f, p.size * 0.35f), c, 0f, 8);
                 break;
@@ -81,18 +81,18 @@ public sealed class ParticleBuffer
                 Paint.SoftDisc(m, p.position, new Vector2(p.size, p.size * 0.8f), c, c.WithAlpha(0f), 12);
                 break;
             case ParticleLook.Bird:
-            {
-                // Two wing strokes meeting at the body; the wing tips rise and fall.
-                var flap = MathF.Sin(p.phase) * 0.8f;
-                var s = p.size;
-                var body = p.position;
-                var left = body + new Vector2(-s, s * flap);
-                var right = body + new Vector2(s, s * flap);
-                var w = s * 0.22f;
-                Shapes.Line(m, left, body, w * 0.6f, w, c, c);
-                Shapes.Line(m, body, right, w, w * 0.6f, c, c);
-                break;
-            }
+                {
+                    // Two wing strokes meeting at the body; the wing tips rise and fall.
+                    var flap = MathF.Sin(p.phase) * 0.8f;
+                    var s = p.size;
+                    var body = p.position;
+                    var left = body + new Vector2(-s, s * flap);
+                    var right = body + new Vector2(s, s * flap);
+                    var w = s * 0.22f;
+                    Shapes.Line(m, left, body, w * 0.6f, w, c, c);
+                    Shapes.Line(m, body, right, w, w * 0.6f, c, c);
+                    break;
+                }
         }
     }
 }

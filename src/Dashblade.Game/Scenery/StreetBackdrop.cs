@@ -190,28 +190,28 @@ public static class StreetBackdrop
         switch (id)
         {
             case 0:
-            {
-                // A low sun behind the far towers, with a warm halo.
-                var sun = new Vector2(4.5f, 2.9f - CameraY);
-                Paint.SoftDisc(m, sun, new Vector2(5.5f, 4f), new Color(1f, 0.75f, 0.4f, 0.45f), new Color(1f, 0.6f, 0.3f, 0f), 32);
-                Shapes.Circle(m, sun, 1.35f, Hex("#FFD27E"), 40);
-                Shapes.Circle(m, sun, 1.15f, Hex("#FFE3A0"), 40);
-                break;
-            }
-            case 1:
-            {
-                var rng = new SceneryRng(7);
-                for (var i = 0; i < 60; i++)
                 {
-                    var pos = new Vector2(rng.Range(x0, x1), rng.Range(2.5f, 7.5f));
-                    Shapes.Circle(m, pos, rng.Range(0.015f, 0.04f), new Color(0.8f, 0.82f, 1f, rng.Range(0.3f, 0.8f)), 5);
+                    // A low sun behind the far towers, with a warm halo.
+                    var sun = new Vector2(4.5f, 2.9f - CameraY);
+                    Paint.SoftDisc(m, sun, new Vector2(5.5f, 4f), new Color(1f, 0.75f, 0.4f, 0.45f), new Color(1f, 0.6f, 0.3f, 0f), 32);
+                    Shapes.Circle(m, sun, 1.35f, Hex("#FFD27E"), 40);
+                    Shapes.Circle(m, sun, 1.15f, Hex("#FFE3A0"), 40);
+                    break;
                 }
-                // Between the score and souls plates of the run screen, clear of the menu panel.
-                var moon = new Vector2(-4f, 4.4f);
-                Paint.SoftDisc(m, moon, new Vector2(1.8f), new Color(0.7f, 0.7f, 1f, 0.22f), new Color(0.5f, 0.5f, 1f, 0f), 24);
-                Shapes.Circle(m, moon, 0.55f, Hex("#D9DCF5"), 32);
-                break;
-            }
+            case 1:
+                {
+                    var rng = new SceneryRng(7);
+                    for (var i = 0; i < 60; i++)
+                    {
+                        var pos = new Vector2(rng.Range(x0, x1), rng.Range(2.5f, 7.5f));
+                        Shapes.Circle(m, pos, rng.Range(0.015f, 0.04f), new Color(0.8f, 0.82f, 1f, rng.Range(0.3f, 0.8f)), 5);
+                    }
+                    // Between the score and souls plates of the run screen, clear of the menu panel.
+                    var moon = new Vector2(-4f, 4.4f);
+                    Paint.SoftDisc(m, moon, new Vector2(1.8f), new Color(0.7f, 0.7f, 1f, 0.22f), new Color(0.5f, 0.5f, 1f, 0f), 24);
+                    Shapes.Circle(m, moon, 0.55f, Hex("#D9DCF5"), 32);
+                    break;
+                }
             default:
                 // The sun not yet up: a pale glow at the horizon.
                 Paint.SoftDisc(m, new Vector2(-3f, horizonY + 0.5f), new Vector2(9f, 3.5f), new Color(1f, 0.92f, 0.85f, 0.6f), new Color(1f, 0.9f, 0.9f, 0f), 32);
@@ -400,14 +400,14 @@ public static class StreetBackdrop
         switch (s.roofs)
         {
             case Roof.Towers when roll < 0.35f:
-            {
-                var tw = w * rng.Range(0.3f, 0.6f);
-                var tx = x0 + rng.Range(0f, w - tw);
-                var th = rng.Range(0.6f, 1.8f);
-                Shapes.Rect(m, new Vector2(tx, y1), new Vector2(tx + tw, y1 + th), body);
-                if (roll < 0.15f) Shapes.Rect(m, new Vector2(tx + tw * 0.5f - 0.025f, y1 + th), new Vector2(tx + tw * 0.5f + 0.025f, y1 + th + 1.0f), body);
-                break;
-            }
+                {
+                    var tw = w * rng.Range(0.3f, 0.6f);
+                    var tx = x0 + rng.Range(0f, w - tw);
+                    var th = rng.Range(0.6f, 1.8f);
+                    Shapes.Rect(m, new Vector2(tx, y1), new Vector2(tx + tw, y1 + th), body);
+                    if (roll < 0.15f) Shapes.Rect(m, new Vector2(tx + tw * 0.5f - 0.025f, y1 + th), new Vector2(tx + tw * 0.5f + 0.025f, y1 + th + 1.0f), body);
+                    break;
+                }
             case Roof.WaterTowers when roll < 0.45f && w > 1f:
                 WaterTower(m, ref rng, x0 + rng.Range(0.2f, w - 0.9f), y1, body);
                 break;
@@ -420,18 +420,18 @@ public static class StreetBackdrop
                 Shapes.Quad(m, new Vector2(x0, y1), new Vector2(x1, y1), new Vector2(x1 - w * 0.3f, y1 + w * 0.25f), new Vector2(x0 + w * 0.3f, y1 + w * 0.25f), body);
                 break;
             case Roof.Mixed when roll < 0.6f:
-            {
-                // Chimneys.
-                var cx = x0 + rng.Range(0.1f, w - 0.4f);
-                Shapes.Rect(m, new Vector2(cx, y1), new Vector2(cx + 0.22f, y1 + 0.45f), body);
-                if (w > 2f) Shapes.Rect(m, new Vector2(x1 - 0.6f, y1), new Vector2(x1 - 0.42f, y1 + 0.35f), body);
-                break;
-            }
+                {
+                    // Chimneys.
+                    var cx = x0 + rng.Range(0.1f, w - 0.4f);
+                    Shapes.Rect(m, new Vector2(cx, y1), new Vector2(cx + 0.22f, y1 + 0.45f), body);
+                    if (w > 2f) Shapes.Rect(m, new Vector2(x1 - 0.6f, y1), new Vector2(x1 - 0.42f, y1 + 0.35f), body);
+                    break;
+                }
             case Roof.Mixed when roll < 0.7f:
                 WaterTower(m, ref rng, x0 + rng.Range(0.1f, MathF.Max(0.1f, w - 0.9f)), y1, body);
                 break;
         }
-        
+
         // Windows in a grid; a few are lit.
         var gapX = s.windowW * 1.9f;
         var gapY = s.windowH * 1.9f;

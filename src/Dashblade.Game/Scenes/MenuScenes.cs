@@ -1,7 +1,7 @@
 using System.Numerics;
+using Dashblade.Appearance;
 using Dashblade.Core;
 using Dashblade.Data;
-using Dashblade.Appearance;
 using Dashblade.Engine;
 using Dashblade.Scenery;
 

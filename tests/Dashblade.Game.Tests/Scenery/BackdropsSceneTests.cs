@@ -1,7 +1,7 @@
 using Dashblade.Data;
 using Dashblade.Engine;
-using Dashblade.Scenes;
 using Dashblade.Scenery;
+using Dashblade.Scenes;
 
 namespace Dashblade.Game.Tests.Scenery;
 

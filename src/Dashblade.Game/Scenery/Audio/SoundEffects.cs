@@ -82,40 +82,40 @@ internal static class SoundEffects
                 }
                 break;
             case "hitDagger":
-            {
-                Thump(b, 0, 160f * r, 70f, 0.015f, 0.045f, 0.55f);
-                Noise(b, ref rng, 0, Biquad.BandPass(3200f * r, 1.5f), 0.0005f, 0.012f, 0.8f);
-                var f = rng.Range(1900f, 2500f);
-                Partials(b, Samples(0.002f), [f, f * 2.76f, f * 5.4f], [0.55f, 0.3f, 0.15f], [0.09f, 0.05f, 0.03f], 5f, 0.8f);
-                break;
-            }
+                {
+                    Thump(b, 0, 160f * r, 70f, 0.015f, 0.045f, 0.55f);
+                    Noise(b, ref rng, 0, Biquad.BandPass(3200f * r, 1.5f), 0.0005f, 0.012f, 0.8f);
+                    var f = rng.Range(1900f, 2500f);
+                    Partials(b, Samples(0.002f), [f, f * 2.76f, f * 5.4f], [0.55f, 0.3f, 0.15f], [0.09f, 0.05f, 0.03f], 5f, 0.8f);
+                    break;
+                }
             case "hitSword":
-            {
-                Thump(b, 0, 150f * r, 55f, 0.02f, 0.08f, 0.85f);
-                Noise(b, ref rng, 0, Biquad.BandPass(2600f * r, 1.0f), 0.0005f, 0.02f, 0.7f);
-                var f = rng.Range(950f, 1350f);
-                Partials(b, Samples(0.003f), [f, f * 2.76f, f * 5.4f, f * 8.93f], [0.6f, 0.35f, 0.2f, 0.1f],
-                    [0.16f, 0.1f, 0.06f, 0.035f], 3.5f, 0.9f);
-                Noise(b, ref rng, Samples(0.003f), Biquad.HighPass(6000f, 0.7f), 0.001f, 0.05f, 0.12f);
-                break;
-            }
+                {
+                    Thump(b, 0, 150f * r, 55f, 0.02f, 0.08f, 0.85f);
+                    Noise(b, ref rng, 0, Biquad.BandPass(2600f * r, 1.0f), 0.0005f, 0.02f, 0.7f);
+                    var f = rng.Range(950f, 1350f);
+                    Partials(b, Samples(0.003f), [f, f * 2.76f, f * 5.4f, f * 8.93f], [0.6f, 0.35f, 0.2f, 0.1f],
+                        [0.16f, 0.1f, 0.06f, 0.035f], 3.5f, 0.9f);
+                    Noise(b, ref rng, Samples(0.003f), Biquad.HighPass(6000f, 0.7f), 0.001f, 0.05f, 0.12f);
+                    break;
+                }
             case "hitAxe":
-            {
-                Thump(b, 0, 120f * r, 40f, 0.03f, 0.14f, 1.1f);
-                Noise(b, ref rng, 0, Biquad.BandPass(420f * r, 0.9f), 0.001f, 0.06f, 1.0f);
-                var f = rng.Range(520f, 720f);
-                Partials(b, Samples(0.004f), [f, f * 2.32f, f * 4.25f, f * 6.63f], [0.5f, 0.35f, 0.2f, 0.12f],
-                    [0.12f, 0.08f, 0.05f, 0.03f], 4f, 0.7f);
-                break;
-            }
+                {
+                    Thump(b, 0, 120f * r, 40f, 0.03f, 0.14f, 1.1f);
+                    Noise(b, ref rng, 0, Biquad.BandPass(420f * r, 0.9f), 0.001f, 0.06f, 1.0f);
+                    var f = rng.Range(520f, 720f);
+                    Partials(b, Samples(0.004f), [f, f * 2.32f, f * 4.25f, f * 6.63f], [0.5f, 0.35f, 0.2f, 0.12f],
+                        [0.12f, 0.08f, 0.05f, 0.03f], 4f, 0.7f);
+                    break;
+                }
             default: // polearm
-            {
-                Thump(b, 0, 135f * r, 50f, 0.025f, 0.1f, 0.95f);
-                Noise(b, ref rng, 0, Biquad.BandPass(rng.Range(380f, 520f), 7f), 0.001f, 0.06f, 1.3f);
-                var f = rng.Range(1100f, 1500f);
-                Partials(b, Samples(0.003f), [f, f * 2.6f, f * 4.9f], [0.4f, 0.22f, 0.1f], [0.1f, 0.06f, 0.035f], 4f, 0.6f);
-                break;
-            }
+                {
+                    Thump(b, 0, 135f * r, 50f, 0.025f, 0.1f, 0.95f);
+                    Noise(b, ref rng, 0, Biquad.BandPass(rng.Range(380f, 520f), 7f), 0.001f, 0.06f, 1.3f);
+                    var f = rng.Range(1100f, 1500f);
+                    Partials(b, Samples(0.003f), [f, f * 2.6f, f * 4.9f], [0.4f, 0.22f, 0.1f], [0.1f, 0.06f, 0.035f], 4f, 0.6f);
+                    break;
+                }
         }
         return Finish(b, 0.9f, 1.6f, 0.001f, 0.015f);
     }

@@ -71,7 +71,12 @@ public sealed class BurstEffect : Component, IMeshDrawable
         ref var p = ref particles.Add();
         p = new Particle
         {
-            position = position, velocity = velocity, size = size, life = life, color = color, look = look,
+            position = position,
+            velocity = velocity,
+            size = size,
+            life = life,
+            color = color,
+            look = look,
         };
     }
 }

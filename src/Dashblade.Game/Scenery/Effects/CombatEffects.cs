@@ -12,7 +12,7 @@ public static class CombatEffects
 {
     public static readonly Color bloodRed = new(0.62f, 0.02f, 0.04f, 1f);
     public static readonly Color bloodBlack = new(0.02f, 0.02f, 0.025f, 1f);
-    
+
     static GameObject? root;
     static readonly EffectPool<BurstEffect> bursts = new("Burst");
     static readonly EffectPool<RingPulse> rings = new("ShockRing");

@@ -195,22 +195,22 @@ public sealed class RangeMarker : Component, IMeshDrawable
         switch (kind)
         {
             case Thug:
-            {
-                Span<Vector2> ring = stackalloc Vector2[24];
-                for (var i = 0; i < ring.Length; i++)
                 {
-                    var (sin, cos) = MathF.SinCos(i * MathF.Tau / ring.Length);
-                    ring[i] = new Vector2(cos * 0.55f, sin * 0.55f * flat);
+                    Span<Vector2> ring = stackalloc Vector2[24];
+                    for (var i = 0; i < ring.Length; i++)
+                    {
+                        var (sin, cos) = MathF.SinCos(i * MathF.Tau / ring.Length);
+                        ring[i] = new Vector2(cos * 0.55f, sin * 0.55f * flat);
+                    }
+                    Paint.Polyline(m, ring, width, c, closed: true);
+                    break;
                 }
-                Paint.Polyline(m, ring, width, c, closed: true);
-                break;
-            }
             case Blinker:
-            {
-                Span<Vector2> d = [new(0.7f, 0f), new(0f, 0.7f * flat), new(-0.7f, 0f), new(0f, -0.7f * flat)];
-                Paint.Polyline(m, d, width, c, closed: true);
-                break;
-            }
+                {
+                    Span<Vector2> d = [new(0.7f, 0f), new(0f, 0.7f * flat), new(-0.7f, 0f), new(0f, -0.7f * flat)];
+                    Paint.Polyline(m, d, width, c, closed: true);
+                    break;
+                }
             default:
                 for (var side = -1; side <= 1; side += 2)
                     for (var n = 0; n < 2; n++)
