@@ -41,7 +41,9 @@ public static class GameBoot
         {
             throw new StartupException($"Cannot open the preferences store in {dataDir}: {e.Message}", ExitCodes.FAILURE);
         }
+        var assets = Resources.root; // the program's assets folder carries over to the new world
         var host = new HeadlessHost(1f / 60f, prefs, seed);
+        Resources.root = assets;
         Application.persistentDataPath = dataDir;
         Application.systemLanguage = LanguageOf(o);
         GameScenes.Install();
