@@ -160,24 +160,26 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
-    public void AProcessKilledInTheMiddleOfBatchesLeavesEachBatchWholeOrAbsent()
+    public async Task AProcessKilledInTheMiddleOfBatchesLeavesEachBatchWholeOrAbsent()
     {
         var random = new Random(12);
         var lastStored = 0;
         for (var round = 0; round < 40; round++)
         {
             using var child = Program.StartChild(BatchWriter.command, DbPath);
-            var first = child.StandardOutput.ReadLineAsync();
-            if (!first.Wait(TimeSpan.FromSeconds(60)) || first.Result != "ready")
+            string? first;
+            try { first = await child.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60)); }
+            catch (TimeoutException) { first = "no output"; }
+            if (first != "ready")
             {
                 child.Kill();
-                child.WaitForExit();
-                Assert.Fail($"the writer did not start: {(first.IsCompleted ? first.Result : "no output")} {child.StandardError.ReadToEnd()}");
+                await child.WaitForExitAsync();
+                Assert.Fail($"the writer did not start: {first} {await child.StandardError.ReadToEndAsync()}");
             }
-            Thread.Sleep(random.Next(0, 25));
+            await Task.Delay(random.Next(0, 25));
             child.Kill();
-            child.WaitForExit();
-            var output = child.StandardOutput.ReadToEnd();
+            await child.WaitForExitAsync();
+            var output = await child.StandardOutput.ReadToEndAsync();
             // only lines ended by a newline were printed whole, after their batch returned
             var printed = output.Split('\n')[..^1].Select(int.Parse).ToList();
             var committed = printed.Count > 0 ? printed[^1] : lastStored;
