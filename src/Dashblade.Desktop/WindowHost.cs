@@ -111,7 +111,6 @@ public static class WindowHost
         var last = clock.Elapsed.TotalSeconds;
         while (!Raylib.WindowShouldClose() && !Application.quitRequested)
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
             var nowFocused = Raylib.IsWindowFocused();
             // The first frame only tells the starting state: a window that never had focus
             // (a virtual display without a window manager) is not a focus loss.
@@ -128,6 +127,7 @@ public static class WindowHost
             var dt = (float)Math.Min(now - last, MAX_DELTA);
             last = now;
             World.RunFrame(frames == 0 ? host.fixedDelta : dt);
+            if (WindowKeyPressed(s, Key.F11, KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
             s.audio.Update();
             frames++;
             var lastFrame = o.frames is int limit && frames >= limit;
@@ -137,7 +137,7 @@ public static class WindowHost
             {
                 shotOk = SaveScreenshot(o.screenshot);
             }
-            else if (Raylib.IsKeyPressed(KeyboardKey.F12))
+            else if (WindowKeyPressed(s, Key.F12, KeyboardKey.F12))
                 SaveScreenshot(Path.Combine(Application.persistentDataPath, $"screenshot-{frames:D6}.png"));
             Raylib.EndDrawing();
             if (frames == 1) Log.Info($"First frame shown {SinceProcessStart().TotalMilliseconds:0} ms after start");
@@ -155,6 +155,14 @@ public static class WindowHost
         // A screenshot that was asked for and not written is a failed run.
         return shotOk == false || GameBoot.startupError != null ? ExitCodes.FAILURE : ExitCodes.OK;
     }
+
+    /// <summary>
+    /// A window key pressed since the last frame. The window's input keeps raylib's queue of
+    /// presses, so a tap released before the poll still counts; a bot that replaces the
+    /// input leaves only raylib's key state.
+    /// </summary>
+    static bool WindowKeyPressed(WindowContext s, Key key, KeyboardKey rl) =>
+        ReferenceEquals(Input.inputSource, s.input) ? Input.GetKeyDown(key) : Raylib.IsKeyPressed(rl);
 
     static TimeSpan SinceProcessStart()
     {
