@@ -166,7 +166,7 @@ public sealed class PreferencesTests : IDisposable
         var lastStored = 0;
         for (var round = 0; round < 40; round++)
         {
-            using var child = Program.StartChild(BatchWriter.command, DbPath);
+            using var child = Program.StartChild(BatchWriter.Command, DbPath);
             string? first;
             try { first = await child.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60)); }
             catch (TimeoutException) { first = "no output"; }
@@ -176,18 +176,20 @@ public sealed class PreferencesTests : IDisposable
                 await child.WaitForExitAsync();
                 Assert.Fail($"the writer did not start: {first} {await child.StandardError.ReadToEndAsync()}");
             }
+            // One batch returns before the kill, so every round moves on even on a busy machine.
+            var firstBatch = await child.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
             await Task.Delay(random.Next(0, 25));
             child.Kill();
             await child.WaitForExitAsync();
             var output = await child.StandardOutput.ReadToEndAsync();
             // only lines ended by a newline were printed whole, after their batch returned
             var printed = output.Split('\n')[..^1].Select(int.Parse).ToList();
-            var committed = printed.Count > 0 ? printed[^1] : lastStored;
+            var committed = printed.Count > 0 ? printed[^1] : int.Parse(firstBatch!);
 
             using var s = new SqlitePreferences(DbPath);
             Assert.Null(s.setAsidePath);
             var n = s.GetInt(BatchWriter.Key(0));
-            for (var i = 1; i < BatchWriter.keys; i++)
+            for (var i = 1; i < BatchWriter.Keys; i++)
                 Assert.True(s.GetInt(BatchWriter.Key(i)) == n, $"round {round}: key {i} holds {s.GetInt(BatchWriter.Key(i))}, key 0 holds {n}");
             if (n > 0)
             {
@@ -197,6 +199,6 @@ public sealed class PreferencesTests : IDisposable
             Assert.True(n >= committed, $"round {round}: batch {committed} returned but the store holds {n}");
             lastStored = n;
         }
-        Assert.True(lastStored > 40, $"too few batches ran to test anything ({lastStored})");
+        Assert.True(lastStored >= 40, $"too few batches ran to test anything ({lastStored})");
     }
 }
