@@ -43,6 +43,7 @@ public static class GameBoot
             throw new StartupException($"Cannot open the preferences store in {dataDir}: {e.Message}", ExitCodes.FAILURE);
         }
         var host = new HeadlessHost(1f / 60f, prefs, seed);
+        Application.urlOpener = new SystemBrowser();
         Application.systemLanguage = LanguageOf(o);
         GameScenes.Install();
         var index = 0;
