@@ -86,8 +86,8 @@ public partial class SetupManager
         reviewState = Prefs.GetInt("reviewState", 0);
         if (reviewState == 0) reviewShowCount = Prefs.GetInt("reviewShowCount", 0);
         socialId = Prefs.HasKey("socialId") ? Prefs.GetString("socialId", null!) : null;
-        dailyRewardString = Prefs.HasKey(DailyRewardKey) ? Prefs.GetString(DailyRewardKey) : null;
-        weeklyRewardString = Prefs.HasKey(WeeklyRewardKey) ? Prefs.GetString(WeeklyRewardKey) : null;
+        dailyRewardString = StoredChallengeReward(DailyRewardKey);
+        weeklyRewardString = StoredChallengeReward(WeeklyRewardKey);
         duelWinCount = Prefs.GetInt("duelWinCount", 0);
         consecutiveDuelWins = Prefs.GetInt("consecutiveDuelWins", 0);
         consecutiveDuelLosses = Prefs.GetInt("consecutiveDuelLosses", 0);
@@ -170,6 +170,16 @@ public partial class SetupManager
         // 18. In-app products.
         iapsById = root.iaps.ToDictionary(x => x.id);
         data = root;
+    }
+
+    /// <summary>A challenge reward string kept from an earlier start; an empty one is removed.</summary>
+    static string? StoredChallengeReward(string key)
+    {
+        if (!Prefs.HasKey(key)) return null;
+        var text = Prefs.GetString(key);
+        if (text.Length > 0) return text;
+        Prefs.DeleteKey(key);
+        return null;
     }
 
     /// <summary>The catalogue document parsed; a missing or unreadable document is a <see cref="CatalogueException"/>.</summary>

@@ -41,6 +41,15 @@ public partial class GotRewardPopup : PopUp
         ShowNextIfIdle();
     }
 
+    /// <summary>Sits on an active object beside the popup (whose own object is hidden while closed) and shows waiting rewards.</summary>
+    public class Watcher : Component
+    {
+        protected override void Update()
+        {
+            if (instance.IsAlive()) instance.ShowNextIfIdle();
+        }
+    }
+
     /// <summary>
     /// Whether a waiting reward may be shown now: not in the start scene, not under the loading
     /// overlay, and in a run only once the game-over popup is up (never over the fighting).

@@ -105,6 +105,7 @@ public static class ProcessServices
         amount = UiBuilder.AddText(UiBuilder.Element("Amount", panel.transform, new Vector2(0.5f, 1), new Vector2(560, 60), new Vector2(0, -236)), "", 44, SceneStyle.gold, TextAnchor.MiddleCenter, bold: true);
         description = UiBuilder.AddText(UiBuilder.Element("Description", panel.transform, new Vector2(0.5f, 1), new Vector2(560, 70), new Vector2(0, -294)), "", 26, SceneStyle.textColor, TextAnchor.MiddleCenter);
         MenuWidgets.BottomButton(panel, "Take", MenuWidgets.T("takeReward"), 300, 0, popup.Close, accent: true);
+        canvas.gameObject.AddComponent<GotRewardPopup.Watcher>();
         popup.rewardImage = picture;
         popup.amountText = amount.AsView();
         popup.descText = description.AsView();
