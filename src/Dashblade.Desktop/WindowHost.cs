@@ -108,12 +108,12 @@ public static class WindowHost
         Input.inputSource = bot is null ? s.input : bot;
         var focused = true;
         var frames = 0;
+        var rayShots = 0;
         bool? shotOk = null;
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
         while (!Raylib.WindowShouldClose() && !Application.quitRequested)
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
             var nowFocused = Raylib.IsWindowFocused();
             // The first frame only tells the starting state: a window that never had focus
             // (a virtual display without a window manager) is not a focus loss.
@@ -130,6 +130,7 @@ public static class WindowHost
             var dt = (float)Math.Min(now - last, MAX_DELTA);
             last = now;
             World.RunFrame(frames == 0 ? host.fixedDelta : dt);
+            if (WindowKeyPressed(s, Key.F11, KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
             s.audio.Update();
             frames++;
             var lastFrame = o.frames is int limit && frames >= limit;
@@ -139,9 +140,11 @@ public static class WindowHost
             {
                 shotOk = SaveScreenshot(o.screenshot);
             }
-            else if (Raylib.IsKeyPressed(KeyboardKey.F12))
+            else if (WindowKeyPressed(s, Key.F12, KeyboardKey.F12))
                 SaveScreenshot(Path.Combine(Application.persistentDataPath, $"screenshot-{frames:D6}.png"));
+            var rayShot = Raylib.IsKeyPressed(KeyboardKey.F12);
             Raylib.EndDrawing();
+            if (rayShot) RemoveRaylibScreenshot(ref rayShots);
             if (frames == 1) Log.Info($"First frame shown {SinceProcessStart().TotalMilliseconds:0} ms after start");
             if (lastFrame) break;
         }
@@ -156,6 +159,31 @@ public static class WindowHost
         Log.Info($"Window closed after {frames} frames");
         // A screenshot that was asked for and not written is a failed run.
         return shotOk == false || GameBoot.startupError != null ? ExitCodes.FAILURE : ExitCodes.OK;
+    }
+
+    /// <summary>
+    /// A window key pressed since the last frame. The window's input keeps raylib's queue of
+    /// presses, so a tap released before the poll still counts; a bot that replaces the
+    /// input leaves only raylib's key state.
+    /// </summary>
+    static bool WindowKeyPressed(WindowContext s, Key key, KeyboardKey rl) =>
+        ReferenceEquals(Input.inputSource, s.input) ? Input.GetKeyDown(key) : Raylib.IsKeyPressed(rl);
+
+    /// <summary>
+    /// raylib saves a screenshot of its own on F12, named by its own counter, into the working
+    /// directory. The game's screenshot goes to the data folder; raylib's copy is removed so no
+    /// file lands wherever the game was started from.
+    /// </summary>
+    static void RemoveRaylibScreenshot(ref int counter)
+    {
+        var path = Path.Combine(Environment.CurrentDirectory, $"screenshot{counter:000}.png");
+        counter++;
+        try
+        {
+            if (File.Exists(path) && DateTime.UtcNow - File.GetLastWriteTimeUtc(path) < TimeSpan.FromSeconds(5)) File.Delete(path);
+        }
+        catch (IOException e) { Log.Warning($"Could not remove raylib's screenshot {path}: {e.Message}"); }
+        catch (UnauthorizedAccessException e) { Log.Warning($"Could not remove raylib's screenshot {path}: {e.Message}"); }
     }
 
     static TimeSpan SinceProcessStart()

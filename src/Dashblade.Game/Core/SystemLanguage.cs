@@ -23,12 +23,17 @@ public static class SystemLanguage
     /// <summary>The language of the user interface culture of this process.</summary>
     public static string Detect() => Detect(CultureInfo.CurrentUICulture);
 
+    /// <summary>
+    /// The language name of <paramref name="culture"/>. The invariant culture, which is what the
+    /// C and POSIX locales give a process, is English.
+    /// </summary>
     public static string Detect(CultureInfo culture)
     {
+        if (culture.Equals(CultureInfo.InvariantCulture)) return "English";
         var neutral = culture;
         while (!neutral.IsNeutralCulture && !Equals(neutral.Parent, neutral) && neutral.Parent != CultureInfo.InvariantCulture)
             neutral = neutral.Parent;
-        if (neutral.Equals(CultureInfo.InvariantCulture) || culture.Equals(CultureInfo.InvariantCulture)) return Unknown;
+        if (neutral.Equals(CultureInfo.InvariantCulture)) return Unknown;
 
         switch (neutral.TwoLetterISOLanguageName)
         {

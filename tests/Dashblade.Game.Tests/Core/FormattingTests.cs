@@ -94,7 +94,7 @@ public class FormattingTests
     [InlineData("nb-NO", "Norwegian")]
     [InlineData("sr-Latn-RS", "SerboCroatian")]
     [InlineData("sw-KE", "Unknown")]
-    [InlineData("", "Unknown")]
+    [InlineData("", "English")]
     public void SystemLanguageNames(string culture, string expected)
     {
         Assert.Equal(expected, SystemLanguage.Detect(new CultureInfo(culture)));
