@@ -16,33 +16,60 @@ public readonly record struct UiHit(Graphic graphic, Button? button, bool intera
 /// button, that button clicks once (a touch and the pointer press of one tap click it once).
 /// Groups that do not block let touches through to what lies behind and to the game.
 /// </summary>
+/// Each world has its own canvases and pressed button.
 public static class UiSystem
 {
-    static readonly List<Canvas> canvases = new();
-    static readonly List<Canvas> sorted = new();
-    static readonly List<Button> clickedThisFrame = new();
-    static readonly List<(Graphic g, UiElementLayout layout, Canvas canvas, bool interactable, Rect? clip)> targets = new();
-    static readonly Stack<(float alpha, bool blocks, bool interactable)> groupStack = new();
-    static int serial;
-    static Button? pressed;
-    /// <summary>A press on a button inside a scroll view clicks when it is let go, unless it became a drag.</summary>
-    static Button? pendingClick;
-    static InputField? focus;
+    sealed class State
+    {
+        public readonly List<Canvas> canvases = new();
+        public readonly List<Canvas> sorted = new();
+        public readonly List<Button> clickedThisFrame = new();
+        public readonly List<(Graphic g, UiElementLayout layout, Canvas canvas, bool interactable, Rect? clip)> targets = new();
+        public readonly Stack<(float alpha, bool blocks, bool interactable)> groupStack = new();
+        public int serial;
+        public Button? pressed, hovered;
+        /// <summary>A press on a button inside a scroll view clicks when it is let go, unless it became a drag.</summary>
+        public Button? pendingClick;
+        public InputField? focus;
+        public Action<Button>? buttonPressed;
+        public Action? scrolled;
+    }
+
+    static readonly WorldLocal<State> local = new(static () => new State());
+    static State state => local.value;
+    static List<Canvas> canvases => state.canvases;
+    static List<Canvas> sorted => state.sorted;
+    static List<Button> clickedThisFrame => state.clickedThisFrame;
+    static List<(Graphic g, UiElementLayout layout, Canvas canvas, bool interactable, Rect? clip)> targets => state.targets;
+    static Stack<(float alpha, bool blocks, bool interactable)> groupStack => state.groupStack;
+    static int serial { get => state.serial; set => state.serial = value; }
+    static Button? pressed { get => state.pressed; set => state.pressed = value; }
+    static Button? hovered { get => state.hovered; set => state.hovered = value; }
+    static Button? pendingClick { get => state.pendingClick; set => state.pendingClick = value; }
+    static InputField? focus { get => state.focus; set => state.focus = value; }
 
     public static IReadOnlyList<Canvas> allCanvases => canvases;
 
     /// <summary>Raised for every button that a touch or the pointer clicks (the interface's click sound listens).</summary>
-    public static event Action<Button>? buttonPressed;
+    public static event Action<Button>? buttonPressed
+    {
+        add => state.buttonPressed += value;
+        remove => state.buttonPressed -= value;
+    }
 
     /// <summary>Raised when a scroll view moves by a step (the interface's scroll sound listens).</summary>
-    public static event Action? scrolled;
+    public static event Action? scrolled
+    {
+        add => state.scrolled += value;
+        remove => state.scrolled -= value;
+    }
 
     /// <summary>The text field that has the keyboard.</summary>
     public static InputField? focusedField => focus.IsAlive() ? focus : null;
 
     internal static void SetFocus(InputField? field) => focus = field;
 
-    internal static void NotifyScrolled() => scrolled?.Invoke();
+    internal static void NotifyScrolled() => state.scrolled?.Invoke();
 
     /// <summary>The press held on a button in a scroll view became a drag: it will not click.</summary>
     public static void CancelPendingClick()
@@ -54,23 +81,24 @@ public static class UiSystem
 
     internal static void Register(Canvas c)
     {
-        c.enableSerial = ++serial;
-        if (!canvases.Contains(c)) canvases.Add(c);
+        var world = c.world;
+        var s = local.In(world);
+        c.enableSerial = ++s.serial;
+        if (!s.canvases.Contains(c)) s.canvases.Add(c);
         // The world clears its event on reset; hooking again is harmless.
-        World.afterInputPoll -= ProcessInput;
-        World.afterInputPoll += ProcessInput;
+        world.afterInputPoll -= ProcessInput;
+        world.afterInputPoll += ProcessInput;
     }
 
-    internal static void Unregister(Canvas c) => canvases.Remove(c);
+    internal static void Unregister(Canvas c) => local.In(c.world).canvases.Remove(c);
 
     public static void Reset()
     {
         canvases.Clear();
-        pressed = pendingClick = null;
+        pressed = pendingClick = hovered = null;
         focus = null;
-        hovered = null;
-        buttonPressed = null;
-        scrolled = null;
+        state.buttonPressed = null;
+        state.scrolled = null;
         World.afterInputPoll -= ProcessInput;
     }
 
@@ -247,7 +275,7 @@ public static class UiSystem
 
     static void Clicked(Button b)
     {
-        buttonPressed?.Invoke(b);
+        state.buttonPressed?.Invoke(b);
         b.Click();
     }
 
@@ -260,8 +288,6 @@ public static class UiSystem
         }
         return false;
     }
-
-    static Button? hovered;
 
     static void UpdateHover()
     {

@@ -8,11 +8,15 @@ public static class MenuArt
 {
     static readonly Dictionary<(string, uint), Sprite> cache = new();
 
+    /// <summary>Icons are made once per process and shared by every world (they never change).</summary>
     static Sprite Cached(string name, Color color, Func<Sprite> make)
     {
         var key = (name, color.ToRgba32());
-        if (!cache.TryGetValue(key, out var s)) cache[key] = s = make();
-        return s;
+        lock (cache)
+        {
+            if (!cache.TryGetValue(key, out var s)) cache[key] = s = make();
+            return s;
+        }
     }
 
     static Color Lighter(Color c, float k) => new(c.r + (1 - c.r) * k, c.g + (1 - c.g) * k, c.b + (1 - c.b) * k, c.a);

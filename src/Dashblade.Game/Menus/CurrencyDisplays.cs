@@ -84,7 +84,9 @@ public class Badge : Component
 /// </summary>
 public class ShopManager : Component
 {
-    public static ShopManager? instance;
+    static readonly WorldLocal<ShopManager?> current = new();
+
+    public static ShopManager? instance { get => current.value; set => current.value = value; }
 
     public PopUp? popup;
 

@@ -16,11 +16,32 @@ public partial class GotRewardPopup
     /// <summary>The preferences key of the rewards paid but not yet shown (a JSON list).</summary>
     public const string PendingKey = "pendingRewards";
 
+    /// <summary>Per-world values behind the static names.</summary>
+    internal sealed class WorldState
+    {
+        public GotRewardPopup? instance;
+        public Action<string, string, int>? rewardSet;
+        public Action? openRequested;
+    }
+
+    static readonly WorldLocal<WorldState> worldState = new(static () => new WorldState());
+
+    /// <summary>The live reward popup, set when it wakes.</summary>
+    public static GotRewardPopup? instance { get => worldState.value.instance; set => worldState.value.instance = value; }
+
     /// <summary>Raised by <see cref="SetReward"/> with the description, amount text and sprite index of a paid reward.</summary>
-    public static event Action<string, string, int>? rewardSet;
+    public static event Action<string, string, int>? rewardSet
+    {
+        add => worldState.value.rewardSet += value;
+        remove => worldState.value.rewardSet -= value;
+    }
 
     /// <summary>Raised when a caller asks for the reward popup after <see cref="SetReward"/>.</summary>
-    public static event Action? openRequested;
+    public static event Action? openRequested
+    {
+        add => worldState.value.openRequested += value;
+        remove => worldState.value.openRequested -= value;
+    }
 
     /// <summary>
     /// The one place a reward is paid: pays it into the profile and queues its announcement in
@@ -89,7 +110,7 @@ public partial class GotRewardPopup
         }
         Log.Info($"Reward paid: {notice.description} {notice.amount}".TrimEnd());
         Enqueue(notice);
-        rewardSet?.Invoke(notice.description, notice.amount, notice.sprite);
+        worldState.value.rewardSet?.Invoke(notice.description, notice.amount, notice.sprite);
         return true;
     }
 
@@ -105,7 +126,7 @@ public partial class GotRewardPopup
     /// <summary>Shows the next waiting reward now, if the popup exists and shows nothing yet.</summary>
     public static void OpenPopup()
     {
-        openRequested?.Invoke();
+        worldState.value.openRequested?.Invoke();
         if (instance.IsAlive()) instance.ShowNextIfIdle();
     }
 
@@ -150,8 +171,6 @@ public partial class GotRewardPopup
 
     internal static void ResetHooks()
     {
-        rewardSet = null;
-        openRequested = null;
-        instance = null;
+        worldState.value = new WorldState();
     }
 }

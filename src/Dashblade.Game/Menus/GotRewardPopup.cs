@@ -12,8 +12,6 @@ namespace Dashblade.Menus;
 /// </summary>
 public partial class GotRewardPopup : PopUp
 {
-    public static GotRewardPopup? instance;
-
     public Image? rewardImage;
     public ITextView? amountText, descText;
     /// <summary>0 souls, 1 jade, 2 to 5 packs 0 to 3; a reward without a picture of its own shows the jade.</summary>

@@ -48,7 +48,9 @@ public sealed class LocalSignIn : ISocialSignIn
 /// <summary>The process's sign-in service; <see cref="platform"/> is the desktop account unless a test puts a fake in.</summary>
 public class SocialSignIn : Component
 {
-    public static SocialSignIn? instance;
+    static readonly WorldLocal<SocialSignIn?> current = new();
+
+    public static SocialSignIn? instance { get => current.value; set => current.value = value; }
 
     public ISocialSignIn platform = null!;
 
