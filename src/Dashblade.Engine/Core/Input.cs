@@ -51,7 +51,9 @@ public interface IInputSource
 public static class Input
 {
     static readonly InputFrame frame = new();
+    static readonly HashSet<Key> heldBackKeys = new();
     static IInputSource? source;
+    static int gameHolds;
 
     public static IInputSource? inputSource { get => source; set => source = value; }
 
@@ -76,6 +78,28 @@ public static class Input
     /// <summary>Takes this frame's pointer press away from the game (the UI consumed it).</summary>
     public static void ConsumePointerPress() => frame.pointerPressed = false;
 
+    /// <summary>True while the game's input is held back: the UI still takes its touches, then the game sees an empty frame.</summary>
+    public static bool gameInputHeld => gameHolds > 0;
+
+    /// <summary>Holds the game's input back (a full-screen overlay has it) until the returned hold is released; holds nest.</summary>
+    public static Hold HoldGameInput()
+    {
+        gameHolds++;
+        return new Hold(static () => gameHolds = Math.Max(0, gameHolds - 1));
+    }
+
+    /// <summary>A key that went down this frame while the game's input is held back: for the overlay that holds it.</summary>
+    public static bool GetHeldBackKeyDown(Key key) => heldBackKeys.Contains(key);
+
+    /// <summary>After the UI's step: while held, the frame is emptied for the game, keeping its keys for the holder.</summary>
+    internal static void HoldBackFromGame()
+    {
+        heldBackKeys.Clear();
+        if (gameHolds == 0) return;
+        heldBackKeys.UnionWith(frame.keysDown);
+        frame.Clear(); // the pointer's position and the screen size stay
+    }
+
     internal static void Poll()
     {
         frame.Clear();
@@ -87,6 +111,8 @@ public static class Input
     internal static void Reset()
     {
         frame.Clear();
+        heldBackKeys.Clear();
+        gameHolds = 0;
         source = null;
     }
 }

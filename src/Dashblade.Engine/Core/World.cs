@@ -4,7 +4,8 @@ namespace Dashblade.Engine;
 /// The running world: every object and component, and the one frame loop.
 ///
 /// Frame order (<see cref="RunFrame"/>):
-/// 1. time advances, input is polled (the UI takes its touches first);
+/// 1. time advances, input is polled (the UI takes its touches first; while the game's
+///    input is held back, the rest of the frame's input is then dropped);
 /// 2. <c>Start</c> of components that have not started;
 /// 3. <c>Update</c>;
 /// 4. delayed calls that are due, then step routines;
@@ -57,6 +58,7 @@ public static class World
         Time.Advance(unscaledDelta);
         Input.Poll();
         afterInputPoll?.Invoke();
+        Input.HoldBackFromGame();
         RunStarts();
         RunList(updaters, static c => c.Update(), "Update");
         scheduler.RunDue();
