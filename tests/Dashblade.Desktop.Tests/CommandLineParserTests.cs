@@ -33,7 +33,7 @@ public class CommandLineParserTests
     [InlineData(null, "de-DE", "German")]
     [InlineData("", "fr-FR", "French")]
     [InlineData(" Spanish ", "de-DE", "Spanish")]
-    [InlineData(null, "", "Unknown")]
+    [InlineData(null, "", "English")]
     public void TheLanguageIsTheSystemsUnlessAskedFor(string? option, string uiCulture, string expected)
     {
         var saved = System.Globalization.CultureInfo.CurrentUICulture;
