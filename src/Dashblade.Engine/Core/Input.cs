@@ -47,15 +47,39 @@ public interface IInputSource
     void Poll(InputFrame frame);
 }
 
-/// <summary>Per-frame input, read by components during the frame.</summary>
+/// <summary>One world's input: the source and what it reported this frame.</summary>
+internal sealed class InputState
+{
+    public readonly InputFrame frame = new();
+    public readonly HashSet<Key> heldBackKeys = new();
+    public IInputSource? source;
+    public int screenWidth = 1280, screenHeight = 720;
+    public int gameHolds;
+
+    /// <summary>After the UI's step: while held, the frame is emptied for the game, keeping its keys for the holder.</summary>
+    public void HoldBackFromGame()
+    {
+        heldBackKeys.Clear();
+        if (gameHolds == 0) return;
+        heldBackKeys.UnionWith(frame.keysDown);
+        frame.Clear(); // the pointer's position and the screen size stay
+    }
+
+    public void Poll()
+    {
+        frame.Clear();
+        source?.Poll(frame);
+        screenWidth = frame.screenWidth;
+        screenHeight = frame.screenHeight;
+    }
+}
+
+/// <summary>Per-frame input of the current world, read by components during the frame.</summary>
 public static class Input
 {
-    static readonly InputFrame frame = new();
-    static readonly HashSet<Key> heldBackKeys = new();
-    static IInputSource? source;
-    static int gameHolds;
+    static InputFrame frame => GameWorld.current.input.frame;
 
-    public static IInputSource? inputSource { get => source; set => source = value; }
+    public static IInputSource? inputSource { get => GameWorld.current.input.source; set => GameWorld.current.input.source = value; }
 
     public static int touchCount => frame.touches.Count;
     public static IReadOnlyList<Touch> touches => frame.touches;
@@ -79,48 +103,25 @@ public static class Input
     public static void ConsumePointerPress() => frame.pointerPressed = false;
 
     /// <summary>True while the game's input is held back: the UI still takes its touches, then the game sees an empty frame.</summary>
-    public static bool gameInputHeld => gameHolds > 0;
+    public static bool gameInputHeld => GameWorld.current.input.gameHolds > 0;
 
     /// <summary>Holds the game's input back (a full-screen overlay has it) until the returned hold is released; holds nest.</summary>
     public static Hold HoldGameInput()
     {
-        gameHolds++;
-        return new Hold(static () => gameHolds = Math.Max(0, gameHolds - 1));
+        var state = GameWorld.current.input;
+        state.gameHolds++;
+        return new Hold(() => state.gameHolds = Math.Max(0, state.gameHolds - 1));
     }
 
     /// <summary>A key that went down this frame while the game's input is held back: for the overlay that holds it.</summary>
-    public static bool GetHeldBackKeyDown(Key key) => heldBackKeys.Contains(key);
-
-    /// <summary>After the UI's step: while held, the frame is emptied for the game, keeping its keys for the holder.</summary>
-    internal static void HoldBackFromGame()
-    {
-        heldBackKeys.Clear();
-        if (gameHolds == 0) return;
-        heldBackKeys.UnionWith(frame.keysDown);
-        frame.Clear(); // the pointer's position and the screen size stay
-    }
-
-    internal static void Poll()
-    {
-        frame.Clear();
-        source?.Poll(frame);
-        Screen.width = frame.screenWidth;
-        Screen.height = frame.screenHeight;
-    }
-
-    internal static void Reset()
-    {
-        frame.Clear();
-        heldBackKeys.Clear();
-        gameHolds = 0;
-        source = null;
-    }
+    public static bool GetHeldBackKeyDown(Key key) => GameWorld.current.input.heldBackKeys.Contains(key);
 }
 
+/// <summary>The current world's screen size in pixels, as its input source last reported it.</summary>
 public static class Screen
 {
-    public static int width { get; internal set; } = 1280;
-    public static int height { get; internal set; } = 720;
+    public static int width => GameWorld.current.input.screenWidth;
+    public static int height => GameWorld.current.input.screenHeight;
 }
 
 /// <summary>

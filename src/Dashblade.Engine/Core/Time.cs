@@ -1,30 +1,20 @@
 namespace Dashblade.Engine;
 
-/// <summary>Game time. The host owns the clock and advances it once per frame.</summary>
-public static class Time
+/// <summary>One world's game time. Its host advances it once per frame.</summary>
+public sealed class GameClock
 {
-    static float scale = 1f;
-    static int freezes;
+    float scale = 1f;
+    int freezes;
 
-    /// <summary>Scaled seconds since the host started.</summary>
-    public static float time { get; private set; }
+    /// <summary>Scaled seconds since the world started.</summary>
+    public float time { get; private set; }
     /// <summary>Scaled duration of this frame.</summary>
-    public static float deltaTime { get; private set; }
-    public static float unscaledTime { get; private set; }
-    public static float unscaledDeltaTime { get; private set; }
-    public static int frameCount { get; private set; }
+    public float deltaTime { get; private set; }
+    public float unscaledTime { get; private set; }
+    public float unscaledDeltaTime { get; private set; }
+    public int frameCount { get; private set; }
 
-    /// <summary>True while something holds game time still (a full-screen overlay): scaled time stands, whatever the scale.</summary>
-    public static bool frozen => freezes > 0;
-
-    /// <summary>Holds game time still until the returned hold is released; holds nest.</summary>
-    public static Hold Freeze()
-    {
-        freezes++;
-        return new Hold(static () => freezes = Math.Max(0, freezes - 1));
-    }
-
-    public static float timeScale
+    public float timeScale
     {
         get => scale;
         set
@@ -34,15 +24,17 @@ public static class Time
         }
     }
 
-    internal static void Reset()
+    /// <summary>True while something holds game time still (a full-screen overlay): scaled time stands, whatever the scale.</summary>
+    public bool frozen => freezes > 0;
+
+    /// <summary>Holds game time still until the returned hold is released; holds nest.</summary>
+    public Hold Freeze()
     {
-        time = deltaTime = unscaledTime = unscaledDeltaTime = 0;
-        frameCount = 0;
-        scale = 1f;
-        freezes = 0;
+        freezes++;
+        return new Hold(() => freezes = Math.Max(0, freezes - 1));
     }
 
-    internal static void Advance(float unscaledDelta)
+    internal void Advance(float unscaledDelta)
     {
         unscaledDeltaTime = unscaledDelta;
         unscaledTime += unscaledDelta;
@@ -50,6 +42,32 @@ public static class Time
         time += deltaTime;
         frameCount++;
     }
+}
+
+/// <summary>Game time of the current world (<see cref="GameWorld.clock"/>).</summary>
+public static class Time
+{
+    static GameClock clock => GameWorld.current.clock;
+
+    /// <summary>Scaled seconds since the world started.</summary>
+    public static float time => clock.time;
+    /// <summary>Scaled duration of this frame.</summary>
+    public static float deltaTime => clock.deltaTime;
+    public static float unscaledTime => clock.unscaledTime;
+    public static float unscaledDeltaTime => clock.unscaledDeltaTime;
+    public static int frameCount => clock.frameCount;
+
+    public static float timeScale
+    {
+        get => clock.timeScale;
+        set => clock.timeScale = value;
+    }
+
+    /// <summary>True while something holds game time still (<see cref="GameClock.frozen"/>).</summary>
+    public static bool frozen => clock.frozen;
+
+    /// <summary>Holds game time still until the returned hold is released (<see cref="GameClock.Freeze"/>).</summary>
+    public static Hold Freeze() => clock.Freeze();
 }
 
 /// <summary>A hold on some engine state; releasing it twice releases it once.</summary>

@@ -20,7 +20,14 @@ namespace Dashblade.Services;
 /// </summary>
 public partial class GoogleAdsController : Component
 {
-    public static GoogleAdsController? instance;
+    /// <summary>Per-world values behind the static names.</summary>
+    internal sealed class WorldState
+    {
+        public GoogleAdsController? instance;
+    }
+
+    static readonly WorldLocal<WorldState> worldState = new(static () => new WorldState());
+    public static GoogleAdsController? instance { get => worldState.value.instance; set => worldState.value.instance = value; }
 
     public enum TYPEREWARDVIDEO { NONE = 0, REVIVE_ADS = 1, X2COIN = 2 }
 
