@@ -11,7 +11,13 @@ namespace Dashblade.Platform;
 /// </summary>
 public sealed class PlatformHub : Component
 {
-    public static PlatformHub? instance;
+    sealed class WorldState
+    {
+        public PlatformHub? instance;
+    }
+
+    static readonly WorldLocal<WorldState> worldState = new(static () => new WorldState());
+    public static PlatformHub? instance { get => worldState.value.instance; set => worldState.value.instance = value; }
 
     public IAdNetwork ads { get; private set; } = null!;
     public IConsentService consent { get; private set; } = null!;

@@ -5,11 +5,19 @@ namespace Dashblade.Services;
 /// <summary>Shows the banner when its scene starts and keeps a game-over counter.</summary>
 public class AdManagerss : Component
 {
-    public static AdManagerss? instance;
-    static int gameOverCountValue;
+    sealed class WorldState
+    {
+        public AdManagerss? instance;
+        public int gameOverCount;
+    }
 
-    /// <summary>0 when the process starts, 2 on the very first start on this device; wraps after 4.</summary>
-    public static int gameOverCount => gameOverCountValue;
+    static readonly WorldLocal<WorldState> worldState = new(static () => new WorldState());
+    public static AdManagerss? instance { get => worldState.value.instance; set => worldState.value.instance = value; }
+
+    /// <summary>0 when the game starts, 2 on the very first start on this device; wraps after 4.</summary>
+    public static int gameOverCount => worldState.value.gameOverCount;
+
+    static int gameOverCountValue { get => worldState.value.gameOverCount; set => worldState.value.gameOverCount = value; }
 
     protected override void Awake()
     {
