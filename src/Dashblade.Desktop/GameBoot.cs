@@ -38,9 +38,9 @@ public static class GameBoot
         {
             prefs = new SqlitePreferences(Path.Combine(dataDir, PREFS_FILE));
         }
-        catch (Exception e)
+        catch (PreferencesOpenException e)
         {
-            throw new StartupException($"Cannot open the preferences store in {dataDir}: {e.Message}", ExitCodes.FAILURE);
+            throw new StartupException(e.Message, ExitCodes.FAILURE);
         }
         var host = new HeadlessHost(1f / 60f, prefs, seed);
         Application.systemLanguage = LanguageOf(o);
@@ -69,6 +69,7 @@ public static class GameBoot
             index = 0;
         }
         SceneManager.LoadImmediately(index);
+        SaveProblemNotice.GetInstance();
         return host;
     }
 }

@@ -3,7 +3,10 @@ namespace Dashblade.Engine;
 /// <summary>
 /// The persistent key-value store: integer, text and bool values by key, one kind per key.
 /// Reading an absent key (or a key that holds another kind) yields the caller's default.
-/// Every write is durable before the call returns.
+/// A write is in memory at once and committed before the call returns, so a crash or a
+/// killed process loses nothing written; a write the store
+/// cannot take (a read-only file, a full disk) is kept in memory, reported through
+/// <see cref="writeProblem"/> and stored by a later write or <see cref="RetryPendingWrites"/>.
 /// </summary>
 public interface IPreferences
 {
@@ -16,6 +19,11 @@ public interface IPreferences
     bool HasKey(string key);
     void DeleteKey(string key);
     void DeleteAll();
+
+    /// <summary>Why writes are waiting in memory instead of being stored, or null when all are stored.</summary>
+    string? writeProblem { get; }
+    /// <summary>Tries to store the writes that are waiting; true when none is left waiting.</summary>
+    bool RetryPendingWrites();
 }
 
 public enum PrefKind { Int = 0, Text = 1, Bool = 2 }
@@ -28,13 +36,28 @@ public readonly record struct PrefValue(PrefKind kind, long number, string? text
     public static PrefValue Of(string v) => new(PrefKind.Text, 0, v);
 }
 
-/// <summary>Shared read logic over an in-memory copy of the values.</summary>
+/// <summary>A write the store could not take: the cause in words a player understands.</summary>
+public sealed class PreferencesWriteException(string message, Exception? inner = null) : Exception(message, inner);
+
+/// <summary>One write: a value set, a key deleted (no value), or every key deleted (no key).</summary>
+public readonly record struct PrefWrite(string? key, PrefValue? value);
+
+/// <summary>
+/// Shared logic over an in-memory copy of the values. A write the backing store refuses
+/// (<see cref="PreferencesWriteException"/>) stays in memory and waits, in order, for the next
+/// write or <see cref="RetryPendingWrites"/>; the first failure and the recovery are logged once.
+/// </summary>
 public abstract class PreferencesBase : IPreferences
 {
     protected readonly Dictionary<string, PrefValue> values = new(StringComparer.Ordinal);
+    readonly List<PrefWrite> pending = new();
+
+    public string? writeProblem { get; private set; }
+    /// <summary>Writes kept in memory that the backing store has not taken yet.</summary>
+    public int pendingCount => pending.Count;
 
     public int GetInt(string key, int defaultValue = 0) =>
-        values.TryGetValue(key, out var v) && v.kind == PrefKind.Int ? (int)v.number : defaultValue;
+        values.TryGetValue(key, out var v) && v.kind == PrefKind.Int ? (int)Math.Clamp(v.number, int.MinValue, int.MaxValue) : defaultValue;
 
     public string GetString(string key, string defaultValue = "") =>
         values.TryGetValue(key, out var v) && v.kind == PrefKind.Text ? v.text ?? "" : defaultValue;
@@ -54,22 +77,101 @@ public abstract class PreferencesBase : IPreferences
     {
         ArgumentNullException.ThrowIfNull(key);
         if (values.TryGetValue(key, out var old) && old == value) return;
-        Persist(key, value);
         values[key] = value;
+        Write(new PrefWrite(key, value));
     }
 
     public void DeleteKey(string key)
     {
-        if (!values.ContainsKey(key)) return;
-        PersistDelete(key);
-        values.Remove(key);
+        if (!values.Remove(key)) return;
+        Write(new PrefWrite(key, null));
     }
 
     public void DeleteAll()
     {
-        PersistDeleteAll();
         values.Clear();
+        Write(new PrefWrite(null, null));
     }
+
+    void Write(PrefWrite w)
+    {
+        if (pending.Count > 0)
+        {
+            Queue(w);
+            RetryPendingWrites();
+            return;
+        }
+        try
+        {
+            PersistOne(w);
+        }
+        catch (PreferencesWriteException e)
+        {
+            Queue(w);
+            ReportProblem(e);
+        }
+    }
+
+    /// <summary>Adds a write to the waiting ones; an earlier write of the same key (or every earlier one, for a delete-all) is replaced.</summary>
+    void Queue(PrefWrite w)
+    {
+        if (w.key == null) pending.Clear();
+        else pending.RemoveAll(p => p.key == w.key);
+        pending.Add(w);
+    }
+
+    public bool RetryPendingWrites()
+    {
+        if (pending.Count == 0 && writeProblem != null)
+        {
+            try
+            {
+                Probe();
+            }
+            catch (PreferencesWriteException e)
+            {
+                ReportProblem(e);
+                return false;
+            }
+        }
+        while (pending.Count > 0)
+        {
+            try
+            {
+                PersistOne(pending[0]);
+            }
+            catch (PreferencesWriteException e)
+            {
+                ReportProblem(e);
+                return false;
+            }
+            pending.RemoveAt(0);
+        }
+        if (writeProblem != null)
+        {
+            Log.Info("Progress is saved again: the changes kept in memory are stored");
+            writeProblem = null;
+        }
+        return true;
+    }
+
+    /// <summary>Sets <see cref="writeProblem"/>; a new cause is logged once.</summary>
+    protected void ReportProblem(PreferencesWriteException e)
+    {
+        if (writeProblem == e.Message) return;
+        writeProblem = e.Message;
+        Log.Warning($"Progress cannot be saved: {e.Message}. It is kept in memory and saved as soon as the store can be written");
+    }
+
+    void PersistOne(PrefWrite w)
+    {
+        if (w.key == null) PersistDeleteAll();
+        else if (w.value is { } v) Persist(w.key, v);
+        else PersistDelete(w.key);
+    }
+
+    /// <summary>Throws <see cref="PreferencesWriteException"/> while the backing store still cannot be written.</summary>
+    protected virtual void Probe() { }
 
     protected abstract void Persist(string key, PrefValue value);
     protected abstract void PersistDelete(string key);
@@ -80,10 +182,19 @@ public abstract class PreferencesBase : IPreferences
 public sealed class MemoryPreferences : PreferencesBase
 {
     public int writeCount { get; private set; }
+    /// <summary>While set, every write is refused with this cause, as a read-only or full store would.</summary>
+    public string? refuseWrites;
 
-    protected override void Persist(string key, PrefValue value) => writeCount++;
-    protected override void PersistDelete(string key) => writeCount++;
-    protected override void PersistDeleteAll() => writeCount++;
+    protected override void Persist(string key, PrefValue value) => Count();
+    protected override void PersistDelete(string key) => Count();
+    protected override void PersistDeleteAll() => Count();
+    protected override void Probe() => Count(0);
+
+    void Count(int n = 1)
+    {
+        if (refuseWrites != null) throw new PreferencesWriteException(refuseWrites);
+        writeCount += n;
+    }
 }
 
 /// <summary>The process's store; a host sets it before the first scene loads.</summary>
@@ -100,4 +211,5 @@ public static class Prefs
     public static bool HasKey(string key) => store.HasKey(key);
     public static void DeleteKey(string key) => store.DeleteKey(key);
     public static void DeleteAll() => store.DeleteAll();
+    public static string? writeProblem => store.writeProblem;
 }
