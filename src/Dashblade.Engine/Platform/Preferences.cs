@@ -4,7 +4,9 @@ namespace Dashblade.Engine;
 /// The persistent key-value store: integer, text and bool values by key, one kind per key.
 /// Reading an absent key (or a key that holds another kind) yields the caller's default.
 /// A write is in memory at once and committed before the call returns, so a crash or a
-/// killed process loses nothing written; a write the store
+/// killed process loses nothing written; writes made inside <see cref="Batch"/> are stored
+/// together when it returns, all of them or none, and synced to the disk (they survive a
+/// power cut as well). A write the store
 /// cannot take (a read-only file, a full disk) is kept in memory, reported through
 /// <see cref="writeProblem"/> and stored by a later write or <see cref="RetryPendingWrites"/>.
 /// </summary>
@@ -19,6 +21,14 @@ public interface IPreferences
     bool HasKey(string key);
     void DeleteKey(string key);
     void DeleteAll();
+
+    /// <summary>
+    /// Runs <paramref name="writes"/> and stores every write it makes as one: a process killed
+    /// at any moment leaves all of them or none. Reads inside see the writes already made. If
+    /// <paramref name="writes"/> throws, none of its writes are kept. A batch inside a batch
+    /// joins the outer one. A batch the store refuses waits in memory, whole, like any write.
+    /// </summary>
+    void Batch(Action writes);
 
     /// <summary>Why writes are waiting in memory instead of being stored, or null when all are stored.</summary>
     string? writeProblem { get; }
@@ -39,7 +49,7 @@ public readonly record struct PrefValue(PrefKind kind, long number, string? text
 /// <summary>A write the store could not take: the cause in words a player understands.</summary>
 public sealed class PreferencesWriteException(string message, Exception? inner = null) : Exception(message, inner);
 
-/// <summary>One write: a value set, a key deleted (no value), or every key deleted (no key).</summary>
+/// <summary>One write of a batch or of the waiting writes: a value set, a key deleted (no value), or every key deleted (no key).</summary>
 public readonly record struct PrefWrite(string? key, PrefValue? value);
 
 /// <summary>
@@ -51,6 +61,8 @@ public abstract class PreferencesBase : IPreferences
 {
     protected readonly Dictionary<string, PrefValue> values = new(StringComparer.Ordinal);
     readonly List<PrefWrite> pending = new();
+    List<PrefWrite>? batch;
+    Dictionary<string, PrefValue>? beforeBatch;
 
     public string? writeProblem { get; private set; }
     /// <summary>Writes kept in memory that the backing store has not taken yet.</summary>
@@ -95,6 +107,11 @@ public abstract class PreferencesBase : IPreferences
 
     void Write(PrefWrite w)
     {
+        if (batch != null)
+        {
+            batch.Add(w);
+            return;
+        }
         if (pending.Count > 0)
         {
             Queue(w);
@@ -109,6 +126,51 @@ public abstract class PreferencesBase : IPreferences
         {
             Queue(w);
             ReportProblem(e);
+        }
+    }
+
+    public void Batch(Action writes)
+    {
+        ArgumentNullException.ThrowIfNull(writes);
+        if (batch != null)
+        {
+            writes();
+            return;
+        }
+        batch = [];
+        beforeBatch = new Dictionary<string, PrefValue>(values, StringComparer.Ordinal);
+        try
+        {
+            writes();
+            var made = batch;
+            batch = null;
+            if (made.Count == 0) return;
+            if (pending.Count > 0)
+            {
+                foreach (var w in made) Queue(w);
+                RetryPendingWrites();
+                return;
+            }
+            try
+            {
+                PersistBatch(made);
+            }
+            catch (PreferencesWriteException e)
+            {
+                foreach (var w in made) Queue(w);
+                ReportProblem(e);
+            }
+        }
+        catch
+        {
+            values.Clear();
+            foreach (var (k, v) in beforeBatch) values[k] = v;
+            throw;
+        }
+        finally
+        {
+            batch = null;
+            beforeBatch = null;
         }
     }
 
@@ -134,18 +196,20 @@ public abstract class PreferencesBase : IPreferences
                 return false;
             }
         }
-        while (pending.Count > 0)
+        if (pending.Count > 0)
         {
+            // All in one, so that a batch among them is stored whole.
             try
             {
-                PersistOne(pending[0]);
+                if (pending.Count == 1) PersistOne(pending[0]);
+                else PersistBatch(pending);
             }
             catch (PreferencesWriteException e)
             {
                 ReportProblem(e);
                 return false;
             }
-            pending.RemoveAt(0);
+            pending.Clear();
         }
         if (writeProblem != null)
         {
@@ -176,12 +240,17 @@ public abstract class PreferencesBase : IPreferences
     protected abstract void Persist(string key, PrefValue value);
     protected abstract void PersistDelete(string key);
     protected abstract void PersistDeleteAll();
+
+    /// <summary>Stores the writes of a batch, in order, all or none.</summary>
+    protected abstract void PersistBatch(IReadOnlyList<PrefWrite> writes);
 }
 
 /// <summary>The store for tests: same contract, kept in memory only.</summary>
 public sealed class MemoryPreferences : PreferencesBase
 {
     public int writeCount { get; private set; }
+    /// <summary>Batches stored, each counted once in <see cref="writeCount"/> as well.</summary>
+    public int batchCount { get; private set; }
     /// <summary>While set, every write is refused with this cause, as a read-only or full store would.</summary>
     public string? refuseWrites;
 
@@ -189,6 +258,12 @@ public sealed class MemoryPreferences : PreferencesBase
     protected override void PersistDelete(string key) => Count();
     protected override void PersistDeleteAll() => Count();
     protected override void Probe() => Count(0);
+
+    protected override void PersistBatch(IReadOnlyList<PrefWrite> writes)
+    {
+        Count();
+        batchCount++;
+    }
 
     void Count(int n = 1)
     {
@@ -211,5 +286,7 @@ public static class Prefs
     public static bool HasKey(string key) => store.HasKey(key);
     public static void DeleteKey(string key) => store.DeleteKey(key);
     public static void DeleteAll() => store.DeleteAll();
+    /// <summary>Stores every write <paramref name="writes"/> makes as one (see <see cref="IPreferences.Batch"/>).</summary>
+    public static void Batch(Action writes) => store.Batch(writes);
     public static string? writeProblem => store.writeProblem;
 }

@@ -5,7 +5,8 @@ namespace Dashblade.Engine;
 /// <summary>
 /// The preferences store in a SQLite file. Reads come from memory; every write is one
 /// committed statement before the call returns (so a crash or a killed process loses
-/// nothing that was written). Only a file that is not a
+/// nothing that was written), and a batch is one committed transaction, synced to the disk
+/// before the call returns (so a power cut does not undo it). Only a file that is not a
 /// database or fails its integrity check is moved aside (logged with its new name) for a
 /// fresh store; any other problem at open is a <see cref="PreferencesOpenException"/> that
 /// names the path and the cause, and the file is left as it is. A store that cannot be
@@ -167,10 +168,11 @@ public sealed class SqlitePreferences : PreferencesBase, IDisposable
         _ => $"SQLite reports: {e.Message.Replace("SQLite Error ", "error ", StringComparison.Ordinal).Trim()}",
     };
 
-    static void Exec(SqliteConnection conn, string sql)
+    static void Exec(SqliteConnection conn, string sql, SqliteTransaction? tx = null)
     {
         using var cmd = conn.CreateCommand();
         cmd.CommandText = sql;
+        cmd.Transaction = tx;
         cmd.ExecuteNonQuery();
     }
 
@@ -234,22 +236,51 @@ public sealed class SqlitePreferences : PreferencesBase, IDisposable
         if (reopen) throw new SqliteException($"{path} is read-only", 8);
     }
 
-    protected override void Persist(string key, PrefValue value) => Run(_ =>
+    void Upsert(string key, PrefValue value)
     {
         upKey.Value = key;
         upKind.Value = (int)value.kind;
         upNumber.Value = value.number;
         upText.Value = (object?)value.text ?? DBNull.Value;
         upsert.ExecuteNonQuery();
-    });
+    }
 
-    protected override void PersistDelete(string key) => Run(_ =>
+    void Delete(string key)
     {
         delKey.Value = key;
         delete.ExecuteNonQuery();
-    });
+    }
+
+    protected override void Persist(string key, PrefValue value) => Run(_ => Upsert(key, value));
+
+    protected override void PersistDelete(string key) => Run(_ => Delete(key));
 
     protected override void PersistDeleteAll() => Run(c => Exec(c, "DELETE FROM prefs"));
+
+    protected override void PersistBatch(IReadOnlyList<PrefWrite> writes) => Run(c =>
+    {
+        // The writes that belong together (a purchase, a pack opened, a reward) are synced to the disk.
+        Exec(c, "PRAGMA synchronous = FULL");
+        try
+        {
+            using var tx = c.BeginTransaction();
+            upsert.Transaction = tx;
+            delete.Transaction = tx;
+            foreach (var w in writes)
+            {
+                if (w.key == null) Exec(c, "DELETE FROM prefs", tx);
+                else if (w.value is { } v) Upsert(w.key, v);
+                else Delete(w.key);
+            }
+            tx.Commit();
+        }
+        finally
+        {
+            upsert.Transaction = null;
+            delete.Transaction = null;
+            Exec(c, "PRAGMA synchronous = NORMAL");
+        }
+    });
 
     /// <summary>A store that was read-only is opened afresh, to see whether it can be written now.</summary>
     protected override void Probe() => Run(static _ => { });
