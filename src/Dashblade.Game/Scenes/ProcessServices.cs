@@ -27,7 +27,8 @@ public static class ProcessServices
         ("AudioManager", static () => AudioManager.instance.IsAlive(), static () => AudioManager.CreateObject()),
         ("ObserverCenter", static () => true, static () => ObserverCenter.GetInstance()),
         ("FadeManager", static () => true, static () => FadeManager.GetInstance()),
-        ("GoogleAdsController", static () => GoogleAdsController.instance.IsAlive(), static () => new GameObject("GoogleAdsController").AddComponent<GoogleAdsController>()),
+        // The ads controller, consent, remote values, analytics and the reminder; later copies remove themselves.
+        ("PlatformServices", static () => false, PlatformStartup.Add),
         ("SocialSignIn", static () => SocialSignIn.instance.IsAlive(), static () => new GameObject("SocialSignIn").AddComponent<SocialSignIn>()),
         ("AchievementPopup", static () => AchievementManager.instance.IsAlive(), BuildAchievementPopup),
         ("Store", static () => ShopManager.instance.IsAlive(), BuildStore),

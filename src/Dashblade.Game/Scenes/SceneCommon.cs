@@ -2,6 +2,7 @@ using Dashblade.Core;
 using Dashblade.Data;
 using Dashblade.Engine;
 using Dashblade.Scenery;
+using Dashblade.Services;
 
 namespace Dashblade.Scenes;
 
