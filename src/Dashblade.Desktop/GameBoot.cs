@@ -1,6 +1,7 @@
 using Dashblade.Core;
 using Dashblade.Data;
 using Dashblade.Engine;
+using Dashblade.Platform;
 using Dashblade.Scenes;
 
 namespace Dashblade.Desktop;
@@ -42,12 +43,16 @@ public static class GameBoot
         {
             prefs = new SqlitePreferences(Path.Combine(dataDir, PREFS_FILE));
         }
-        catch (Exception e)
+        catch (PreferencesOpenException e)
         {
-            throw new StartupException($"Cannot open the preferences store in {dataDir}: {e.Message}", ExitCodes.FAILURE);
+            throw new StartupException(e.Message, ExitCodes.FAILURE);
         }
         var host = new HeadlessHost(1f / 60f, prefs, seed, world: world);
+        Application.urlOpener = new SystemBrowser();
         Application.systemLanguage = LanguageOf(o);
+        // A player's window gets ads, the consent question and analytics; a run nobody watches does not.
+        if (o.mode == "window" && !o.headless) PlatformHub.InstallDesktop(dataDir);
+        else PlatformHub.InstallOffline();
         GameScenes.Install();
         var index = 0;
         if (o.scene != null)
@@ -73,6 +78,7 @@ public static class GameBoot
             index = 0;
         }
         SceneManager.LoadImmediately(index);
+        SaveProblemNotice.GetInstance();
         return host;
     }
 }
