@@ -42,19 +42,28 @@ public class EconomyManager : Component
         Prefs.SetInt("jades", jades);
     }
 
+    /// <summary>Takes a payment of souls and stores the balance; refuses one above the balance or below zero.</summary>
     public bool TryBuyWithSoul(int amount)
     {
-        if (amount > souls) return false;
+        if (amount > souls || Negative(amount, "souls")) return false;
         souls -= amount;
         SaveSouls();
         return true;
     }
 
+    /// <summary>Takes a payment of jade and stores the balance; refuses one above the balance or below zero.</summary>
     public bool TryBuyWithJade(int amount)
     {
-        if (amount > jades) return false;
+        if (amount > jades || Negative(amount, "jade")) return false;
         jades -= amount;
         SaveJades();
+        return true;
+    }
+
+    static bool Negative(int amount, string currency)
+    {
+        if (amount >= 0) return false;
+        Log.Warning($"A payment of {amount} {currency} was refused: prices are never below zero");
         return true;
     }
 
