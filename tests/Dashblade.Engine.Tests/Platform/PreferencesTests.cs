@@ -205,6 +205,7 @@ public sealed class PreferencesTests : IDisposable
             Assert.True(n >= committed, $"round {round}: batch {committed} returned but the store holds {n}");
             lastStored = n;
         }
+        // every round waits for at least one finished batch
         Assert.True(lastStored >= 40, $"too few batches ran to test anything ({lastStored})");
     }
 }
