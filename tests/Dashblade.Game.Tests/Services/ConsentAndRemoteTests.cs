@@ -136,6 +136,8 @@ public class FirebaseControlTests
     }
 }
 
+// The fetch is awaited on the test's own thread: the log capture and the world belong to it.
+#pragma warning disable xUnit1031
 public class ServerRemoteConfigTests
 {
     [Theory]
@@ -154,7 +156,7 @@ public class ServerRemoteConfigTests
         using var config = new ServerRemoteConfig(server.address);
         config.SetDefaults(FirebaseControl.defaults);
         using var log = Log.Capture();
-        config.FetchAsync(TimeSpan.Zero).GetAwaiter().GetResult(); // on this thread: the log capture is this world's
+        config.FetchAsync(TimeSpan.Zero).GetAwaiter().GetResult();
         Assert.Equal(LastFetchStatus.Success, config.info.lastFetchStatus);
         config.Activate();
         var v = config.GetValue(key);
@@ -167,7 +169,7 @@ public class ServerRemoteConfigTests
     {
         using var config = new ServerRemoteConfig(null);
         config.SetDefaults(FirebaseControl.defaults);
-        config.FetchAsync(TimeSpan.Zero).GetAwaiter().GetResult(); // on this thread: the log capture is this world's
+        config.FetchAsync(TimeSpan.Zero).GetAwaiter().GetResult();
         Assert.Equal((LastFetchStatus.Failure, FetchFailureReason.Invalid), (config.info.lastFetchStatus, config.info.lastFetchFailureReason));
         Assert.Equal("default local string", config.GetValue("config_test_string").StringValue);
         Assert.Equal(JsonValueKind.Undefined, config.GetValue("TimeShowAdsGameOver").kind);
@@ -182,6 +184,8 @@ public class ServerRemoteConfigTests
         Assert.Equal((LastFetchStatus.Failure, FetchFailureReason.Error), (config.info.lastFetchStatus, config.info.lastFetchFailureReason));
     }
 }
+
+#pragma warning restore xUnit1031
 
 /// <summary>A loopback HTTP server that answers every request with one JSON body, and records the paths asked for.</summary>
 sealed class OneAnswerServer : IDisposable
