@@ -132,6 +132,14 @@ public sealed class SkeletonAnimation : Component, IMeshDrawable
     /// <summary>Skeleton-space point to world space through the object's transform.</summary>
     public Vector2 SkeletonToWorld(Vector2 point) => transform.TransformPoint(point);
 
+    /// <summary>Appends the figure to a frame through <paramref name="worldToPixels"/>, tinted by <see cref="effectiveColor"/>.</summary>
+    public void DrawInto(DrawFrame frame, Matrix3x2 worldToPixels)
+    {
+        if (skeletonInstance == null) return;
+        RebuildIfNeeded();
+        frame.AddMesh(localMesh, 0, 0, transform.localToWorldMatrix * worldToPixels, effectiveColor);
+    }
+
     /// <summary>Appends the figure in world space, every colour multiplied by <see cref="effectiveColor"/>.</summary>
     public void BuildMesh(MeshData into)
     {
