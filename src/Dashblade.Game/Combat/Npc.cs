@@ -263,7 +263,7 @@ public partial class Npc : Component
     int Soul => isBrute || isBlinker ? 2 : 1;
 
     /// <summary>The wave character of this enemy's kind.</summary>
-    public char Kind => isBrute ? '2' : isBlinker ? '3' : '1';
+    public char waveKind => isBrute ? '2' : isBlinker ? '3' : '1';
 
     float KillScore(int soul) =>
         manager.isSurvival ? ((manager.variety - 1) * 0.5f + 1) * soul + SetupManager.mastery : soul;
@@ -272,7 +272,7 @@ public partial class Npc : Component
     {
         SaveTutorialProgress();
         var soul = Soul;
-        ObserverCenter.GetInstance().PostMessage("OnEnemyKilled", new EnemyKillInfo(KillScore(soul), soul) { kind = Kind });
+        ObserverCenter.GetInstance().PostMessage("OnEnemyKilled", new EnemyKillInfo(KillScore(soul), soul) { kind = waveKind });
         PlayBlood();
         decayTime = Time.time + corpseDecay;
         state = States.Dead;
@@ -287,7 +287,7 @@ public partial class Npc : Component
         state = States.Dead;
         if (rangeMarker.IsAlive()) rangeMarker.SetActive(false);
         var soul = Soul;
-        ObserverCenter.GetInstance().PostMessage("OnEnemyKilled", new EnemyKillInfo(KillScore(soul), soul) { kind = Kind });
+        ObserverCenter.GetInstance().PostMessage("OnEnemyKilled", new EnemyKillInfo(KillScore(soul), soul) { kind = waveKind });
         anim.state.timeScale = Rand.Range(0.5f, 1f);
         anim.state.SetAnimation(0, "LightningStruct", false).trackEnd = Endless;
         decayTime = Time.time + corpseDecay;
