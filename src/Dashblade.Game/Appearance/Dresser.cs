@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Dashblade.Art;
-using Dashblade.Combat;
 using Dashblade.Data;
 using Dashblade.Engine;
 
@@ -68,7 +67,7 @@ public class Dresser : Component
         if (level == -1) level = WeaponCategoryItem(itemId).level;
         weaponEffectAssigner?.AssignEffect(level == 6 ? 3 : level >= 4 ? 2 : 1);
         Skel.SetSkin(itemId);
-        var idle = isShowcase ? "GeneralIdle" : ComboManager.GetIdleString(LookUp(SetupManager.items, itemId));
+        var idle = isShowcase ? "GeneralIdle" : WeaponKinds.Idle(LookUp(SetupManager.items, itemId).subCategory);
         Anim.state.SetAnimation(0, idle, true);
         Anim.MarkDirty();
     }
@@ -79,7 +78,7 @@ public class Dresser : Component
         Anim.MarkDirty();
     }
 
-    private static SetupManager.Item WeaponCategoryItem(string itemId) => LookUp(Categories[0].itemsByName, itemId);
+    private static SetupManager.Item WeaponCategoryItem(string itemId) => LookUp(Categories[ItemCategories.Weapon].itemsByName, itemId);
 
     private static SetupManager.Item LookUp(Dictionary<string, SetupManager.Item> map, string itemId) =>
         map.TryGetValue(itemId, out var item) ? item : throw new KeyNotFoundException($"No item '{itemId}' in the catalogue.");

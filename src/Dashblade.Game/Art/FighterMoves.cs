@@ -1,4 +1,3 @@
-using Dashblade.Combat;
 using Dashblade.Engine;
 
 namespace Dashblade.Art;
@@ -61,7 +60,7 @@ public static class FighterMoves
 
     private static IEnumerable<PoseAnimation> Strikes(int kind)
     {
-        var type = ComboManager.GetTypeString(kind);
+        var type = WeaponKinds.AnimationPrefix(kind);
         var idle = Idle(kind);
         FighterPose[][] s = kind switch
         {
@@ -249,7 +248,7 @@ public static class FighterMoves
     {
         for (var kind = 0; kind < 5; kind++)
         {
-            yield return Loop(ComboManager.GetTypeString(kind) + "Idle0", Idle(kind), 1.6f);
+            yield return Loop(WeaponKinds.AnimationPrefix(kind) + "Idle0", Idle(kind), 1.6f);
             foreach (var s in Strikes(kind)) yield return s;
         }
         // A weapon of an unknown kind has the type string "": it fights like bare fists.

@@ -1,3 +1,4 @@
+using Dashblade.Art;
 using Dashblade.Data;
 using Dashblade.Engine;
 
@@ -81,15 +82,7 @@ public class ComboManager : Component
         return cats is { Count: > 0 } ? cats[ItemCategories.Weapon].equippedItem : null;
     }
 
-    public static string GetTypeString(int subCategory) => subCategory switch
-    {
-        0 => "Fist",
-        1 => "Dagger",
-        2 => "Sword",
-        3 => "Axe",
-        4 => "Polearm",
-        _ => "",
-    };
+    public static string GetTypeString(int subCategory) => WeaponKinds.AnimationPrefix(subCategory);
 
     public static string GetGotHitTypeString(int type) => type switch
     {

@@ -1,7 +1,6 @@
 using Dashblade.Core;
 using Dashblade.Data;
 using Dashblade.Engine;
-using Dashblade.Menus;
 
 namespace Dashblade.Combat;
 

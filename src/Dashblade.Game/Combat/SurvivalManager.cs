@@ -1,8 +1,6 @@
 using Dashblade.Core;
 using Dashblade.Data;
 using Dashblade.Engine;
-using Dashblade.Menus;
-using Dashblade.Services;
 
 namespace Dashblade.Combat;
 
@@ -17,7 +15,7 @@ public class SurvivalManager : Component
     public int score;
     public Text? soulsGainedText, scoreText;
     public PopUp? gameOverPopUp, hudPopUp;
-    public SettingsMenu? settingsPop;
+    public PopUp? settingsPop;
     public PopUp? soulStonePop, progressStonePop, scoreStonePop;
     public bool scoreStoneUsed, soulStoneUsed;
     /// <summary>Per-world values behind the static names.</summary>
@@ -207,7 +205,7 @@ public class SurvivalManager : Component
 
     public void GameOverScreen()
     {
-        if (GoogleAdsController.instance.IsAlive()) GoogleAdsController.instance.ShowInterstitial();
+        outlets?.ShowInterstitial();
         CheckScoreAchievements();
         hudPopUp?.Close();
         gameOverPopUp?.Open();
@@ -233,9 +231,21 @@ public class SurvivalManager : Component
     public void BackToMainMenu() => Load(SceneNumbers.MainMenu);
     public void SurvivalClicked() => Load(SceneNumbers.Survival);
 
+    /// <summary>What the run asks of the services above this folder; they install it when the game's code loads.</summary>
+    public interface IOutlets
+    {
+        void ShowInterstitial();
+        void HideCrossPromotion();
+    }
+
+    static IOutlets? outlets;
+
+    /// <summary>Installs the services' side of the run (once, when the game's code loads).</summary>
+    public static void InstallOutlets(IOutlets o) => outlets = o;
+
     static void Load(int sceneNo)
     {
-        KelvoManager.Hide();
+        outlets?.HideCrossPromotion();
         if (SceneLoader.instance.IsAlive()) SceneLoader.instance.LoadScene(sceneNo);
         else Log.Error("No scene loader in the scene");
     }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Dashblade.Data;
 using Dashblade.Engine;
 
 namespace Dashblade.Core;
@@ -41,12 +40,25 @@ public class SceneLoader : Component
         DontDestroyOnLoad(overlayRoot);
     }
 
+    /// <summary>What a scene change asks of the profile, which sits above this folder and installs it.</summary>
+    public interface IProfileHooks
+    {
+        /// <summary>A change away from build index <paramref name="fromBuildIndex"/> starts.</summary>
+        void ChangeRequested(int fromBuildIndex);
+        /// <summary>The new scene's load has been issued.</summary>
+        void LoadIssued();
+    }
+
+    static IProfileHooks? profileHooks;
+
+    /// <summary>Installs the profile's part of every scene change (once, when the game's code loads).</summary>
+    public static void InstallProfileHooks(IProfileHooks hooks) => profileHooks = hooks;
+
     public void LoadScene(int sceneNo)
     {
         loadEnded = false;
         loadingText.text = Translator.TranslateText("loading") + "... 100%";
-        SetupManager.doubledSoulAmount = 0;
-        if (this.sceneNo is 3 or 4) SetupManager.ChangeBackground();
+        profileHooks?.ChangeRequested(this.sceneNo);
         Time.timeScale = 1;
         cg.blocksRaycasts = true;
         cg.interactable = true;
@@ -74,7 +86,7 @@ public class SceneLoader : Component
                 cg.alpha = 1;
                 if (sceneNo < SceneManager.sceneCountInBuildSettings) SceneManager.LoadScene(sceneNo);
                 else Log.Error($"No scene at build index {sceneNo}; staying in {SceneManager.activeScene.name}");
-                EconomyManager.GetInstance().SaveSouls();
+                profileHooks?.LoadIssued();
                 Invoke(nameof(LoadEnded), 0.5f);
             }
         }

@@ -1,6 +1,4 @@
-using Dashblade.Data;
 using Dashblade.Engine;
-using Dashblade.Menus;
 
 namespace Dashblade.Core;
 
@@ -15,10 +13,14 @@ public class Translator : Component
     public ITextView? text;
     public object? image;
 
+    static readonly WorldLocal<Dictionary<string, string>> tables = new(static () => new(StringComparer.OrdinalIgnoreCase));
+
+    /// <summary>The world's translation table (text id to text), which the profile loads.</summary>
+    public static Dictionary<string, string> table { get => tables.value; set => tables.value = value; }
+
     /// <summary>The text for <paramref name="textId"/>; a miss logs the id and gives "txt_not_found".</summary>
     public static string TranslateText(string? textId)
     {
-        var table = SetupManager.languageData;
         if (textId != null && table != null && table.TryGetValue(textId, out var found)) return found;
         Log.Warning(textId ?? "");
         return NotFound;

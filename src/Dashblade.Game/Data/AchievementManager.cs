@@ -1,5 +1,5 @@
+using Dashblade.Core;
 using Dashblade.Engine;
-using Dashblade.Menus;
 
 namespace Dashblade.Data;
 

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
 using Dashblade.Engine;
-using Dashblade.Menus;
 
 namespace Dashblade.Data;
 
@@ -67,17 +66,17 @@ public partial class SetupManager
         {
             reviewState = 2;
             Prefs.SetInt("reviewState", 2);
-            GotRewardPopup.SetReward(false, RewardTypes.Review, 1);
-            GotRewardPopup.OpenPopup();
+            outlets.SetReward(false, RewardTypes.Review, 1);
+            outlets.OpenRewardPopup();
             return;
         }
         if (!string.IsNullOrEmpty(weeklyRewardString))
         {
             var text = weeklyRewardString;
             ClearPendingChallengeReward(false);
-            if (TryParseReward(text, "weekly", out var type, out var amount) && GotRewardPopup.SetReward(false, type, amount))
+            if (TryParseReward(text, "weekly", out var type, out var amount) && outlets.SetReward(false, type, amount))
             {
-                GotRewardPopup.OpenPopup();
+                outlets.OpenRewardPopup();
                 return;
             }
         }
@@ -85,8 +84,8 @@ public partial class SetupManager
         {
             var text = dailyRewardString;
             ClearPendingChallengeReward(true);
-            if (TryParseReward(text, "daily", out var type, out var amount) && GotRewardPopup.SetReward(true, type, amount))
-                GotRewardPopup.OpenPopup();
+            if (TryParseReward(text, "daily", out var type, out var amount) && outlets.SetReward(true, type, amount))
+                outlets.OpenRewardPopup();
         }
     }
 

@@ -1,8 +1,6 @@
 using System.Text.Json;
 using Dashblade.Core;
 using Dashblade.Engine;
-using Dashblade.Menus;
-using Dashblade.Services;
 
 namespace Dashblade.Data;
 
@@ -249,13 +247,13 @@ public partial class SetupManager
         else if (!Prefs.GetBool("hasCompensated", false))
         {
             Prefs.SetBool("hasCompensated", true);
-            GotRewardPopup.SetReward(false, RewardTypes.Compensation, 0);
-            GotRewardPopup.OpenPopup();
+            outlets.SetReward(false, RewardTypes.Compensation, 0);
+            outlets.OpenRewardPopup();
         }
         CheckForRewards();
         try
         {
-            KelvoManager.Start();
+            outlets.StartCrossPromotion();
         }
         catch (Exception e)
         {
@@ -289,6 +287,6 @@ public partial class SetupManager
         duelWinCount = consecutiveDuelWins = consecutiveDuelLosses = 0;
         EconomyManager.ResetInstance();
         AchievementManager.ResetInstance();
-        GotRewardPopup.ResetHooks();
+        outlets.ResetRewardHooks();
     }
 }

@@ -1,3 +1,4 @@
+using Dashblade.Core;
 using Dashblade.Engine;
 
 namespace Dashblade.Data;
@@ -9,7 +10,6 @@ public partial class SetupManager : Component
     internal sealed class Profile
     {
         public ConfigRoot data = null!;
-        public Dictionary<string, string> languageData = new(StringComparer.OrdinalIgnoreCase);
         public Dictionary<string, Item> items = new();
         public Dictionary<string, Iaps> iapsById = new();
         public string playerName = "";
@@ -44,7 +44,7 @@ public partial class SetupManager : Component
 
     static readonly WorldLocal<Profile> profile = new(static () => new Profile());
     public static ConfigRoot data { get => profile.value.data; set => profile.value.data = value; }
-    public static Dictionary<string, string> languageData { get => profile.value.languageData; set => profile.value.languageData = value; }
+    public static Dictionary<string, string> languageData { get => Translator.table; set => Translator.table = value; }
     public static Dictionary<string, Item> items { get => profile.value.items; set => profile.value.items = value; }
     public static Dictionary<string, Iaps> iapsById { get => profile.value.iapsById; set => profile.value.iapsById = value; }
     public static string playerName { get => profile.value.playerName; set => profile.value.playerName = value; }

@@ -1,3 +1,4 @@
+using Dashblade.Core;
 using Dashblade.Engine;
 using Dashblade.Services;
 

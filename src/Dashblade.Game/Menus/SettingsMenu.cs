@@ -1,4 +1,5 @@
 using Dashblade.Combat;
+using Dashblade.Core;
 using Dashblade.Engine;
 using Dashblade.Services;
 

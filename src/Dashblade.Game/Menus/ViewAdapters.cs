@@ -1,3 +1,4 @@
+using Dashblade.Core;
 using Dashblade.Engine;
 
 namespace Dashblade.Menus;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Dashblade.Core;
 using Dashblade.Engine;
 using Dashblade.Menus;
 using Dashblade.Platform;

@@ -141,7 +141,7 @@ public class TranslatorTests
         Assert.Equal("Loading", label.text);
     }
 
-    sealed class FakeText : Component, Dashblade.Menus.ITextView
+    sealed class FakeText : Component, ITextView
     {
         public string text { get; set; } = "";
     }

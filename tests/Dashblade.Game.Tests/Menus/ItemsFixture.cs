@@ -1,5 +1,6 @@
 using System.Numerics;
 using Dashblade.Appearance;
+using Dashblade.Core;
 using Dashblade.Data;
 using Dashblade.Engine;
 using Dashblade.Game.Tests.Data;

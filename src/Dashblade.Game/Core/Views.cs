@@ -1,4 +1,4 @@
-namespace Dashblade.Menus;
+namespace Dashblade.Core;
 
 // The few properties the menu logic needs of the interface model; the scenes bind them to
 // the real canvas groups, texts, buttons and animators.

@@ -1,6 +1,6 @@
 using Dashblade.Engine;
 
-namespace Dashblade.Menus;
+namespace Dashblade.Core;
 
 /// <summary>A modal panel that fades in and out by itself on unscaled time and blocks touches while up.</summary>
 public class PopUp : Component
