@@ -126,12 +126,8 @@ public static class GameBoot
     public static HeadlessHost ShowStartupError(string message, HeadlessHost? host = null)
     {
         startupError = message;
-        if (host == null)
-        {
-            var assets = Resources.root;
-            host = new HeadlessHost(1f / 60f, new MemoryPreferences(), 1);
-            Resources.root = assets;
-        }
+        // The current world keeps its log file (and its assets folder); the store is set aside.
+        host ??= new HeadlessHost(1f / 60f, new MemoryPreferences(), 1, world: GameWorld.current);
         SceneManager.SetBuildList(new[] { StartupErrorScene.Create(message) });
         SceneManager.LoadImmediately(0);
         Log.Info("Showing why Dashblade cannot start");
