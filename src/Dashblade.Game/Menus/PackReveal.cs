@@ -18,6 +18,8 @@ public class PackReveal : Component
     public const float STEP = 0.32f;
     public const float ITEM_PAUSE = 0.35f;
     public const float POP = 0.26f;
+    /// <summary>Taps this soon after the start do not skip: they are the press that opened the pack.</summary>
+    public const float SKIP_GUARD = 0.2f;
 
     public PacksPanel? panel;
     /// <summary>The pack picture in the middle of the stage.</summary>

@@ -26,6 +26,8 @@ public class PackItemLarge : Component
     public string itemId = "";
     public PopUp? itemPopup;
     public Image? image;
+    /// <summary>The name of what the slot shows.</summary>
+    public ITextView? nameText;
 
     /// <summary>Shows reward type <paramref name="type"/> (0 skin, 1 cape, 2 victory pose) for item <paramref name="id"/>.</summary>
     public void GotItem(int type, string id)

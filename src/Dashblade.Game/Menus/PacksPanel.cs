@@ -67,12 +67,12 @@ public class PacksPanel : Component
             if (i + 1 < itemSlot)
             {
                 packItems[i + 1].itemId = stone.id;
-                if (packItems[i + 1].image != null) packItems[i + 1].image!.sprite = StoneSprite(stone.id);
+                SetPicture(packItems[i + 1].image, StoneSprite(stone.id));
             }
             if (i < smallPackItems.Length)
             {
                 smallPackItems[i].itemId = stone.id;
-                if (smallPackItems[i].image != null) smallPackItems[i].image!.sprite = StoneSprite(stone.id + "Small");
+                SetPicture(smallPackItems[i].image, StoneSprite(stone.id + "Small"));
             }
         }
 
@@ -99,6 +99,14 @@ public class PacksPanel : Component
     static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
 
     static Sprite? StoneSprite(string name) => Resources.Load<Sprite>("Graphics/Stones/" + name);
+
+    /// <summary>An image without a picture to show stays hidden rather than a plain block.</summary>
+    static void SetPicture(Image? image, Sprite? sprite)
+    {
+        if (image == null) return;
+        image.sprite = sprite;
+        image.enabled = sprite != null;
+    }
 
     /// <summary>Opens a held pack, or offers to buy one when none is held.</summary>
     public void OpenPack(int index)
@@ -174,6 +182,7 @@ public class PacksPanel : Component
             slot.isItem = false;
             slot.itemId = data.packItems[stone].id;
             if (slot.amount != null) slot.amount.text = Number(count);
+            if (slot.nameText != null) slot.nameText.text = Translator.TranslateText(slot.itemId + "Name");
             order.Add(slot);
             news.Add(data.packItems[stone].amount == count);
         }
@@ -181,6 +190,7 @@ public class PacksPanel : Component
         {
             var jade = packItems[0];
             if (jade.amount != null) jade.amount.text = Number(roll.jade);
+            if (jade.nameText != null) jade.nameText.text = Translator.TranslateText("jadeName");
             order.Insert(0, jade);
             news.Insert(0, false);
         }
@@ -188,7 +198,8 @@ public class PacksPanel : Component
         {
             var slot = packItems[itemSlot];
             slot.GotItem(item.categoryIndex switch { 3 => 1, 5 => 2, _ => 0 }, item.id);
-            if (slot.amount != null) slot.amount.text = Translator.TranslateText(item.id + "Name");
+            if (slot.amount != null) slot.amount.text = "";
+            if (slot.nameText != null) slot.nameText.text = Translator.TranslateText(item.id + "Name");
             order.Add(slot);
             news.Add(true);
         }
