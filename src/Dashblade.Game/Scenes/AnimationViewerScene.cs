@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text;
 using Dashblade.Appearance;
 using Dashblade.Art;
+using Dashblade.Combat;
 using Dashblade.Data;
 using Dashblade.Engine;
 
@@ -32,8 +33,9 @@ public static class AnimationViewerScene
             }
         }
         var cam = SceneStyle.Camera(Color.FromBytes(0xC8, 0x7A, 0x4E));
-        cam.orthographicSize = 1.6f;
-        cam.transform.position = new Vector2(-0.35f, 1.05f);
+        // The fighter stands in the middle, small enough that its widest trails stay clear of the texts and buttons.
+        cam.orthographicSize = 2.1f;
+        cam.transform.position = new Vector2(0f, 1.38f);
         var ground = new GameObject("Ground");
         ground.AddComponent<SpriteRenderer>(s =>
         {
@@ -43,9 +45,9 @@ public static class AnimationViewerScene
         });
 
         var canvas = UiBuilder.CreateCanvas("Canvas");
-        var title = UiBuilder.AddText(UiBuilder.Element("Title", canvas.transform, new Vector2(0, 1), new Vector2(900, 60), new Vector2(490, -50)),
+        var title = UiBuilder.AddText(UiBuilder.Element("Title", canvas.transform, new Vector2(0, 1), new Vector2(900, 60), new Vector2(40, -40)),
             "", 40f, SceneStyle.textColor, TextAnchor.UpperLeft, bold: true);
-        var info = UiBuilder.AddText(UiBuilder.Element("Info", canvas.transform, new Vector2(0, 1), new Vector2(480, 400), new Vector2(280, -300)),
+        var info = UiBuilder.AddText(UiBuilder.Element("Info", canvas.transform, new Vector2(0, 1), new Vector2(420, 420), new Vector2(40, -130)),
             "", 24f, SceneStyle.textColor, TextAnchor.UpperLeft);
         UiBuilder.AddText(UiBuilder.Element("Help", canvas.transform, new Vector2(0.5f, 0), new Vector2(1240, 40), new Vector2(0, 30)),
             "Left/Right animation   Up/Down item   Tab category   G weapon level   M mirror   B build   Space freeze", 22f, SceneStyle.dimText);
@@ -103,8 +105,16 @@ public sealed class AnimationViewer : Component
         if (build == FighterBuild.Blinker) fighter.anim.color = new Color(20 / 255f, 40 / 255f, 7 / 255f);
         ApplyOutfit();
         var names = Animations();
+        // The first animation shown is the idle of the weapon in hand.
+        keepAnimation ??= Weapon() is { } weapon ? ComboManager.GetIdleString(weapon) : null;
         if (keepAnimation != null) animationIndex = Math.Max(0, names.IndexOf(keepAnimation));
         Play();
+    }
+
+    private SetupManager.Item? Weapon()
+    {
+        var weapons = SetupManager.data?.itemCategories is { Count: > 0 } cats ? cats[0].items : null;
+        return weapons is { Count: > 0 } ? weapons[Math.Clamp(chosen[0], 0, weapons.Count - 1)] : null;
     }
 
     private List<string> Animations() => fighter!.anim.skeletonData!.animations.Select(a => a.name).ToList();
@@ -189,6 +199,9 @@ public sealed class AnimationViewer : Component
             Play();
             return;
         }
+        // An idle follows the weapon kind in hand.
+        if (category == 0 && Weapon() is { } weapon && Animations()[animationIndex].EndsWith("Idle0", StringComparison.Ordinal))
+            animationIndex = Math.Max(0, Animations().IndexOf(ComboManager.GetIdleString(weapon)));
         ApplyOutfit();
         Play();
     }

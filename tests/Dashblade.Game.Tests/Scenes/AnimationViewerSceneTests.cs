@@ -17,15 +17,15 @@ public class AnimationViewerSceneTests
         GameScenes.Install();
         SceneManager.LoadImmediately(SceneManager.IndexOf(AnimationViewerScene.NAME));
         host.Step(3);
-        Assert.Equal("FistIdle0", Title());
+        Assert.Equal("SwordIdle0", Title());   // the idle of the sword in hand
         host.input.KeyDown(Key.Right);
         host.Step(2);
-        Assert.Equal("FistAttack0_0", Title());
+        Assert.Equal("SwordAttack0_0", Title());
         host.input.KeyDown(Key.Left);
         host.Step(2);
         host.input.KeyDown(Key.Left);
         host.Step(2);
-        Assert.NotEqual("FistIdle0", Title());   // wraps round to the last animation
+        Assert.Equal("DaggerAttack0_3", Title());
 
         var dresser = GameObject.Find("Fighter")!.GetComponent<Dresser>()!;
         var skeleton = dresser.anim!.skeleton;
