@@ -21,10 +21,11 @@ public static class PackOpening
         var wallet = EconomyManager.GetInstance();
         var item = roll.itemId != null && items.TryGetValue(roll.itemId, out var found) ? found : null;
 
-        var before = (pack: p.amount, stones: data.packItems.Select(s => s.amount).ToArray(), wallet.jades, item?.purchaseState);
+        var before = (pack: p.amount, stones: data.packItems.Select(s => s.amount).ToArray(), wallet.jades, item?.purchaseState,
+            achieved: data.achievementCategories.SelectMany(g => g.achievements).Select(a => a.achieved).ToArray());
         try
         {
-            Batch(() =>
+            Prefs.Batch(() =>
             {
                 p.Open();
                 foreach (var (stone, count) in roll.GivenStones()) data.packItems[stone].Gain(count);
@@ -39,6 +40,8 @@ public static class PackOpening
             for (var i = 0; i < before.stones.Length; i++) data.packItems[i].amount = before.stones[i];
             wallet.jades = before.jades;
             if (item != null) item.purchaseState = before.purchaseState!.Value;
+            var k = 0;
+            foreach (var a in data.achievementCategories.SelectMany(g => g.achievements)) a.achieved = before.achieved[k++];
             Log.Error($"Opening pack {p.id} was not stored ({e.Message}); the pack is still held");
             return null;
         }
@@ -60,9 +63,6 @@ public static class PackOpening
         }
         return roll;
     }
-
-    // TEMP until the store batch lands.
-    static void Batch(Action a) => a();
 
     /// <summary>The player has seen the reveal of the last roll.</summary>
     public static void MarkSeen() => Prefs.DeleteKey(UNSEEN_ROLL_KEY);

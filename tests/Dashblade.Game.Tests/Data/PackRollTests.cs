@@ -179,3 +179,61 @@ public class PackRollTests
     [InlineData("1;3;0,ten;")]
     public void TextThatIsNotARollReadsAsNone(string text) => Assert.Null(PackRoll.Decode(text));
 }
+
+/// <summary>A store that takes single writes but refuses every batch, as a full disk would.</summary>
+sealed class RefusingBatchPreferences : PreferencesBase
+{
+    protected override void Persist(string key, PrefValue value) { }
+    protected override void PersistDelete(string key) { }
+    protected override void PersistDeleteAll() { }
+    protected override void PersistBatch(IReadOnlyList<PrefWrite> writes) => throw new IOException("disk full");
+}
+
+public class PackOpeningTests
+{
+    [Fact]
+    public void AnOpeningIsStoredAsOneBatchHoldingThePackTheRollAndEveryGrant()
+    {
+        var prefs = new MemoryPreferences();
+        ProfileFixture.Start(prefs);
+        var p = data.packs[2];
+        p.Gain(1);
+        var wallet = EconomyManager.GetInstance();
+        var (writes, batches) = (prefs.writeCount, prefs.batchCount);
+
+        var roll = PackOpening.Open(p)!;
+        Assert.Equal((writes + 1, batches + 1), (prefs.writeCount, prefs.batchCount));
+        Assert.Equal(0, prefs.GetInt("packAmount2", -1));
+        foreach (var (stone, count) in roll.GivenStones()) Assert.Equal(count, prefs.GetInt("updatedPackItem" + stone));
+        Assert.Equal(roll.jade, prefs.GetInt("jades"));
+        var item = items[roll.itemId!];
+        Assert.Equal(1, prefs.GetInt("itemPurchaseState" + item.categoryId + item.id));
+        Assert.Equal(roll.Encode(), prefs.GetString(PackOpening.UNSEEN_ROLL_KEY));
+        Assert.Equal(roll.jade, wallet.jades);
+
+        Assert.Null(PackOpening.Open(p)); // none held any more
+        Assert.Equal(batches + 1, prefs.batchCount);
+    }
+
+    [Fact]
+    public void AStoreThatRefusesTheOpeningLeavesThePackAndEverythingElseAsItWas()
+    {
+        var prefs = new RefusingBatchPreferences();
+        ProfileFixture.Start(prefs);
+        var p = data.packs[2];
+        p.Gain(1);
+        var stones = data.packItems.Select(s => s.amount).ToArray();
+        var owned = items.Values.Count(i => i.purchaseState == 1);
+        var achieved = data.achievementCategories.SelectMany(g => g.achievements).Count(a => a.achieved);
+        using var log = Log.Capture();
+
+        Assert.Null(PackOpening.Open(p));
+        Assert.Equal(1, p.amount);
+        Assert.Equal(stones, data.packItems.Select(s => s.amount));
+        Assert.Equal(0, EconomyManager.GetInstance().jades);
+        Assert.Equal(owned, items.Values.Count(i => i.purchaseState == 1));
+        Assert.Equal(achieved, data.achievementCategories.SelectMany(g => g.achievements).Count(a => a.achieved));
+        Assert.False(prefs.HasKey(PackOpening.UNSEEN_ROLL_KEY));
+        Assert.Contains(log.errors, e => e.Contains("pack 2") && e.Contains("disk full"));
+    }
+}
