@@ -8,11 +8,19 @@ public class PackRollTests
 {
     static Pack MakePack(int buff = 2, int buffStack = 1, int upgrade = 3, int upgradeStack = 1, int lowMin = 5, int highMax = 25,
         float highChance = 0.1f, float dropChance = 0, bool specialSkin = false, int capeLength = 3) => new()
-    {
-        buffStoneAmount = buff, buffStoneStackAmount = buffStack, upgradeStoneAmount = upgrade, upgradeStoneStackAmount = upgradeStack,
-        lowMinJade = lowMin, highMaxJade = highMax, highJadeChance = highChance, itemDropChance = dropChance,
-        specialSkin = specialSkin, capeLength = capeLength, id = 1,
-    };
+        {
+            buffStoneAmount = buff,
+            buffStoneStackAmount = buffStack,
+            upgradeStoneAmount = upgrade,
+            upgradeStoneStackAmount = upgradeStack,
+            lowMinJade = lowMin,
+            highMaxJade = highMax,
+            highJadeChance = highChance,
+            itemDropChance = dropChance,
+            specialSkin = specialSkin,
+            capeLength = capeLength,
+            id = 1,
+        };
 
     static IEnumerable<PackRoll> Rolls(Pack p, int count)
     {
