@@ -10,8 +10,11 @@ namespace Dashblade.Engine;
 /// </summary>
 public static class FrameBuilder
 {
-    static readonly List<(int order, int serial, IMeshDrawable d)> drawables = new();
-    static readonly MeshData scratch = new();
+    // Scratch space of the drawing thread.
+    [ThreadStatic] static List<(int order, int serial, IMeshDrawable d)>? drawablesOfThread;
+    [ThreadStatic] static MeshData? scratchOfThread;
+    static List<(int order, int serial, IMeshDrawable d)> drawables => drawablesOfThread ??= new();
+    static MeshData scratch => scratchOfThread ??= new();
 
     public static void Build(DrawFrame frame, int viewportWidth, int viewportHeight)
     {
@@ -55,6 +58,11 @@ public static class FrameBuilder
                 sr.GetWorldCorners(corners);
                 frame.AddQuad(tex, Vector2.Transform(corners[0], toPixels), Vector2.Transform(corners[1], toPixels),
                     Vector2.Transform(corners[2], toPixels), Vector2.Transform(corners[3], toPixels), sp.uvRect, sr.effectiveColor);
+                continue;
+            }
+            if (frame.keepPictures && d is SpriteRenderer { sprite: { isStatic: true, mesh: not null } pic } psr)
+            {
+                frame.AddPicture(pic, psr.spriteToWorld * toPixels, psr.effectiveColor);
                 continue;
             }
             scratch.Clear();
