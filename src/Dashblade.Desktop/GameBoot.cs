@@ -37,9 +37,9 @@ public static class GameBoot
         {
             prefs = new SqlitePreferences(Path.Combine(dataDir, PREFS_FILE));
         }
-        catch (Exception e)
+        catch (PreferencesOpenException e)
         {
-            throw new StartupException($"Cannot open the preferences store in {dataDir}: {e.Message}", ExitCodes.FAILURE);
+            throw new StartupException(e.Message, ExitCodes.FAILURE);
         }
         var assets = Resources.root; // the program's assets folder carries over to the new world
         var host = new HeadlessHost(1f / 60f, prefs, seed);
@@ -71,6 +71,7 @@ public static class GameBoot
             index = 0;
         }
         SceneManager.LoadImmediately(index);
+        SaveProblemNotice.GetInstance();
         return host;
     }
 }

@@ -79,6 +79,35 @@ public class SurvivalSceneRunTests
     }
 
     [Fact]
+    public void AStoreThatRefusesWritesDoesNotStopTheRunAndKeepsItsSoulsUntilItCanBeWritten()
+    {
+        using var log = Log.Capture();
+        var prefs = VeteranPrefs();
+        var host = Start(9, prefs);
+        var notice = Dashblade.Core.SaveProblemNotice.GetInstance();
+        prefs.refuseWrites = "the disk is full";
+        using var bot = new SurvivalBot { blunderChance = 0.05f };
+        Input.inputSource = bot;
+        Assert.True(host.StepUntil(() => bot.runs >= 1, 60 * 600), "no game over within ten minutes of play");
+        var souls = EconomyManager.GetInstance().souls;
+        Assert.True(souls > 0);
+        // kept in memory, waiting to be stored
+        Assert.Equal(souls, prefs.GetInt("souls", -1));
+        Assert.True(prefs.pendingCount > 0);
+        Assert.True(host.StepUntil(() => SurvivalManager.instance!.gameOverPopUp!.isOpen, 200), "the game-over popup did not open");
+        Assert.True(notice.strip.gameObject.activeInHierarchy);
+        Assert.Contains("the disk is full", notice.label.text);
+        Assert.Single(log.texts, t => t.Contains("Progress cannot be saved"));
+        var stored = prefs.writeCount;
+        prefs.refuseWrites = null;
+        host.StepSeconds(Dashblade.Core.SaveProblemNotice.RETRY_SECONDS + 0.5f);
+        Assert.False(notice.strip.gameObject.activeInHierarchy);
+        Assert.True(prefs.writeCount > stored, "the waiting writes were not stored");
+        Assert.Equal(0, prefs.pendingCount);
+        Assert.Empty(log.errors);
+    }
+
+    [Fact]
     public void TheSameSeedPlaysTheSameRun()
     {
         (int kills, int score, int frame) Play()
