@@ -1,6 +1,7 @@
 using Dashblade.Core;
 using Dashblade.Data;
 using Dashblade.Engine;
+using Dashblade.Platform;
 using Dashblade.Scenes;
 
 namespace Dashblade.Desktop;
@@ -46,6 +47,9 @@ public static class GameBoot
         Resources.root = assets;
         Application.persistentDataPath = dataDir;
         Application.systemLanguage = LanguageOf(o);
+        // A player's window gets ads, the consent question and analytics; a run nobody watches does not.
+        if (o.mode == "window" && !o.headless) PlatformHub.InstallDesktop(dataDir);
+        else PlatformHub.InstallOffline();
         GameScenes.Install();
         var index = 0;
         if (o.scene != null)
