@@ -219,3 +219,32 @@ public class SurvivalSceneButtonTests
         Assert.Equal("MainMenu", SceneManager.activeScene.name);
     }
 }
+
+public class SurvivalSceneHudTests
+{
+    [Theory]
+    [InlineData("LightningGauge", false)]
+    [InlineData(null, true)]
+    public void APressOnAGaugeIsNotAStrike(string? gauge, bool strikes)
+    {
+        var prefs = new MemoryPreferences();
+        for (var t = 1; t <= 3; t++) prefs.SetInt($"tutorial{t}Played", 1);
+        var host = new HeadlessHost(seed: 5, prefs: prefs);
+        SetupManager.ResetProfile();
+        GameScenes.Install();
+        SceneManager.LoadImmediately(GameScenes.IndexOf("Survival"));
+        host.StepSeconds(4f);
+        var at = gauge is null
+            ? new System.Numerics.Vector2(120, 300)
+            : GameObject.Find(gauge)!.GetComponent<RectTransform>()!.GetScreenRect().center;
+        var dashes = 0;
+        var player = CharacterController.player!;
+        host.input.Tap(at.X, at.Y);
+        for (var i = 0; i < 6; i++)
+        {
+            host.Step();
+            if (player.state == CharacterController.States.Running || player.moveQueue.Count > 0) dashes++;
+        }
+        Assert.Equal(strikes, dashes > 0);
+    }
+}
