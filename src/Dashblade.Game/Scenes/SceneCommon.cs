@@ -7,18 +7,13 @@ using Dashblade.Services;
 namespace Dashblade.Scenes;
 
 /// <summary>
-/// What every scene of the game holds, so that any scene can be the first one: the profile,
-/// the loading overlay, the sound player and the platform services. Later copies remove themselves as they wake.
+/// What every scene of the game holds, so that any scene can be the first one: the process-wide
+/// objects of <see cref="ProcessServices"/> (profile, loading overlay, sound player, store,
+/// reward popup, achievement banner and the services), each made once.
 /// </summary>
 public static class SceneCommon
 {
-    public static void Add()
-    {
-        new GameObject("SetupManager").AddComponent<SetupManager>();
-        SceneLoader.CreateOverlay();
-        if (!AudioManager.instance.IsAlive()) AudioManager.CreateObject();
-        PlatformStartup.Add();
-    }
+    public static void Add() => ProcessServices.Ensure();
 
     /// <summary>Moves to a numbered scene through the overlay (0 main menu, 1 items, 2 run, 4 packs, 5 leaderboards).</summary>
     public static void Load(int sceneNo)
