@@ -11,17 +11,17 @@ namespace Dashblade.Art;
 public static class PackArt
 {
     public const string PREFIX = "Graphics/Packs/";
-    public const string GLOW = PREFIX + "Glow", RAYS = PREFIX + "Rays", SHARD = PREFIX + "Shard", JADE = PREFIX + "Jade";
+    public const string GLOW = PREFIX + "Glow", RAYS = PREFIX + "Rays", SHARD = PREFIX + "Shard";
 
     static readonly Vector2 size = new(2f, 2.8f);
 
-    /// <summary>Main colour of pack <paramref name="index"/>: bronze, blue, gold, violet; later packs repeat them.</summary>
+    /// <summary>Main colour of pack <paramref name="index"/>, as the reward popup shows packs: steel, blue, violet, gold; later packs repeat them.</summary>
     public static Color Tint(int index) => (index % 4) switch
     {
-        0 => Color.FromBytes(176, 112, 64),
-        1 => Color.FromBytes(56, 132, 230),
-        2 => Color.FromBytes(236, 182, 48),
-        _ => Color.FromBytes(160, 88, 232),
+        0 => Color.FromBytes(0x9A, 0xA4, 0xB2),
+        1 => Color.FromBytes(0x4A, 0x9B, 0xF0),
+        2 => Color.FromBytes(0xB0, 0x6A, 0xF0),
+        _ => Color.FromBytes(0xFF, 0xC8, 0x3D),
     };
 
     /// <summary>Makes the pictures above loadable through <see cref="Resources.Load{T}"/>.</summary>
@@ -39,7 +39,6 @@ public static class PackArt
             "Glow" => Sprite.Vector(path, new Vector2(2, 2), new Vector2(0.5f, 0.5f), Glow),
             "Rays" => Sprite.Vector(path, new Vector2(2, 2), new Vector2(0.5f, 0.5f), Rays),
             "Shard" => Sprite.Vector(path, new Vector2(1, 0.5f), new Vector2(0.5f, 0.5f), Shard),
-            "Jade" => Sprite.Vector(path, new Vector2(1, 1), new Vector2(0.5f, 0.5f), Jade),
             _ when int.TryParse(name, out var i) && i >= 0 => Sprite.Vector(path, size, new Vector2(0.5f, 0.5f), m => Pack(m, i)),
             _ => null,
         };
@@ -176,28 +175,4 @@ public static class PackArt
     /// <summary>A thin bright diamond, the shape of a flying shard of foil.</summary>
     static void Shard(MeshData m) =>
         Poly(m, Color.white, V(-0.5f, 0), V(0, -0.25f), V(0.5f, 0), V(0, 0.25f));
-
-    /// <summary>A cut jade piece: a hexagon in jade green-blue with lighter upper facets.</summary>
-    static void Jade(MeshData m)
-    {
-        var jade = Color.FromBytes(0x3F, 0xC8, 0xB0);
-        var deep = Color.Lerp(jade, Color.black, 0.45f);
-        var pale = Color.Lerp(jade, Color.white, 0.45f);
-        var p = new Vector2[6];
-        for (var i = 0; i < 6; i++)
-        {
-            var a = MathF.PI / 6 + i * MathF.Tau / 6;
-            p[i] = new Vector2(MathF.Cos(a), MathF.Sin(a)) * 0.48f;
-        }
-        Shapes.ConvexPolygon(m, p, deep);
-        var inner = p.Select(v => v * 0.62f).ToArray();
-        for (var i = 0; i < 6; i++)
-        {
-            var j = (i + 1) % 6;
-            var facet = i switch { 0 or 1 => pale, 2 or 5 => jade, _ => Color.Lerp(jade, deep, 0.5f) };
-            Poly(m, facet, p[i], p[j], inner[j], inner[i]);
-        }
-        Shapes.ConvexPolygon(m, inner, jade);
-        Poly(m, Color.white.WithAlpha(0.55f), inner[1] * 0.7f, inner[2] * 0.7f, inner[2] * 0.3f);
-    }
 }

@@ -51,7 +51,11 @@ public static class PacksScene
             var soundOn = !AudioManager.instance.IsAlive() || AudioManager.instance.soundOn;
             openSource.mute = revealSource.mute = !soundOn;
         });
-        panel.openStore = () => Log.Info("Not enough jade for this pack");
+        panel.openStore = () =>
+        {
+            if (ShopManager.instance.IsAlive()) ShopManager.instance.Open();
+            else Log.Info("Not enough jade for this pack; no store here");
+        };
         panelObject.SetActive(true);
     }
 
@@ -63,20 +67,9 @@ public static class PacksScene
         var title = UiBuilder.Element("Title", parent, new Vector2(0.5f, 1), new Vector2(500, 80), new Vector2(-90, -12));
         UiBuilder.AddText(title, T("packsTitle"), SceneStyle.TITLE_SIZE, SceneStyle.textColor, TextAnchor.MiddleCenter, bold: true);
 
-        var wallet = UiBuilder.Element("Wallet", parent, new Vector2(1, 1), new Vector2(420, SceneStyle.BUTTON_HEIGHT), new Vector2(-24, -16));
-        SceneStyle.Panel(wallet);
-        var souls = UiBuilder.AddText(UiBuilder.Stretched("Souls", wallet.transform, 18, 0, 230, 0), "", 26f, SceneStyle.gold, TextAnchor.MiddleLeft, bold: true);
-        var jadeIcon = UiBuilder.Element("JadeIcon", wallet.transform, new Vector2(0, 0.5f), new Vector2(36, 36), new Vector2(196, 0));
-        UiBuilder.AddImage(jadeIcon, Color.white, raycastTarget: false).sprite = Resources.Load<Sprite>(PackArt.JADE);
-        var jade = UiBuilder.AddText(UiBuilder.Stretched("Jade", wallet.transform, 240, 0, 76, 0), "", 26f, SceneStyle.jade, TextAnchor.MiddleLeft, bold: true);
-        var store = UiBuilder.Element("StoreButton", wallet.transform, new Vector2(1, 0.5f), new Vector2(60, 56), new Vector2(-8, 0));
-        UiBuilder.AddButton(store, SceneStyle.jade, "+", 36f, SceneStyle.background, panel.ShopClicked, 12f);
-        wallet.gameObject.AddComponent<EveryFrame>(e => e.step = () =>
-        {
-            var w = EconomyManager.GetInstance();
-            souls.text = ToolManager.SetNumberFormat(w.souls) + " " + T("souls");
-            jade.text = w.jades.ToString(CultureInfo.InvariantCulture);
-        });
+        MenuWidgets.CurrencyBar(parent, new Vector2(1, 1), new Vector2(-96, -20));
+        var store = UiBuilder.Element("StoreButton", parent, new Vector2(1, 1), new Vector2(64, 64), new Vector2(-24, -20));
+        UiBuilder.AddButton(store, SceneStyle.jade, "+", 40f, SceneStyle.background, panel.ShopClicked, 14f);
     }
 
     // ---- pack cards ---------------------------------------------------------------------
@@ -125,7 +118,7 @@ public static class PacksScene
         UiBuilder.AddText(UiBuilder.Stretched("Label", buy.transform, 16, 0, 0, 0), T("packBuy"), 26f, SceneStyle.textColor, TextAnchor.MiddleLeft, bold: true);
         var price = UiBuilder.AddText(UiBuilder.Stretched("Price", buy.transform, 0, 0, 50, 0), "", 26f, SceneStyle.jade, TextAnchor.MiddleRight, bold: true);
         var priceIcon = UiBuilder.Element("JadeIcon", buy.transform, new Vector2(1, 0.5f), new Vector2(32, 32), new Vector2(-12, 0));
-        UiBuilder.AddImage(priceIcon, Color.white, raycastTarget: false).sprite = Resources.Load<Sprite>(PackArt.JADE);
+        UiBuilder.AddImage(priceIcon, Color.white, raycastTarget: false).sprite = MenuArt.JadeIcon(SceneStyle.jade);
         button.priceText = price.AsView();
         button.buyButton = buy.gameObject;
 
@@ -146,12 +139,14 @@ public static class PacksScene
         SceneStyle.Panel(box);
         var header = UiBuilder.Element("Header", box.transform, new Vector2(0.5f, 1), new Vector2(width - 24, 44), new Vector2(0, -8));
         UiBuilder.AddText(header, T("yourStones"), 28f, SceneStyle.textColor, TextAnchor.MiddleCenter, bold: true);
-        var list = UiBuilder.Element("List", box.transform, new Vector2(0.5f, 1), new Vector2(width - 16, CARD_H - 64), new Vector2(0, -56));
+        var list = MenuWidgets.List(box.transform, new Vector2(0.5f, 1), new Vector2(width - 16, CARD_H - 64), new Vector2(0, -56));
+        list.gameObject.name = "List";
+        var rowWidth = width - 16 - 22 - 12;
 
         var entries = new PackItemObject[data.packItems.Count];
         for (var i = 0; i < entries.Length; i++)
         {
-            var row = UiBuilder.Element("Stone" + i, list.transform, new Vector2(0.5f, 1), new Vector2(width - 24, STONE_ROW - 8), new Vector2(0, -i * STONE_ROW));
+            var row = UiBuilder.Element("Stone" + i, list.content.transform, new Vector2(0.5f, 1), new Vector2(rowWidth, STONE_ROW - 8), new Vector2(0, -6 - i * STONE_ROW));
             var entry = row.gameObject.AddComponent<PackItemObject>();
             UiBuilder.AddButton(row, SceneStyle.panelRaised, "", 20f, SceneStyle.textColor, entry.OnClick, 12f);
             var icon = UiBuilder.Element("Icon", row.transform, new Vector2(0, 0.5f), new Vector2(58, 58), new Vector2(10, 0));
@@ -167,45 +162,28 @@ public static class PacksScene
             entry.itemPopup = infoPopup;
             entries[i] = entry;
         }
+        list.SetContentHeight(entries.Length * STONE_ROW + 4);
         return entries;
     }
 
     // ---- popups -------------------------------------------------------------------------
 
-    /// <summary>A popup over a dimmed screen: a centred box, title and description; starts hidden.</summary>
-    static (PopUp popup, RectTransform box) Popup(Transform root, string name, Vector2 size, Color dim)
-    {
-        var go = new GameObject(name, root, active: false);
-        go.AddComponent<RectTransform>(r => r.Stretch());
-        UiBuilder.AddImage(go.GetComponent<RectTransform>()!, dim);
-        var group = go.AddComponent<CanvasGroup>(g => g.alpha = 0);
-        var box = UiBuilder.Element("Box", go.transform, new Vector2(0.5f, 0.5f), size, Vector2.Zero);
-        SceneStyle.Panel(box);
-        var popup = go.AddComponent<PopUp>(p => p.canvasGroup = group.AsView());
-        return (popup, box);
-    }
-
     static PopUp InfoPopup(Transform root)
     {
-        var (popup, box) = Popup(root, "StoneInfo", new Vector2(560, 320), new Color(0, 0, 0, 0.6f));
-        var title = UiBuilder.Element("Title", box.transform, new Vector2(0.5f, 1), new Vector2(520, 56), new Vector2(0, -18));
-        popup.title = UiBuilder.AddText(title, "", 34f, SceneStyle.textColor, TextAnchor.MiddleCenter, bold: true).AsView();
-        var description = UiBuilder.Element("Description", box.transform, new Vector2(0.5f, 1), new Vector2(500, 130), new Vector2(0, -84));
+        var popup = MenuWidgets.Modal<PopUp>(root, "StoneInfo", new Vector2(600, 360), "", out var box);
+        var description = UiBuilder.Element("Description", box.transform, new Vector2(0.5f, 1), new Vector2(540, 150), new Vector2(0, -96));
         popup.description = UiBuilder.AddText(description, "", 24f, SceneStyle.dimText, TextAnchor.UpperCenter).AsView();
-        SceneStyle.Button(box.transform, "Close", T("close"), new Vector2(0.5f, 0), new Vector2(220, SceneStyle.BUTTON_HEIGHT), new Vector2(0, 22), popup.Close);
+        MenuWidgets.BottomButton(box, "Close", T("close"), 240, 0, popup.Close);
         return popup;
     }
 
     static PopUp BuyPopup(Transform root, PacksPanel panel)
     {
-        var (popup, box) = Popup(root, "BuyPack", new Vector2(620, 400), new Color(0, 0, 0, 0.6f));
-        var title = UiBuilder.Element("Title", box.transform, new Vector2(0.5f, 1), new Vector2(580, 56), new Vector2(0, -20));
-        popup.title = UiBuilder.AddText(title, "", 34f, SceneStyle.textColor, TextAnchor.MiddleCenter, bold: true).AsView();
-        var description = UiBuilder.Element("Description", box.transform, new Vector2(0.5f, 1), new Vector2(560, 180), new Vector2(0, -90));
+        var popup = MenuWidgets.Modal<PopUp>(root, "BuyPack", new Vector2(640, 420), "", out var box);
+        var description = UiBuilder.Element("Description", box.transform, new Vector2(0.5f, 1), new Vector2(580, 190), new Vector2(0, -96));
         popup.description = UiBuilder.AddText(description, "", 24f, SceneStyle.dimText, TextAnchor.UpperCenter).AsView();
-        var confirm = UiBuilder.Element("Confirm", box.transform, new Vector2(0.5f, 0), new Vector2(250, SceneStyle.BUTTON_HEIGHT), new Vector2(-135, 24));
-        UiBuilder.AddButton(confirm, SceneStyle.accent, T("packBuy"), 30f, SceneStyle.background, panel.PackBought, 16f);
-        SceneStyle.Button(box.transform, "Close", T("close"), new Vector2(0.5f, 0), new Vector2(250, SceneStyle.BUTTON_HEIGHT), new Vector2(135, 24), popup.Close);
+        MenuWidgets.BottomButton(box, "Confirm", T("packBuy"), 260, -140, panel.PackBought, accent: true);
+        MenuWidgets.BottomButton(box, "Close", T("close"), 260, 140, popup.Close);
         return popup;
     }
 
@@ -297,7 +275,7 @@ public static class PacksScene
         var icon = UiBuilder.Element("Icon", rt.transform, new Vector2(0.5f, 1), new Vector2(84, 84), new Vector2(0, -14));
         slot.image = UiBuilder.AddImage(icon, Color.white, raycastTarget: false);
         slot.image.preserveAspect = true;
-        if (index == 0) slot.image.sprite = Resources.Load<Sprite>(PackArt.JADE);
+        if (index == 0) slot.image.sprite = MenuArt.JadeIcon(SceneStyle.jade);
         else if (isItemSlot) slot.image.enabled = false;
         if (isItemSlot)
         {

@@ -43,6 +43,21 @@ public class PacksSceneTests
         host.Step(2);
     }
 
+    /// <summary>A press held a frame and let go: how a button in a list clicks.</summary>
+    static void PressAndRelease(HeadlessHost host, string path)
+    {
+        var c = Part(path).GetComponent<RectTransform>()!.GetScreenRect().center;
+        Action<InputFrame> Pointer(bool held, bool pressed) => f =>
+        {
+            f.pointerPosition = c;
+            f.pointerHeld = held;
+            f.pointerPressed = pressed;
+            if (pressed) f.touches.Add(new Touch(0, TouchPhase.Began, c));
+        };
+        host.input.Frame(Pointer(true, true)).Frame(Pointer(true, false)).Frame(Pointer(false, false));
+        host.Step(4);
+    }
+
     static string TextOf(string path) => Part(path).GetComponent<Text>()!.text;
 
     static PacksPanel Panel => GameObject.Find("PacksPanel")!.GetComponent<PacksPanel>()!;
@@ -74,19 +89,18 @@ public class PacksSceneTests
         Tap(host, "Pack0/Buy");
         Assert.True(Part("BuyPack").activeSelf);
         host.StepSeconds(0.3f);
-        Assert.Equal("Buy for 30 jade", TextOf("BuyPack/Box/Title"));
-        Tap(host, "BuyPack/Box/Confirm");
+        Assert.Equal("Buy for 30 jade", TextOf("BuyPack/Panel/Title"));
+        Tap(host, "BuyPack/Panel/Confirm");
         Assert.Equal((70, 1), (prefs.GetInt("jades"), prefs.GetInt("packAmount0")));
         Assert.Equal("1", TextOf("Pack0/Held/Amount"));
 
-        using var log = Log.Capture();
-        Tap(host, "BuyPack/Box/Close");
+        Tap(host, "BuyPack/Panel/Close");
         host.StepSeconds(0.3f);
         Tap(host, "Pack2/Buy");
         host.StepSeconds(0.3f);
-        Tap(host, "BuyPack/Box/Confirm");
+        Tap(host, "BuyPack/Panel/Confirm");
         Assert.Equal((70, 0), (prefs.GetInt("jades"), data.packs[2].amount));
-        Assert.Contains(log.texts, t => t.Contains("Not enough jade"));
+        Assert.True(ShopManager.instance!.popup!.isOpen);
     }
 
     [Fact]
@@ -158,9 +172,17 @@ public class PacksSceneTests
     public void AStoneOfTheListDescribesItselfWhenPressed()
     {
         var host = Start();
-        Tap(host, "Stones/List/Stone9");
+        PressAndRelease(host, "Stones/List/Viewport/Content/Stone2");
         host.StepSeconds(0.3f);
         Assert.True(Part("StoneInfo").activeSelf);
-        Assert.Equal("Sky Stone", TextOf("StoneInfo/Box/Title"));
+        Assert.Equal("Relic Stone", TextOf("StoneInfo/Panel/Title"));
+        // The list scrolls to the last stone, whose row then takes the press.
+        var list = Part("Stones/List").GetComponent<ScrollRect>()!;
+        list.normalizedPosition = 1;
+        Tap(host, "StoneInfo/Panel/Close");
+        host.StepSeconds(0.4f);
+        PressAndRelease(host, "Stones/List/Viewport/Content/Stone9");
+        host.StepSeconds(0.3f);
+        Assert.Equal("Sky Stone", TextOf("StoneInfo/Panel/Title"));
     }
 }
