@@ -60,10 +60,10 @@ sealed class PacksFixture
 
     public string Text(ITextView? t) => t!.text;
 
-    public int[] Stones => data.packItems.Select(s => s.amount).ToArray();
+    public int[] stones => data.packItems.Select(s => s.amount).ToArray();
 
     /// <summary>The slots shown, by slot number.</summary>
-    public int[] ShownSlots => panel.packItems.Select((s, i) => (s, i)).Where(x => x.s.gameObject.activeSelf).Select(x => x.i).ToArray();
+    public int[] shownSlots => panel.packItems.Select((s, i) => (s, i)).Where(x => x.s.gameObject.activeSelf).Select(x => x.i).ToArray();
 }
 
 public class PacksPanelTests
@@ -178,13 +178,13 @@ public class PacksPanelTests
         var roll = f.panel.shownRoll!;
         Assert.Equal(1, data.packs[2].amount);
         Assert.Equal(1, f.prefs.GetInt("packAmount2"));
-        Assert.Equal(roll.stones, f.Stones);
+        Assert.Equal(roll.stones, f.stones);
         Assert.Equal(roll.jade, EconomyManager.GetInstance().jades);
         Assert.Equal(1, items[roll.itemId!].purchaseState);
         Assert.NotEqual(roll.itemId, data.itemCategories[items[roll.itemId!].categoryIndex].equippedItemId);
 
         var expectedSlots = new[] { 0 }.Concat(roll.GivenStones().Select(s => s.stone + 1)).Append(12).ToArray();
-        Assert.Equal(expectedSlots, f.ShownSlots);
+        Assert.Equal(expectedSlots, f.shownSlots);
         Assert.Equal(roll.jade.ToString(), f.Text(f.panel.packItems[0].amount));
         foreach (var (stone, count) in roll.GivenStones())
         {
@@ -253,7 +253,7 @@ public class PacksPanelTests
         data.packs[1].Gain(1);
         first.panel.OpenPack(1);
         var roll = first.panel.shownRoll!;
-        var stones = first.Stones;
+        var stones = first.stones;
         var jade = EconomyManager.GetInstance().jades;
         Assert.True(prefs.HasKey(PackOpening.UNSEEN_ROLL_KEY));
 
@@ -262,7 +262,7 @@ public class PacksPanelTests
         var again = new PacksFixture(prefs);
         Assert.True(again.rewardPanel.isOpen);
         Assert.Equal(roll.Encode(), again.panel.shownRoll!.Encode());
-        Assert.Equal(stones, again.Stones);
+        Assert.Equal(stones, again.stones);
         Assert.Equal(jade, EconomyManager.GetInstance().jades);
         Assert.Equal(0, data.packs[1].amount);
 

@@ -60,9 +60,9 @@ public class PacksSceneTests
 
     static string TextOf(string path) => Part(path).GetComponent<Text>()!.text;
 
-    static PacksPanel Panel => GameObject.Find("PacksPanel")!.GetComponent<PacksPanel>()!;
+    static PacksPanel panel => GameObject.Find("PacksPanel")!.GetComponent<PacksPanel>()!;
 
-    static int ShownSlots => Panel.packItems.Count(s => s.gameObject.activeInHierarchy);
+    static int shownSlots => panel.packItems.Count(s => s.gameObject.activeInHierarchy);
 
     [Fact]
     public void TheScreenBuildsAndDrawsEveryPackWithoutErrors()
@@ -111,7 +111,7 @@ public class PacksSceneTests
         var host = Start(prefs);
         Tap(host, "Pack2/Open");
         var reveal = Part("RewardPanel").GetComponent<PackReveal>()!;
-        var roll = Panel.shownRoll!;
+        var roll = panel.shownRoll!;
         Assert.Equal(0, prefs.GetInt("packAmount2"));
         // Stored before anything shows; what the reveal shows is already paid.
         Assert.Equal(roll.jade, prefs.GetInt("jades"));
@@ -119,7 +119,7 @@ public class PacksSceneTests
         host.StepSeconds(PackReveal.ANTICIPATION * 0.8f);
         Assert.True(Part("RewardPanel/Stage/Pack").activeSelf);
         Assert.NotEqual(0, Part("RewardPanel/Stage/Pack").transform.localRotation);
-        Assert.Equal(0, ShownSlots);
+        Assert.Equal(0, shownSlots);
 
         host.StepSeconds(PackReveal.ANTICIPATION * 0.2f + 0.05f);
         Assert.False(Part("RewardPanel/Stage/Pack").activeSelf);
@@ -131,15 +131,15 @@ public class PacksSceneTests
         while (!reveal.finished)
         {
             host.Step();
-            counts.Add(ShownSlots);
+            counts.Add(shownSlots);
         }
         // One at a time, never two in a frame, up to every reward.
         Assert.Equal(Enumerable.Range(0, expected + 1), counts.Distinct());
         Assert.True(Part("RewardPanel/EndControls").activeSelf);
         Assert.False(prefs.HasKey(PackOpening.UNSEEN_ROLL_KEY));
         // The item (last) is marked new.
-        Assert.True(Panel.packItems[^1].transform.Find("New")!.gameObject.activeSelf);
-        Assert.False(Panel.packItems[0].transform.Find("New")!.gameObject.activeSelf);
+        Assert.True(panel.packItems[^1].transform.Find("New")!.gameObject.activeSelf);
+        Assert.False(panel.packItems[0].transform.Find("New")!.gameObject.activeSelf);
     }
 
     [Fact]
@@ -154,7 +154,7 @@ public class PacksSceneTests
         host.StepSeconds(0.4f);
         Tap(host, "RewardPanel/Title");
         Assert.True(reveal.finished);
-        Assert.Equal(1 + 2 + 3, ShownSlots);
+        Assert.Equal(1 + 2 + 3, shownSlots);
 
         Tap(host, "RewardPanel/EndControls/OpenAnother");
         Assert.False(reveal.finished);
@@ -162,10 +162,10 @@ public class PacksSceneTests
         host.StepSeconds(4f);
         Assert.True(reveal.finished);
         Assert.False(Part("RewardPanel/EndControls/OpenAnother").activeSelf);
-        var panel = Part("RewardPanel");
+        var rewardPanel = Part("RewardPanel");
         Tap(host, "RewardPanel/EndControls/Done");
         host.StepSeconds(0.4f);
-        Assert.False(panel.activeSelf);
+        Assert.False(rewardPanel.activeSelf);
     }
 
     [Fact]
