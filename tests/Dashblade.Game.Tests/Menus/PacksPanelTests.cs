@@ -1,3 +1,4 @@
+using Dashblade.Core;
 using Dashblade.Data;
 using Dashblade.Engine;
 using Dashblade.Game.Tests.Data;
