@@ -4,7 +4,7 @@ namespace Dashblade.Engine;
 
 /// <summary>
 /// The preferences store in a SQLite file. Reads come from memory; every write is one
-/// committed statement before the call returns. A file that is not a database, or is
+/// committed statement before the call returns, and a batch is one committed transaction. A file that is not a database, or is
 /// damaged, is moved aside (logged with its new name) and a fresh store starts.
 /// </summary>
 public sealed class SqlitePreferences : PreferencesBase, IDisposable
@@ -75,10 +75,11 @@ public sealed class SqlitePreferences : PreferencesBase, IDisposable
         return conn;
     }
 
-    static void Exec(SqliteConnection conn, string sql)
+    static void Exec(SqliteConnection conn, string sql, SqliteTransaction? tx = null)
     {
         using var cmd = conn.CreateCommand();
         cmd.CommandText = sql;
+        cmd.Transaction = tx;
         cmd.ExecuteNonQuery();
     }
 
@@ -109,6 +110,28 @@ public sealed class SqlitePreferences : PreferencesBase, IDisposable
     }
 
     protected override void PersistDeleteAll() => Exec(connection, "DELETE FROM prefs");
+
+    protected override void PersistBatch(IReadOnlyList<PrefWrite> writes)
+    {
+        using var tx = connection.BeginTransaction();
+        upsert.Transaction = tx;
+        delete.Transaction = tx;
+        try
+        {
+            foreach (var w in writes)
+            {
+                if (w.key == null) Exec(connection, "DELETE FROM prefs", tx);
+                else if (w.value is { } v) Persist(w.key, v);
+                else PersistDelete(w.key);
+            }
+            tx.Commit();
+        }
+        finally
+        {
+            upsert.Transaction = null;
+            delete.Transaction = null;
+        }
+    }
 
     public void Dispose()
     {

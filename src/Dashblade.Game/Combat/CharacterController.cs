@@ -155,8 +155,6 @@ public partial class CharacterController : Component
 
     protected override void Update()
     {
-        var pos = transform.position;
-        if (shadow.IsAlive() && hip.IsAlive()) shadow.transform.position = new Vector2(hip.transform.position.X, pos.Y);
         if (cameraTarget.IsAlive())
         {
             var t = Math.Clamp(2 * Time.deltaTime, 0f, 1f);
@@ -195,6 +193,13 @@ public partial class CharacterController : Component
             if (Input.GetKeyDown(Key.A)) moveQueue.Enqueue(-1);
             if (Input.GetKeyUp(Key.D)) moveQueue.Enqueue(1);
         }
+    }
+
+    // After every move of the frame (a dash moves the fighter in Update), so the shadow and
+    // its ring never trail a frame behind.
+    protected override void LateUpdate()
+    {
+        if (shadow.IsAlive() && hip.IsAlive()) shadow.transform.position = new Vector2(hip.transform.position.X, transform.position.Y);
     }
 
     void SetX(float x) => transform.position = new Vector2(x, transform.position.Y);

@@ -23,6 +23,11 @@ public class NpcManager : Component
     public int numberOfWaves;
     public bool isSurvival;
     public GameObject? tapRight, tapLeft;
+    /// <summary>Shown for <see cref="READY_BEAT"/> seconds between the last tutorial and the first wave.</summary>
+    public GameObject? readyBanner;
+    public const float READY_BEAT = 1.6f;
+    bool tutorialRunning;
+    float readyEnds = -1;
 
     public const string tutorialWave = "00000000000000000010 | 10000000000000000000";
 
@@ -61,14 +66,39 @@ public class NpcManager : Component
             {
                 variety = 0;
                 SpawnNewWave(tutorialWave);
+                tutorialRunning = true;
                 return;
             }
             var kind = !SetupManager.tutorial2Played ? '2' : '3';
             if (variety == 0) variety = 1;
             SpawnNpc(1, 0, kind);
+            tutorialRunning = true;
             return;
         }
+        if (ReadyBeat()) return;
         SpawnNewWave(CreateWaveString());
+    }
+
+    /// <summary>
+    /// The beat that marks the end of the tutorial: the first wave waits while the banner
+    /// says the run is on. True while it lasts.
+    /// </summary>
+    bool ReadyBeat()
+    {
+        if (tutorialRunning)
+        {
+            tutorialRunning = false;
+            if (readyBanner.IsAlive())
+            {
+                readyEnds = Time.time + READY_BEAT;
+                readyBanner.SetActive(true);
+            }
+        }
+        if (readyEnds < 0) return false;
+        if (Time.time < readyEnds) return true;
+        readyEnds = -1;
+        if (readyBanner.IsAlive()) readyBanner.SetActive(false);
+        return false;
     }
 
     public void SetDifficulty(int level)

@@ -72,6 +72,7 @@ public static class SurvivalScene
             m.blinkerTemplate = p => Enemy("Blinker", p, blinker: true, brute: false);
             m.tapLeft = tapLeft;
             m.tapRight = tapRight;
+            m.readyBanner = BuildReadyBanner(canvas.transform);
         });
 
         var popups = UiBuilder.CreateCanvas("Popups", 20);
@@ -296,19 +297,31 @@ public static class SurvivalScene
         });
     }
 
+    /// <summary>The tutorial's prompts: the half to click, with the keys that do the same.</summary>
     static (GameObject left, GameObject right) BuildTapHints(Transform canvas)
     {
-        GameObject Hint(string name, float anchorX, string arrow)
+        GameObject Hint(string name, float anchorX, string arrow, string keysId)
         {
             var rt = UiBuilder.Element(name, canvas, new Vector2(anchorX, 0.5f), new Vector2(640, 720), Vector2.Zero, active: false);
             UiBuilder.AddImage(rt, new Color(1, 1, 1, 0.08f), raycastTarget: false);
-            var card = UiBuilder.Element("Card", rt.transform, new Vector2(0.5f, 0.5f), new Vector2(380, 250), new Vector2(0, 60));
+            var card = UiBuilder.Element("Card", rt.transform, new Vector2(0.5f, 0.5f), new Vector2(400, 290), new Vector2(0, 60));
             Plate(card);
-            UiBuilder.AddText(UiBuilder.Element("Arrow", card.transform, new Vector2(0.5f, 1), new Vector2(360, 150), new Vector2(0, -10)), arrow, 120, SceneStyle.accent, TextAnchor.MiddleCenter, bold: true);
-            UiBuilder.AddText(UiBuilder.Element("Text", card.transform, new Vector2(0.5f, 0), new Vector2(360, 70), new Vector2(0, 20)), "TAP HERE", 44, SceneStyle.textColor, TextAnchor.MiddleCenter, bold: true);
+            UiBuilder.AddText(UiBuilder.Element("Arrow", card.transform, new Vector2(0.5f, 1), new Vector2(360, 140), new Vector2(0, -8)), arrow, 120, SceneStyle.accent, TextAnchor.MiddleCenter, bold: true);
+            UiBuilder.AddText(UiBuilder.Element("Text", card.transform, new Vector2(0.5f, 0), new Vector2(380, 60), new Vector2(0, 64)), Translator.TranslateText("tutorialClickHere"), 44, SceneStyle.textColor, TextAnchor.MiddleCenter, bold: true);
+            UiBuilder.AddText(UiBuilder.Element("Keys", card.transform, new Vector2(0.5f, 0), new Vector2(380, 40), new Vector2(0, 22)), Translator.TranslateText(keysId), 26, SceneStyle.dimText, TextAnchor.MiddleCenter);
             return rt.gameObject;
         }
-        return (Hint("TapLeft", 0, "<<"), Hint("TapRight", 1, ">>"));
+        return (Hint("TapLeft", 0, "<<", "tutorialKeysLeft"), Hint("TapRight", 1, ">>", "tutorialKeysRight"));
+    }
+
+    /// <summary>The tutorial's last word before the waves: a wide plate across the middle.</summary>
+    static GameObject BuildReadyBanner(Transform canvas)
+    {
+        var rt = UiBuilder.Element("ReadyBanner", canvas, new Vector2(0.5f, 0.5f), new Vector2(720, 170), new Vector2(0, 120), active: false);
+        UiBuilder.AddImage(rt, SceneStyle.panel, SceneStyle.CORNER, SceneStyle.accent, 2f, raycastTarget: false);
+        UiBuilder.AddText(UiBuilder.Element("Title", rt.transform, new Vector2(0.5f, 1), new Vector2(680, 90), new Vector2(0, -14)), Translator.TranslateText("tutorialReady"), 72, SceneStyle.accent, TextAnchor.MiddleCenter, bold: true);
+        UiBuilder.AddText(UiBuilder.Element("Hint", rt.transform, new Vector2(0.5f, 0), new Vector2(680, 44), new Vector2(0, 18)), Translator.TranslateText("tutorialReadyHint"), 28, SceneStyle.textColor, TextAnchor.MiddleCenter);
+        return rt.gameObject;
     }
 
     static SettingsMenu BuildSettings(Transform canvas)

@@ -87,4 +87,116 @@ public sealed class PreferencesTests : IDisposable
         Assert.Equal(1, again.GetInt("fresh"));
         Assert.Null(again.setAsidePath);
     }
+
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public void ABatchIsReadInsideAndKeptWhole(string kind)
+    {
+        var s = Open(kind);
+        s.SetInt("souls", 500);
+        s.SetString("old", "x");
+        s.Batch(() =>
+        {
+            s.SetInt("souls", s.GetInt("souls") - 300);
+            Assert.Equal(200, s.GetInt("souls"));
+            s.SetInt("itemPurchaseState0sword1", 1);
+            s.DeleteKey("old");
+            // a batch inside a batch joins it
+            s.Batch(() => s.SetBool("equipped", true));
+            Assert.True(s.GetBool("equipped"));
+        });
+        if (s is MemoryPreferences m) Assert.Equal((1, 3), (m.batchCount, m.writeCount));
+        (s as IDisposable)?.Dispose();
+        var r = kind == "memory" ? s : new SqlitePreferences(DbPath);
+        Assert.Equal(200, r.GetInt("souls"));
+        Assert.Equal(1, r.GetInt("itemPurchaseState0sword1"));
+        Assert.True(r.GetBool("equipped"));
+        Assert.False(r.HasKey("old"));
+        (r as IDisposable)?.Dispose();
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public void ABatchThatThrowsKeepsNoneOfItsWrites(string kind)
+    {
+        var s = Open(kind);
+        s.SetInt("souls", 500);
+        s.SetString("name", "Kai");
+        var e = Assert.Throws<InvalidOperationException>(() => s.Batch(() =>
+        {
+            s.SetInt("souls", 0);
+            s.DeleteKey("name");
+            s.DeleteAll();
+            s.SetInt("item", 1);
+            throw new InvalidOperationException("refused");
+        }));
+        Assert.Equal("refused", e.Message);
+        Assert.Equal(500, s.GetInt("souls"));
+        Assert.Equal("Kai", s.GetString("name"));
+        Assert.False(s.HasKey("item"));
+        // the store goes on as before: the next write is stored on its own
+        s.SetInt("after", 1);
+        (s as IDisposable)?.Dispose();
+        var r = kind == "memory" ? s : new SqlitePreferences(DbPath);
+        Assert.Equal((500, "Kai", false, 1), (r.GetInt("souls"), r.GetString("name"), r.HasKey("item"), r.GetInt("after")));
+        (r as IDisposable)?.Dispose();
+    }
+
+    [Fact]
+    public void DeleteAllInABatchIsStoredInItsPlace()
+    {
+        using (var s = new SqlitePreferences(DbPath))
+        {
+            s.SetInt("a", 1);
+            s.Batch(() =>
+            {
+                s.SetInt("b", 2);
+                s.DeleteAll();
+                s.SetInt("c", 3);
+            });
+        }
+        using var r = new SqlitePreferences(DbPath);
+        Assert.Equal((false, false, 3), (r.HasKey("a"), r.HasKey("b"), r.GetInt("c")));
+    }
+
+    [Fact]
+    public async Task AProcessKilledInTheMiddleOfBatchesLeavesEachBatchWholeOrAbsent()
+    {
+        var random = new Random(12);
+        var lastStored = 0;
+        for (var round = 0; round < 40; round++)
+        {
+            using var child = Program.StartChild(BatchWriter.command, DbPath);
+            string? first;
+            try { first = await child.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60)); }
+            catch (TimeoutException) { first = "no output"; }
+            if (first != "ready")
+            {
+                child.Kill();
+                await child.WaitForExitAsync();
+                Assert.Fail($"the writer did not start: {first} {await child.StandardError.ReadToEndAsync()}");
+            }
+            await Task.Delay(random.Next(0, 25));
+            child.Kill();
+            await child.WaitForExitAsync();
+            var output = await child.StandardOutput.ReadToEndAsync();
+            // only lines ended by a newline were printed whole, after their batch returned
+            var printed = output.Split('\n')[..^1].Select(int.Parse).ToList();
+            var committed = printed.Count > 0 ? printed[^1] : lastStored;
+
+            using var s = new SqlitePreferences(DbPath);
+            Assert.Null(s.setAsidePath);
+            var n = s.GetInt(BatchWriter.Key(0));
+            for (var i = 1; i < BatchWriter.keys; i++)
+                Assert.True(s.GetInt(BatchWriter.Key(i)) == n, $"round {round}: key {i} holds {s.GetInt(BatchWriter.Key(i))}, key 0 holds {n}");
+            if (n > 0)
+            {
+                Assert.Equal("batch " + n, s.GetString("gone" + n));
+                Assert.False(s.HasKey("gone" + (n - 1)), $"round {round}: batch {n} kept the key it deleted");
+            }
+            Assert.True(n >= committed, $"round {round}: batch {committed} returned but the store holds {n}");
+            lastStored = n;
+        }
+        Assert.True(lastStored > 40, $"too few batches ran to test anything ({lastStored})");
+    }
 }

@@ -42,6 +42,24 @@ public class FighterTests
     }
 
     [Fact]
+    public void TheShadowIsUnderTheFighterInEveryFrameOfADash()
+    {
+        var f = Scene();
+        var shadow = new GameObject("Shadow");
+        var hip = new GameObject("Hip", f.player.transform);
+        f.player.shadow = shadow;
+        f.player.hip = hip;
+        f.Spawn(1, 2.5f);
+        f.player.Run(1);
+        for (var frame = 0; frame < 6; frame++)
+        {
+            f.Step();
+            Assert.Equal(f.player.transform.position.X, shadow.transform.position.X, 4);
+        }
+        Assert.NotEqual(0f, shadow.transform.position.X);
+    }
+
+    [Fact]
     public void AMarkedEnemyIsStruckFromFarther()
     {
         var f = Scene();

@@ -254,6 +254,29 @@ public class WaveGeneratorTests
     }
 
     [Fact]
+    public void TheEndOfTheTutorialIsMarkedBeforeTheFirstWave()
+    {
+        var f = new CombatFixture(tutorialsDone: false);
+        SetupManager.tutorial1Played = SetupManager.tutorial2Played = true;
+        f.Build(activeWaves: true, survival: true);
+        var banner = new GameObject("Ready", active: false);
+        f.npcs.readyBanner = banner;
+        f.Step();
+        Assert.True(Assert.Single(f.npcs.npcs[1]).isBlinker);
+
+        f.npcs.StructLightning(null);
+        SetupManager.tutorial3Played = true;
+        f.Step();
+        Assert.True(banner.activeSelf);
+        Assert.Equal(0, f.npcs.GetNpcCount());
+        f.StepSeconds(NpcManager.READY_BEAT - 0.2f);
+        Assert.Equal(0, f.npcs.GetNpcCount());
+        f.StepSeconds(0.4f);
+        Assert.False(banner.activeSelf);
+        Assert.True(f.npcs.GetNpcCount() > 0);
+    }
+
+    [Fact]
     public void ReplayedTutorialsAreReopenedOnTheFirstFrame()
     {
         var f = new CombatFixture();
