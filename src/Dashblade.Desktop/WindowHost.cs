@@ -106,6 +106,7 @@ public static class WindowHost
         Input.inputSource = bot is null ? s.input : bot;
         var focused = true;
         var frames = 0;
+        var rayShots = 0;
         bool? shotOk = null;
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
@@ -139,7 +140,9 @@ public static class WindowHost
             }
             else if (WindowKeyPressed(s, Key.F12, KeyboardKey.F12))
                 SaveScreenshot(Path.Combine(Application.persistentDataPath, $"screenshot-{frames:D6}.png"));
+            var rayShot = Raylib.IsKeyPressed(KeyboardKey.F12);
             Raylib.EndDrawing();
+            if (rayShot) RemoveRaylibScreenshot(ref rayShots);
             if (frames == 1) Log.Info($"First frame shown {SinceProcessStart().TotalMilliseconds:0} ms after start");
             if (lastFrame) break;
         }
@@ -163,6 +166,23 @@ public static class WindowHost
     /// </summary>
     static bool WindowKeyPressed(WindowContext s, Key key, KeyboardKey rl) =>
         ReferenceEquals(Input.inputSource, s.input) ? Input.GetKeyDown(key) : Raylib.IsKeyPressed(rl);
+
+    /// <summary>
+    /// raylib saves a screenshot of its own on F12, named by its own counter, into the working
+    /// directory. The game's screenshot goes to the data folder; raylib's copy is removed so no
+    /// file lands wherever the game was started from.
+    /// </summary>
+    static void RemoveRaylibScreenshot(ref int counter)
+    {
+        var path = Path.Combine(Environment.CurrentDirectory, $"screenshot{counter:000}.png");
+        counter++;
+        try
+        {
+            if (File.Exists(path) && DateTime.UtcNow - File.GetLastWriteTimeUtc(path) < TimeSpan.FromSeconds(5)) File.Delete(path);
+        }
+        catch (IOException e) { Log.Warning($"Could not remove raylib's screenshot {path}: {e.Message}"); }
+        catch (UnauthorizedAccessException e) { Log.Warning($"Could not remove raylib's screenshot {path}: {e.Message}"); }
+    }
 
     static TimeSpan SinceProcessStart()
     {
