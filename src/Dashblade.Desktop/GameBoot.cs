@@ -18,7 +18,7 @@ public static class GameBoot
     public static string LanguageOf(DesktopOptions o) =>
         string.IsNullOrWhiteSpace(o.language) ? SystemLanguage.Detect() : o.language.Trim();
 
-    /// <summary>Resets the world and loads the first scene; returns the host that steps it.</summary>
+    /// <summary>Makes a new world current and loads its first scene; returns the host that steps it.</summary>
     public static HeadlessHost Start(DesktopOptions o)
     {
         var dataDir = Path.GetFullPath(o.dataDir ?? DataFolder.Resolve());
@@ -30,7 +30,6 @@ public static class GameBoot
         {
             throw new StartupException($"Cannot use the data folder {dataDir}: {e.Message}", ExitCodes.FAILURE);
         }
-        Application.persistentDataPath = dataDir;
         Log.OpenFile(Path.Combine(dataDir, LOG_FILE));
         var seed = o.seed ?? Environment.TickCount;
         SqlitePreferences prefs;
@@ -42,7 +41,10 @@ public static class GameBoot
         {
             throw new StartupException($"Cannot open the preferences store in {dataDir}: {e.Message}", ExitCodes.FAILURE);
         }
+        var assets = Resources.root; // the program's assets folder carries over to the new world
         var host = new HeadlessHost(1f / 60f, prefs, seed);
+        Resources.root = assets;
+        Application.persistentDataPath = dataDir;
         Application.systemLanguage = LanguageOf(o);
         GameScenes.Install();
         var index = 0;

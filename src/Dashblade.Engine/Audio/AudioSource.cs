@@ -8,7 +8,8 @@ namespace Dashblade.Engine;
 /// </summary>
 public sealed class AudioSource : Component
 {
-    static readonly List<AudioSource> live = new();
+    static readonly WorldLocal<List<AudioSource>> liveSources = new(static () => new List<AudioSource>());
+    static List<AudioSource> live => liveSources.value;
 
     public AudioClip? clip;
     public bool loop;
@@ -30,11 +31,11 @@ public sealed class AudioSource : Component
 
     protected internal override void Awake()
     {
-        live.Add(this);
+        liveSources.In(world).Add(this);
         if (playOnAwake) Play();
     }
 
-    protected internal override void OnDestroy() => live.Remove(this);
+    protected internal override void OnDestroy() => liveSources.In(world).Remove(this);
 
     public void Play()
     {
@@ -72,5 +73,4 @@ public sealed class AudioSource : Component
         }
     }
 
-    internal static void ResetAll() => live.Clear();
 }

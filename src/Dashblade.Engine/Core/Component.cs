@@ -13,11 +13,13 @@ public abstract class Component : EngineObject
 
     public GameObject gameObject { get; internal set; } = null!;
     public Transform transform => gameObject.transform;
+    /// <summary>The world this component lives in.</summary>
+    public GameWorld world => gameObject.world;
 
     public bool enabled
     {
         get => enabledFlag;
-        set => World.SetEnabled(this, value);
+        set => world.SetEnabled(this, value);
     }
 
     public bool isActiveAndEnabled => !destroyed && enabledFlag && gameObject.activeInHierarchy;
@@ -34,28 +36,28 @@ public abstract class Component : EngineObject
     // Delayed calls by name, on scaled time.
 
     /// <summary>Calls the parameterless method <paramref name="methodName"/> after <paramref name="delay"/> seconds of game time.</summary>
-    public ScheduledCall Invoke(string methodName, float delay) => World.scheduler.Invoke(this, methodName, delay, -1f);
+    public ScheduledCall Invoke(string methodName, float delay) => world.scheduler.Invoke(this, methodName, delay, -1f);
 
     public ScheduledCall InvokeRepeating(string methodName, float delay, float repeatRate) =>
-        World.scheduler.Invoke(this, methodName, delay, repeatRate);
+        world.scheduler.Invoke(this, methodName, delay, repeatRate);
 
-    public void CancelInvoke() => World.scheduler.Cancel(this, null);
+    public void CancelInvoke() => world.scheduler.Cancel(this, null);
 
     public void CancelInvoke(string methodName)
     {
         MethodCache.RequireInvokable(GetType(), methodName);
-        World.scheduler.Cancel(this, methodName);
+        world.scheduler.Cancel(this, methodName);
     }
 
-    public bool IsInvoking(string methodName) => World.scheduler.IsInvoking(this, methodName);
+    public bool IsInvoking(string methodName) => world.scheduler.IsInvoking(this, methodName);
 
     // Step routines.
 
-    public Routine StartCoroutine(IEnumerator routine) => World.routines.Start(this, routine);
+    public Routine StartCoroutine(IEnumerator routine) => world.routines.Start(this, routine);
 
     public void StopCoroutine(Routine? routine) => routine?.Stop();
 
-    public void StopAllCoroutines() => World.routines.StopAll(this);
+    public void StopAllCoroutines() => world.routines.StopAll(this);
 
     public void SendMessage(string methodName, object? arg = null, bool requireReceiver = true) =>
         gameObject.SendMessage(methodName, arg, requireReceiver);

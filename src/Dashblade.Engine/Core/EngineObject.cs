@@ -17,8 +17,8 @@ public abstract class EngineObject
     {
         switch (obj)
         {
-            case GameObject go: World.Destroy(go); break;
-            case Component c: World.Destroy(c); break;
+            case GameObject go: go.world.Destroy(go); break;
+            case Component c: c.world.Destroy(c); break;
         }
     }
 

@@ -24,6 +24,9 @@ public sealed class GameObject : EngineObject
     internal bool surviveLoad;
     internal int sceneGeneration;
 
+    /// <summary>The world this object lives in: its parent's, else the world current when it was made.</summary>
+    public GameWorld world { get; }
+
     public Transform transform { get; }
     public string tag { get; set; } = "";
     public int layer { get; set; }
@@ -32,9 +35,10 @@ public sealed class GameObject : EngineObject
     {
         this.name = name;
         activeSelfFlag = active;
+        world = parent?.gameObject.world ?? GameWorld.current;
         transform = new Transform(this);
         if (parent != null) transform.SetParent(parent, false);
-        World.Register(this);
+        world.Register(this);
     }
 
     public bool activeSelf => activeSelfFlag;
@@ -52,19 +56,19 @@ public sealed class GameObject : EngineObject
 
     public bool survivesSceneLoad => transform.root.gameObject.surviveLoad;
 
-    public void SetActive(bool value) => World.SetActive(this, value);
+    public void SetActive(bool value) => world.SetActive(this, value);
 
     public T AddComponent<T>(Action<T>? init = null) where T : Component, new()
     {
         var c = new T();
-        World.AttachComponent(this, c, init is null ? null : x => init((T)x));
+        world.AttachComponent(this, c, init is null ? null : x => init((T)x));
         return c;
     }
 
     public Component AddComponent(Type type)
     {
         var c = (Component)(Activator.CreateInstance(type) ?? throw new ArgumentException($"Cannot create {type}"));
-        World.AttachComponent(this, c, null);
+        world.AttachComponent(this, c, null);
         return c;
     }
 

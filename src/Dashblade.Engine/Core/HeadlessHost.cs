@@ -1,35 +1,30 @@
 namespace Dashblade.Engine;
 
 /// <summary>
-/// Runs the world without a window at a fixed step. Creating one resets the world, the
-/// clock, input, resources' overrides and the random source, so each test starts clean.
+/// Runs a world without a window at a fixed step. A host makes a new world (clock, input,
+/// objects, random source, preferences) and makes it current on the thread that creates it,
+/// so each test starts clean; <see cref="Step"/> runs frames of that world on any thread.
 /// </summary>
 public sealed class HeadlessHost
 {
     public float fixedDelta { get; }
     public ScriptedInput input { get; }
+    public GameWorld world { get; }
 
-    public HeadlessHost(float fixedDelta = 1f / 60f, IPreferences? prefs = null, int seed = 1, ScriptedInput? input = null)
+    public HeadlessHost(float fixedDelta = 1f / 60f, IPreferences? prefs = null, int seed = 1, ScriptedInput? input = null, GameWorld? world = null)
     {
         this.fixedDelta = fixedDelta;
-        World.Reset();
-        Time.Reset();
-        SceneManager.Reset();
-        Application.Reset();
-        Input.Reset();
-        AudioSource.ResetAll();
-        Camera.ResetAll();
-        UiSystem.Reset();
-        Resources.ClearTextOverrides();
+        this.world = world ?? new GameWorld();
+        GameWorld.current = this.world;
         this.input = input ?? new ScriptedInput();
-        Input.inputSource = this.input;
-        Prefs.store = prefs ?? new MemoryPreferences();
-        Rand.Seed(seed);
+        this.world.input.source = this.input;
+        this.world.prefs = prefs ?? new MemoryPreferences();
+        this.world.random.Seed(seed);
     }
 
     public void Step(int frames = 1)
     {
-        for (var i = 0; i < frames; i++) World.RunFrame(fixedDelta);
+        for (var i = 0; i < frames; i++) world.RunFrame(fixedDelta);
     }
 
     /// <summary>Steps frames until at least <paramref name="seconds"/> of unscaled time have passed.</summary>
@@ -42,10 +37,11 @@ public sealed class HeadlessHost
     /// <summary>Steps until the condition holds; false if it did not within the limit.</summary>
     public bool StepUntil(Func<bool> condition, int maxFrames = 100_000)
     {
+        using var _ = world.Enter();
         for (var i = 0; i < maxFrames; i++)
         {
             if (condition()) return true;
-            World.RunFrame(fixedDelta);
+            world.RunFrame(fixedDelta);
         }
         return condition();
     }

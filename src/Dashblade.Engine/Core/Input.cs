@@ -47,13 +47,28 @@ public interface IInputSource
     void Poll(InputFrame frame);
 }
 
-/// <summary>Per-frame input, read by components during the frame.</summary>
+/// <summary>One world's input: the source and what it reported this frame.</summary>
+internal sealed class InputState
+{
+    public readonly InputFrame frame = new();
+    public IInputSource? source;
+    public int screenWidth = 1280, screenHeight = 720;
+
+    public void Poll()
+    {
+        frame.Clear();
+        source?.Poll(frame);
+        screenWidth = frame.screenWidth;
+        screenHeight = frame.screenHeight;
+    }
+}
+
+/// <summary>Per-frame input of the current world, read by components during the frame.</summary>
 public static class Input
 {
-    static readonly InputFrame frame = new();
-    static IInputSource? source;
+    static InputFrame frame => GameWorld.current.input.frame;
 
-    public static IInputSource? inputSource { get => source; set => source = value; }
+    public static IInputSource? inputSource { get => GameWorld.current.input.source; set => GameWorld.current.input.source = value; }
 
     public static int touchCount => frame.touches.Count;
     public static IReadOnlyList<Touch> touches => frame.touches;
@@ -75,26 +90,13 @@ public static class Input
 
     /// <summary>Takes this frame's pointer press away from the game (the UI consumed it).</summary>
     public static void ConsumePointerPress() => frame.pointerPressed = false;
-
-    internal static void Poll()
-    {
-        frame.Clear();
-        source?.Poll(frame);
-        Screen.width = frame.screenWidth;
-        Screen.height = frame.screenHeight;
-    }
-
-    internal static void Reset()
-    {
-        frame.Clear();
-        source = null;
-    }
 }
 
+/// <summary>The current world's screen size in pixels, as its input source last reported it.</summary>
 public static class Screen
 {
-    public static int width { get; internal set; } = 1280;
-    public static int height { get; internal set; } = 720;
+    public static int width => GameWorld.current.input.screenWidth;
+    public static int height => GameWorld.current.input.screenHeight;
 }
 
 /// <summary>

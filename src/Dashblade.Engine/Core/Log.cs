@@ -6,18 +6,26 @@ public readonly record struct LogLine(LogLevel level, string text);
 
 /// <summary>
 /// The engine log: lines go to the console (when enabled), to the log file (when opened)
-/// and to any capture a test holds.
+/// and to any capture held on the thread that writes them. The counters and the repeat
+/// counts belong to the world of the writing thread.
 /// </summary>
 public static class Log
 {
+    sealed class Counters
+    {
+        public int warnings, errors, exceptions;
+        public readonly Dictionary<string, int> repeats = new(StringComparer.Ordinal);
+    }
+
     static readonly object gate = new();
-    static readonly List<List<LogLine>> captures = new();
+    [ThreadStatic] static List<List<LogLine>>? captures;
+    static readonly WorldLocal<Counters> counters = new(static () => new Counters());
     static StreamWriter? file;
 
     public static bool toConsole { get; set; } = true;
-    public static int warningCount { get; private set; }
-    public static int errorCount { get; private set; }
-    public static int exceptionCount { get; private set; }
+    public static int warningCount => counters.value.warnings;
+    public static int errorCount => counters.value.errors;
+    public static int exceptionCount => counters.value.exceptions;
     public static string? filePath { get; private set; }
 
     public static void Info(string text) => Write(LogLevel.Info, text);
@@ -28,7 +36,6 @@ public static class Log
     public const int FULL_REPEATS = 3;
     /// <summary>A log file larger than this when it is opened is kept as "NAME.1" and a new one starts.</summary>
     public const long MAX_FILE_BYTES = 1 << 20;
-    static readonly Dictionary<string, int> repeats = new(StringComparer.Ordinal);
 
     /// <summary>
     /// Logs an exception with its trace. The same exception thrown again at the same place (a
@@ -39,14 +46,11 @@ public static class Log
     public static void Exception(Exception e, string context)
     {
         var head = $"{context}: {e.GetType().Name}: {e.Message}";
-        int n;
-        lock (gate)
-        {
-            exceptionCount++;
-            if (repeats.Count > 1000) repeats.Clear();
-            repeats.TryGetValue(head, out n);
-            repeats[head] = ++n;
-        }
+        var c = counters.value;
+        c.exceptions++;
+        if (c.repeats.Count > 1000) c.repeats.Clear();
+        c.repeats.TryGetValue(head, out var n);
+        c.repeats[head] = ++n;
         if (n <= FULL_REPEATS) Write(LogLevel.Error, $"{head}\n{e.StackTrace}");
         else if (IsPowerOfTen(n)) Write(LogLevel.Error, $"{head} (thrown {n} times)");
         else Write(LogLevel.Error, head, quiet: true);
@@ -98,34 +102,31 @@ public static class Log
     public static LogCapture Capture()
     {
         var c = new LogCapture();
-        lock (gate) captures.Add(c.lines);
+        (captures ??= new()).Add(c.lines);
         return c;
     }
 
-    internal static void EndCapture(List<LogLine> lines)
-    {
-        lock (gate) captures.Remove(lines);
-    }
+    internal static void EndCapture(List<LogLine> lines) => captures?.Remove(lines);
 
     public static void ResetCounters()
     {
-        lock (gate)
-        {
-            warningCount = errorCount = exceptionCount = 0;
-            repeats.Clear();
-        }
+        var c = counters.value;
+        c.warnings = c.errors = c.exceptions = 0;
+        c.repeats.Clear();
     }
 
     /// <summary>Counts the line and hands it to captures; unless quiet, also to the console and the file.</summary>
     static void Write(LogLevel level, string text, bool quiet = false)
     {
+        var counted = counters.value;
+        if (level == LogLevel.Warning) counted.warnings++;
+        else if (level == LogLevel.Error) counted.errors++;
+        var line = new LogLine(level, text);
+        if (captures != null)
+            foreach (var c in captures) c.Add(line);
+        if (quiet) return;
         lock (gate)
         {
-            if (level == LogLevel.Warning) warningCount++;
-            else if (level == LogLevel.Error) errorCount++;
-            var line = new LogLine(level, text);
-            foreach (var c in captures) c.Add(line);
-            if (quiet) return;
             var prefix = level switch { LogLevel.Warning => "[warn] ", LogLevel.Error => "[error] ", _ => "[info] " };
             if (toConsole) (level == LogLevel.Info ? Console.Out : Console.Error).WriteLine(prefix + text);
             file?.WriteLine($"{Clock.Now():yyyy-MM-dd HH:mm:ss.fff} {prefix}{text}");

@@ -1,20 +1,20 @@
 namespace Dashblade.Engine;
 
 /// <summary>
-/// The one seedable random source (PCG32), so a run can be replayed from its seed.
+/// A seedable random source (PCG32), so a run can be replayed from its seed.
 /// Integer ranges exclude the maximum; float ranges include both ends.
 /// </summary>
-public static class Rand
+public sealed class RandomSource
 {
-    static ulong state, inc;
+    ulong state, inc;
 
-    static Rand() => Seed(12345);
+    public RandomSource(int seed) => Seed(seed);
 
-    public static int seed { get; private set; }
+    public int seed { get; private set; }
     /// <summary>Counts <see cref="Seed"/> calls, so a source derived from the seed can tell a reseed by the same value.</summary>
-    public static int seedCount { get; private set; }
+    public int seedCount { get; private set; }
 
-    public static void Seed(int value)
+    public void Seed(int value)
     {
         seed = value;
         seedCount++;
@@ -25,7 +25,7 @@ public static class Rand
         Next();
     }
 
-    static uint Next()
+    uint Next()
     {
         var old = state;
         state = unchecked(old * 6364136223846793005UL + inc);
@@ -35,7 +35,7 @@ public static class Rand
     }
 
     /// <summary>An integer in [min, max); returns min when max &lt;= min.</summary>
-    public static int Range(int min, int max)
+    public int Range(int min, int max)
     {
         if (max <= min) return min;
         var span = (ulong)((long)max - min);
@@ -43,8 +43,29 @@ public static class Rand
     }
 
     /// <summary>A float in [min, max], both ends included.</summary>
-    public static float Range(float min, float max) => min + (max - min) * value;
+    public float Range(float min, float max) => min + (max - min) * value;
 
     /// <summary>A float in [0, 1], both ends included.</summary>
-    public static float value => (Next() >> 8) / (float)((1 << 24) - 1);
+    public float value => (Next() >> 8) / (float)((1 << 24) - 1);
+}
+
+/// <summary>The random source of the current world (<see cref="GameWorld.random"/>).</summary>
+public static class Rand
+{
+    static RandomSource source => GameWorld.current.random;
+
+    public static int seed => source.seed;
+    /// <summary>Counts <see cref="Seed"/> calls, so a source derived from the seed can tell a reseed by the same value.</summary>
+    public static int seedCount => source.seedCount;
+
+    public static void Seed(int value) => source.Seed(value);
+
+    /// <summary>An integer in [min, max); returns min when max &lt;= min.</summary>
+    public static int Range(int min, int max) => source.Range(min, max);
+
+    /// <summary>A float in [min, max], both ends included.</summary>
+    public static float Range(float min, float max) => source.Range(min, max);
+
+    /// <summary>A float in [0, 1], both ends included.</summary>
+    public static float value => source.value;
 }

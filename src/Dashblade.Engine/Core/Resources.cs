@@ -4,15 +4,26 @@ namespace Dashblade.Engine;
 /// Resources by path. Text documents come from the assets folder ("Data/Config" finds
 /// "Data/Config.json" or "Data/Config.txt"); other assets (sprites, textures, skeletons)
 /// come from providers that the game registers for a path prefix.
+/// Each world has its own assets folder, replaced texts, providers and cache.
 /// </summary>
 public static class Resources
 {
-    static readonly Dictionary<string, string> textOverrides = new(StringComparer.Ordinal);
-    static readonly List<(string prefix, Func<string, object?> load)> providers = new();
-    static readonly Dictionary<string, object?> cache = new(StringComparer.Ordinal);
+    sealed class State
+    {
+        public readonly Dictionary<string, string> textOverrides = new(StringComparer.Ordinal);
+        public readonly List<(string prefix, Func<string, object?> load)> providers = new();
+        public readonly Dictionary<string, object?> cache = new(StringComparer.Ordinal);
+        public string root = defaultRoot;
+    }
+
+    static readonly string defaultRoot = Path.Combine(AppContext.BaseDirectory, "Assets");
+    static readonly WorldLocal<State> local = new(static () => new State());
+    static Dictionary<string, string> textOverrides => local.value.textOverrides;
+    static List<(string prefix, Func<string, object?> load)> providers => local.value.providers;
+    static Dictionary<string, object?> cache => local.value.cache;
 
     /// <summary>The assets folder; defaults to "Assets" beside the program.</summary>
-    public static string root { get; set; } = Path.Combine(AppContext.BaseDirectory, "Assets");
+    public static string root { get => local.value.root; set => local.value.root = value; }
 
     /// <summary>The text of a document, or null when there is none.</summary>
     public static string? LoadText(string path)

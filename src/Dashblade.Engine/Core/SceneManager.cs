@@ -5,59 +5,26 @@ public sealed record SceneDefinition(string name, Action build);
 
 public readonly record struct Scene(string name, int buildIndex);
 
-/// <summary>
-/// The build list and scene loading. <see cref="LoadScene(int)"/> is carried out at the
-/// frame's load point (after <c>LateUpdate</c>): every root object not marked to survive is
-/// destroyed, then the new scene's builder runs. A later request in the same frame wins.
-/// </summary>
-public static class SceneManager
+/// <summary>One world's build list, active scene and requested load.</summary>
+internal sealed class SceneList
 {
-    static readonly List<SceneDefinition> buildList = new();
-    static int? pending;
-
-    internal static int generation;
-
-    public static Scene activeScene { get; private set; } = new("", -1);
-    public static int sceneCountInBuildSettings => buildList.Count;
-    public static event Action<Scene>? sceneLoaded;
-
-    public static void SetBuildList(IEnumerable<SceneDefinition> scenes)
-    {
-        buildList.Clear();
-        buildList.AddRange(scenes);
-        var dup = buildList.GroupBy(s => s.name).FirstOrDefault(g => g.Count() > 1);
-        if (dup != null) throw new ArgumentException($"Scene name '{dup.Key}' appears twice in the build list");
-    }
-
-    public static int IndexOf(string name) => buildList.FindIndex(s => s.name == name);
-
-    public static void LoadScene(int buildIndex)
-    {
-        if (buildIndex < 0 || buildIndex >= buildList.Count)
-            throw new ArgumentOutOfRangeException(nameof(buildIndex), buildIndex, $"No scene at build index {buildIndex} (the build list has {buildList.Count})");
-        pending = buildIndex;
-    }
-
-    public static void LoadScene(string name)
-    {
-        var index = IndexOf(name);
-        if (index < 0) throw new ArgumentException($"No scene named '{name}' in the build list");
-        pending = index;
-    }
-
-    public static bool isLoadPending => pending.HasValue;
+    public readonly List<SceneDefinition> buildList = new();
+    public int? pending;
+    public int generation;
+    public Scene activeScene = new("", -1);
+    public Action<Scene>? sceneLoaded;
 
     /// <summary>Destroys the old scene's objects and returns the builder to run after destruction, if a load was requested.</summary>
-    internal static Action? ProcessPendingLoad()
+    public Action? ProcessPendingLoad(GameWorld world)
     {
         if (pending is not int index) return null;
         pending = null;
-        World.DestroyAllExceptSurvivors();
+        world.DestroyAllExceptSurvivors();
         return Builder(index);
     }
 
     // Kept apart so that a frame without a load allocates no closure.
-    static Action Builder(int index)
+    Action Builder(int index)
     {
         var def = buildList[index];
         return () =>
@@ -68,19 +35,60 @@ public static class SceneManager
             sceneLoaded?.Invoke(activeScene);
         };
     }
+}
+
+/// <summary>
+/// The current world's build list and scene loading. <see cref="LoadScene(int)"/> is carried
+/// out at the frame's load point (after <c>LateUpdate</c>): every root object not marked to
+/// survive is destroyed, then the new scene's builder runs. A later request in the same frame wins.
+/// </summary>
+public static class SceneManager
+{
+    static SceneList scenes => GameWorld.current.scenes;
+
+    public static Scene activeScene => scenes.activeScene;
+    public static int sceneCountInBuildSettings => scenes.buildList.Count;
+
+    public static event Action<Scene>? sceneLoaded
+    {
+        add => scenes.sceneLoaded += value;
+        remove => scenes.sceneLoaded -= value;
+    }
+
+    public static void SetBuildList(IEnumerable<SceneDefinition> scenesToBuild)
+    {
+        var list = scenes.buildList;
+        list.Clear();
+        list.AddRange(scenesToBuild);
+        var dup = list.GroupBy(s => s.name).FirstOrDefault(g => g.Count() > 1);
+        if (dup != null) throw new ArgumentException($"Scene name '{dup.Key}' appears twice in the build list");
+    }
+
+    public static int IndexOf(string name) => scenes.buildList.FindIndex(s => s.name == name);
+
+    public static void LoadScene(int buildIndex)
+    {
+        var list = scenes.buildList;
+        if (buildIndex < 0 || buildIndex >= list.Count)
+            throw new ArgumentOutOfRangeException(nameof(buildIndex), buildIndex, $"No scene at build index {buildIndex} (the build list has {list.Count})");
+        scenes.pending = buildIndex;
+    }
+
+    public static void LoadScene(string name)
+    {
+        var index = IndexOf(name);
+        if (index < 0) throw new ArgumentException($"No scene named '{name}' in the build list");
+        scenes.pending = index;
+    }
+
+    public static bool isLoadPending => scenes.pending.HasValue;
 
     /// <summary>Loads a scene at once, outside the frame loop (the host's first scene).</summary>
     public static void LoadImmediately(int buildIndex)
     {
         LoadScene(buildIndex);
-        var build = ProcessPendingLoad();
+        var world = GameWorld.current;
+        var build = world.scenes.ProcessPendingLoad(world);
         build?.Invoke();
-    }
-
-    internal static void Reset()
-    {
-        pending = null;
-        activeScene = new Scene("", -1);
-        sceneLoaded = null;
     }
 }

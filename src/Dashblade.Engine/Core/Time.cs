@@ -1,19 +1,19 @@
 namespace Dashblade.Engine;
 
-/// <summary>Game time. The host owns the clock and advances it once per frame.</summary>
-public static class Time
+/// <summary>One world's game time. Its host advances it once per frame.</summary>
+public sealed class GameClock
 {
-    static float scale = 1f;
+    float scale = 1f;
 
-    /// <summary>Scaled seconds since the host started.</summary>
-    public static float time { get; private set; }
+    /// <summary>Scaled seconds since the world started.</summary>
+    public float time { get; private set; }
     /// <summary>Scaled duration of this frame.</summary>
-    public static float deltaTime { get; private set; }
-    public static float unscaledTime { get; private set; }
-    public static float unscaledDeltaTime { get; private set; }
-    public static int frameCount { get; private set; }
+    public float deltaTime { get; private set; }
+    public float unscaledTime { get; private set; }
+    public float unscaledDeltaTime { get; private set; }
+    public int frameCount { get; private set; }
 
-    public static float timeScale
+    public float timeScale
     {
         get => scale;
         set
@@ -23,19 +23,32 @@ public static class Time
         }
     }
 
-    internal static void Reset()
-    {
-        time = deltaTime = unscaledTime = unscaledDeltaTime = 0;
-        frameCount = 0;
-        scale = 1f;
-    }
-
-    internal static void Advance(float unscaledDelta)
+    internal void Advance(float unscaledDelta)
     {
         unscaledDeltaTime = unscaledDelta;
         unscaledTime += unscaledDelta;
         deltaTime = unscaledDelta * scale;
         time += deltaTime;
         frameCount++;
+    }
+}
+
+/// <summary>Game time of the current world (<see cref="GameWorld.clock"/>).</summary>
+public static class Time
+{
+    static GameClock clock => GameWorld.current.clock;
+
+    /// <summary>Scaled seconds since the world started.</summary>
+    public static float time => clock.time;
+    /// <summary>Scaled duration of this frame.</summary>
+    public static float deltaTime => clock.deltaTime;
+    public static float unscaledTime => clock.unscaledTime;
+    public static float unscaledDeltaTime => clock.unscaledDeltaTime;
+    public static int frameCount => clock.frameCount;
+
+    public static float timeScale
+    {
+        get => clock.timeScale;
+        set => clock.timeScale = value;
     }
 }

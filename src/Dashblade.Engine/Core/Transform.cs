@@ -98,6 +98,8 @@ public sealed class Transform
         if (newParent == parent) return;
         for (var p = newParent; p != null; p = p.parent)
             if (p == this) throw new InvalidOperationException($"'{gameObject.name}' cannot become a child of its own descendant");
+        if (newParent != null && newParent.gameObject.world != gameObject.world)
+            throw new InvalidOperationException($"'{gameObject.name}' cannot become a child of '{newParent.gameObject.name}', which lives in another world");
         var wasActive = gameObject.activeInHierarchy;
         Vector2 pos = position, scl = lossyScale;
         var rot = rotation;
@@ -111,7 +113,7 @@ public sealed class Transform
             rotation = rot;
             position = pos;
         }
-        World.OnHierarchyChanged(gameObject, wasActive);
+        gameObject.world.OnHierarchyChanged(gameObject, wasActive);
     }
 
     public Transform? Find(string childName)

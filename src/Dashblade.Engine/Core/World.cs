@@ -1,318 +1,40 @@
 namespace Dashblade.Engine;
 
 /// <summary>
-/// The running world: every object and component, and the one frame loop.
-///
-/// Frame order (<see cref="RunFrame"/>):
-/// 1. time advances, input is polled (the UI takes its touches first);
-/// 2. <c>Start</c> of components that have not started;
-/// 3. <c>Update</c>;
-/// 4. delayed calls that are due, then step routines;
-/// 5. <c>LateUpdate</c>;
-/// 6. a requested scene load: the objects that do not survive are destroyed;
-/// 7. destruction: <c>OnDisable</c> and <c>OnDestroy</c> of everything destroyed this frame;
-/// 8. the new scene's builder runs, if a load happened;
-/// then the host draws.
-/// Changes to the lists made during a step are buffered and take effect at the next step.
+/// The current world (<see cref="GameWorld.current"/>) under its static names. Operations on
+/// an object go to the world that object lives in.
 /// </summary>
 public static class World
 {
-    static readonly List<GameObject> objects = new();
-    static readonly List<Component> startQueue = new();
-    static readonly List<Component> updaters = new();
-    static readonly List<Component> lateUpdaters = new();
-    static readonly List<EngineObject> destroyQueue = new();
-    internal static readonly Scheduler scheduler = new();
-    internal static readonly RoutineRunner routines = new();
-    static bool drawing;
+    public static GameWorld current => GameWorld.current;
 
     /// <summary>Runs between the input poll and <c>Start</c>; the UI uses it to take touches.</summary>
-    public static event Action? afterInputPoll;
+    public static event Action? afterInputPoll
+    {
+        add => GameWorld.current.afterInputPoll += value;
+        remove => GameWorld.current.afterInputPoll -= value;
+    }
 
     /// <summary>Every live object, in creation order.</summary>
-    public static IReadOnlyList<GameObject> allObjects => objects;
-    public static int componentCount { get; private set; }
-    public static int scheduledCallCount => scheduler.count;
-    public static int routineCount => routines.count;
+    public static IReadOnlyList<GameObject> allObjects => GameWorld.current.allObjects;
+    public static int componentCount => GameWorld.current.componentCount;
+    public static int scheduledCallCount => GameWorld.current.scheduledCallCount;
+    public static int routineCount => GameWorld.current.routineCount;
 
-    /// <summary>Destroys everything at once, without hooks; used by hosts when they start.</summary>
-    public static void Reset()
-    {
-        foreach (var go in objects) MarkDestroyed(go);
-        objects.Clear();
-        startQueue.Clear();
-        updaters.Clear();
-        lateUpdaters.Clear();
-        destroyQueue.Clear();
-        scheduler.Clear();
-        routines.Clear();
-        componentCount = 0;
-        afterInputPoll = null;
-        drawing = false;
-    }
+    /// <summary>Destroys everything at once, without hooks.</summary>
+    public static void Reset() => GameWorld.current.Reset();
 
-    /// <summary>One frame in the order above, given the unscaled time since the last frame.</summary>
-    public static void RunFrame(float unscaledDelta)
-    {
-        Time.Advance(unscaledDelta);
-        Input.Poll();
-        afterInputPoll?.Invoke();
-        RunStarts();
-        RunList(updaters, static c => c.Update(), "Update");
-        scheduler.RunDue();
-        routines.StepAll();
-        RunList(lateUpdaters, static c => c.LateUpdate(), "LateUpdate");
-        var built = SceneManager.ProcessPendingLoad();
-        ProcessDestroyed();
-        if (built is null) return;
-        try { built(); }
-        catch (Exception e) { Log.Exception(e, $"building scene '{SceneManager.activeScene.name}'"); }
-        ProcessDestroyed();
-    }
+    /// <summary>One frame of the current world, given the unscaled time since the last frame.</summary>
+    public static void RunFrame(float unscaledDelta) => GameWorld.current.RunFrame(unscaledDelta);
 
     /// <summary>While true, changes to the object lists are refused (the host is drawing).</summary>
-    public static bool isDrawing { get => drawing; set => drawing = value; }
-
-    public static void SetPaused(bool paused)
+    public static bool isDrawing
     {
-        foreach (var go in objects.ToArray())
-        {
-            if (!go.activeInHierarchy) continue;
-            foreach (var c in go.components.ToArray())
-                if (c.isActiveAndEnabled && c.awoken) Guard(c, x => x.OnApplicationPause(paused), "OnApplicationPause");
-        }
+        get => GameWorld.current.isDrawing;
+        set => GameWorld.current.isDrawing = value;
     }
 
-    internal static void Register(GameObject go)
-    {
-        RefuseWhileDrawing();
-        go.sceneGeneration = SceneManager.generation;
-        objects.Add(go);
-    }
+    public static void SetPaused(bool paused) => GameWorld.current.SetPaused(paused);
 
-    internal static GameObject? Find(string name)
-    {
-        foreach (var go in objects)
-            if (!go.destroyed && go.name == name && go.activeInHierarchy) return go;
-        return null;
-    }
-
-    internal static void AttachComponent(GameObject go, Component c, Action<Component>? init)
-    {
-        RefuseWhileDrawing();
-        if (go.destroyed) throw new InvalidOperationException($"Cannot add {c.GetType().Name} to destroyed '{go.name}'");
-        c.gameObject = go;
-        c.name = go.name;
-        go.components.Add(c);
-        componentCount++;
-        init?.Invoke(c);
-        if (go.activeInHierarchy) Wake(c);
-    }
-
-    static void Wake(Component c)
-    {
-        if (!c.awoken)
-        {
-            c.awoken = true;
-            Guard(c, static x => x.Awake(), "Awake");
-        }
-        if (c.isActiveAndEnabled && !c.enabledHookCalled) CallEnable(c);
-    }
-
-    static void CallEnable(Component c)
-    {
-        c.enabledHookCalled = true;
-        if (!c.started && !c.queuedForStart)
-        {
-            c.queuedForStart = true;
-            startQueue.Add(c);
-        }
-        Guard(c, static x => x.OnEnable(), "OnEnable");
-    }
-
-    static void CallDisable(Component c)
-    {
-        if (!c.enabledHookCalled) return;
-        c.enabledHookCalled = false;
-        Guard(c, static x => x.OnDisable(), "OnDisable");
-    }
-
-    internal static void SetEnabled(Component c, bool value)
-    {
-        if (c.enabledFlag == value) return;
-        c.enabledFlag = value;
-        if (c.destroyed || !c.awoken || !c.gameObject.activeInHierarchy) return;
-        if (value) CallEnable(c); else CallDisable(c);
-    }
-
-    internal static void SetActive(GameObject go, bool value)
-    {
-        if (go.activeSelfFlag == value || go.destroyed) return;
-        var wasActive = go.activeInHierarchy;
-        go.activeSelfFlag = value;
-        OnHierarchyChanged(go, wasActive);
-    }
-
-    /// <summary>Runs the wake, enable or disable hooks below <paramref name="go"/> after its active state in the hierarchy may have changed.</summary>
-    internal static void OnHierarchyChanged(GameObject go, bool wasActive)
-    {
-        var isActive = go.activeInHierarchy;
-        if (wasActive == isActive) return;
-        if (isActive) Activate(go);
-        else
-        {
-            routines.StopBelow(go);
-            Deactivate(go);
-        }
-    }
-
-    static void Activate(GameObject go)
-    {
-        if (!go.activeInHierarchy) return; // an Awake below deactivated it
-        // Index loops over a count taken first: components or children added by a hook
-        // wake by themselves, and activation allocates nothing.
-        var n = go.components.Count;
-        for (var i = 0; i < n && i < go.components.Count; i++)
-        {
-            var c = go.components[i];
-            if (c.destroyed) continue;
-            if (!go.activeInHierarchy) return;
-            Wake(c);
-        }
-        var children = go.transform.children;
-        n = children.Count;
-        for (var i = 0; i < n && i < children.Count; i++)
-            if (children[i].gameObject.activeSelfFlag) Activate(children[i].gameObject);
-    }
-
-    static void Deactivate(GameObject go)
-    {
-        var n = go.components.Count;
-        for (var i = 0; i < n && i < go.components.Count; i++)
-            if (!go.components[i].destroyed) CallDisable(go.components[i]);
-        var children = go.transform.children;
-        n = children.Count;
-        for (var i = 0; i < n && i < children.Count; i++)
-            if (children[i].gameObject.activeSelfFlag) Deactivate(children[i].gameObject);
-    }
-
-    internal static void Destroy(GameObject go)
-    {
-        if (go.destroyed) return;
-        RefuseWhileDrawing();
-        destroyQueue.Add(go);
-        MarkDestroyed(go);
-    }
-
-    internal static void Destroy(Component c)
-    {
-        if (c.destroyed) return;
-        RefuseWhileDrawing();
-        c.destroyed = true;
-        destroyQueue.Add(c);
-    }
-
-    static void MarkDestroyed(GameObject go)
-    {
-        go.destroyed = true;
-        foreach (var c in go.components) c.destroyed = true;
-        foreach (var child in go.transform.children) MarkDestroyed(child.gameObject);
-    }
-
-    internal static void DestroyAllExceptSurvivors()
-    {
-        foreach (var go in objects)
-            if (!go.destroyed && go.transform.parent is null && !go.surviveLoad) Destroy(go);
-    }
-
-    static void ProcessDestroyed()
-    {
-        if (destroyQueue.Count == 0) return;
-        // Hooks below may destroy more objects; they are handled in the same pass.
-        for (var i = 0; i < destroyQueue.Count; i++)
-        {
-            switch (destroyQueue[i])
-            {
-                case GameObject go:
-                    RunDestroyHooks(go);
-                    go.transform.DetachFromParent();
-                    break;
-                case Component c:
-                    FinishComponent(c);
-                    c.gameObject.components.Remove(c);
-                    break;
-            }
-        }
-        destroyQueue.Clear();
-        objects.RemoveAll(static go => go.destroyed);
-        updaters.RemoveAll(static c => c.destroyed);
-        lateUpdaters.RemoveAll(static c => c.destroyed);
-        startQueue.RemoveAll(static c => c.destroyed);
-    }
-
-    static void RunDestroyHooks(GameObject go)
-    {
-        foreach (var c in go.components.ToArray()) FinishComponent(c);
-        foreach (var child in go.transform.children.ToArray()) RunDestroyHooks(child.gameObject);
-    }
-
-    static void FinishComponent(Component c)
-    {
-        if (c.awoken && c.enabledHookCalled)
-        {
-            c.enabledHookCalled = false;
-            Guard(c, static x => x.OnDisable(), "OnDisable");
-        }
-        if (c.awoken)
-        {
-            c.awoken = false;
-            Guard(c, static x => x.OnDestroy(), "OnDestroy");
-        }
-        componentCount--;
-    }
-
-    static void RunStarts()
-    {
-        for (var i = 0; i < startQueue.Count; i++)
-        {
-            var c = startQueue[i];
-            c.queuedForStart = false;
-            if (!c.isActiveAndEnabled || c.started) continue;
-            c.started = true;
-            Guard(c, static x => x.Start(), "Start");
-            var type = c.GetType();
-            if (!c.inUpdateList && MethodCache.Overrides(type, nameof(Component.Update)))
-            {
-                c.inUpdateList = true;
-                updaters.Add(c);
-            }
-            if (!c.inLateList && MethodCache.Overrides(type, nameof(Component.LateUpdate)))
-            {
-                c.inLateList = true;
-                lateUpdaters.Add(c);
-            }
-        }
-        startQueue.Clear();
-    }
-
-    static void RunList(List<Component> list, Action<Component> hook, string hookName)
-    {
-        var n = list.Count; // components that start during this step wait for the next frame
-        for (var i = 0; i < n; i++)
-        {
-            var c = list[i];
-            if (c.enabledFlag && !c.destroyed && c.gameObject.activeInHierarchy) Guard(c, hook, hookName);
-        }
-    }
-
-    static void Guard(Component c, Action<Component> hook, string hookName)
-    {
-        try { hook(c); }
-        catch (Exception e) { Log.Exception(e, $"{c.GetType().Name}.{hookName} on '{c.gameObject.name}'"); }
-    }
-
-    static void RefuseWhileDrawing()
-    {
-        if (drawing) throw new InvalidOperationException("The scene cannot change while it is being drawn");
-    }
+    internal static GameObject? Find(string name) => GameWorld.current.Find(name);
 }

@@ -12,7 +12,8 @@ public readonly record struct ShakePreset(float amplitude, float duration, float
 /// </summary>
 public sealed class Camera : Component
 {
-    static readonly List<Camera> cameras = new();
+    static readonly WorldLocal<List<Camera>> enabledCameras = new(static () => new List<Camera>());
+    static List<Camera> cameras => enabledCameras.value;
 
     public float orthographicSize = 22f / 2f * 9f / 16f;
     public Color backgroundColor = Color.black;
@@ -40,8 +41,8 @@ public sealed class Camera : Component
     /// <summary>Where the camera looks: its transform position plus the shake.</summary>
     public Vector2 viewCenter => transform.position + shakeOffset;
 
-    protected internal override void OnEnable() => cameras.Add(this);
-    protected internal override void OnDisable() => cameras.Remove(this);
+    protected internal override void OnEnable() => enabledCameras.In(world).Add(this);
+    protected internal override void OnDisable() => enabledCameras.In(world).Remove(this);
 
     /// <summary>Starts shake preset <paramref name="preset"/>; an unknown index is logged and ignored.</summary>
     public void Shake(int preset)
@@ -102,7 +103,6 @@ public sealed class Camera : Component
     /// <summary>Visible width in world units at the screen's aspect.</summary>
     public float visibleWidth => orthographicSize * 2f * Screen.width / Math.Max(Screen.height, 1);
 
-    internal static void ResetAll() => cameras.Clear();
 }
 
 internal static class TransformAliveExtensions

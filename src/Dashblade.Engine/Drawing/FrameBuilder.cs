@@ -10,8 +10,11 @@ namespace Dashblade.Engine;
 /// </summary>
 public static class FrameBuilder
 {
-    static readonly List<(int order, int serial, IMeshDrawable d)> drawables = new();
-    static readonly MeshData scratch = new();
+    // Scratch space of the drawing thread.
+    [ThreadStatic] static List<(int order, int serial, IMeshDrawable d)>? drawablesOfThread;
+    [ThreadStatic] static MeshData? scratchOfThread;
+    static List<(int order, int serial, IMeshDrawable d)> drawables => drawablesOfThread ??= new();
+    static MeshData scratch => scratchOfThread ??= new();
 
     public static void Build(DrawFrame frame, int viewportWidth, int viewportHeight)
     {

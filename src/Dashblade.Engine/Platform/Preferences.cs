@@ -142,10 +142,10 @@ public sealed class MemoryPreferences : PreferencesBase
     }
 }
 
-/// <summary>The process's store; a host sets it before the first scene loads.</summary>
+/// <summary>The current world's store (<see cref="GameWorld.prefs"/>); a host sets it before the first scene loads.</summary>
 public static class Prefs
 {
-    public static IPreferences store { get; set; } = new MemoryPreferences();
+    public static IPreferences store { get => GameWorld.current.prefs; set => GameWorld.current.prefs = value; }
 
     public static int GetInt(string key, int defaultValue = 0) => store.GetInt(key, defaultValue);
     public static string GetString(string key, string defaultValue = "") => store.GetString(key, defaultValue);

@@ -16,28 +16,45 @@ public readonly record struct UiHit(Graphic graphic, Button? button, bool intera
 /// button, that button clicks once (a touch and the pointer press of one tap click it once).
 /// Groups that do not block let touches through to what lies behind and to the game.
 /// </summary>
+/// Each world has its own canvases and pressed button.
 public static class UiSystem
 {
-    static readonly List<Canvas> canvases = new();
-    static readonly List<Canvas> sorted = new();
-    static readonly List<Button> clickedThisFrame = new();
-    static readonly List<(Graphic g, UiElementLayout layout, Canvas canvas, bool interactable)> targets = new();
-    static readonly Stack<(float alpha, bool blocks, bool interactable)> groupStack = new();
-    static int serial;
-    static Button? pressed;
+    sealed class State
+    {
+        public readonly List<Canvas> canvases = new();
+        public readonly List<Canvas> sorted = new();
+        public readonly List<Button> clickedThisFrame = new();
+        public readonly List<(Graphic g, UiElementLayout layout, Canvas canvas, bool interactable)> targets = new();
+        public readonly Stack<(float alpha, bool blocks, bool interactable)> groupStack = new();
+        public int serial;
+        public Button? pressed, hovered;
+    }
+
+    static readonly WorldLocal<State> local = new(static () => new State());
+    static State state => local.value;
+    static List<Canvas> canvases => state.canvases;
+    static List<Canvas> sorted => state.sorted;
+    static List<Button> clickedThisFrame => state.clickedThisFrame;
+    static List<(Graphic g, UiElementLayout layout, Canvas canvas, bool interactable)> targets => state.targets;
+    static Stack<(float alpha, bool blocks, bool interactable)> groupStack => state.groupStack;
+    static int serial { get => state.serial; set => state.serial = value; }
+    static Button? pressed { get => state.pressed; set => state.pressed = value; }
+    static Button? hovered { get => state.hovered; set => state.hovered = value; }
 
     public static IReadOnlyList<Canvas> allCanvases => canvases;
 
     internal static void Register(Canvas c)
     {
-        c.enableSerial = ++serial;
-        if (!canvases.Contains(c)) canvases.Add(c);
+        var world = c.world;
+        var s = local.In(world);
+        c.enableSerial = ++s.serial;
+        if (!s.canvases.Contains(c)) s.canvases.Add(c);
         // The world clears its event on reset; hooking again is harmless.
-        World.afterInputPoll -= ProcessInput;
-        World.afterInputPoll += ProcessInput;
+        world.afterInputPoll -= ProcessInput;
+        world.afterInputPoll += ProcessInput;
     }
 
-    internal static void Unregister(Canvas c) => canvases.Remove(c);
+    internal static void Unregister(Canvas c) => local.In(c.world).canvases.Remove(c);
 
     public static void Reset()
     {
@@ -179,8 +196,6 @@ public static class UiSystem
         pressed.isPressed = true;
         hit.button.Click();
     }
-
-    static Button? hovered;
 
     static void UpdateHover()
     {

@@ -15,6 +15,8 @@ public static class FighterArt
 {
     public const string SKELETON_PATH = "Skeletons/Fighter";
 
+    // Shared by every world; parsed data is only read once made.
+    private static readonly object cacheGate = new();
     private static readonly Dictionary<(FighterBuild, ConfigRoot?), SkeletonData> cache = new();
     private static string? cachedJson;
 
@@ -25,17 +27,20 @@ public static class FighterArt
         var json = Resources.LoadText(SKELETON_PATH)
             ?? throw new SkeletonLoadException($"{SKELETON_PATH}: the skeleton file is missing.");
         // The file is read each time; the parsed data is kept while its text stays the same.
-        if (!string.Equals(json, cachedJson, StringComparison.Ordinal))
+        lock (cacheGate)
         {
-            cache.Clear();
-            cachedJson = json;
+            if (!string.Equals(json, cachedJson, StringComparison.Ordinal))
+            {
+                cache.Clear();
+                cachedJson = json;
+            }
+            if (cache.TryGetValue((build, catalogue), out var found)) return found;
+            var skeleton = SkeletonData.FromJson(json, SKELETON_PATH);
+            ApplyBuild(skeleton, build);
+            if (catalogue != null) AddCatalogueArt(skeleton, catalogue);
+            cache[(build, catalogue)] = skeleton;
+            return skeleton;
         }
-        if (cache.TryGetValue((build, catalogue), out var found)) return found;
-        var skeleton = SkeletonData.FromJson(json, SKELETON_PATH);
-        ApplyBuild(skeleton, build);
-        if (catalogue != null) AddCatalogueArt(skeleton, catalogue);
-        cache[(build, catalogue)] = skeleton;
-        return skeleton;
     }
 
     /// <summary>Brutes are about 1.2 times the build (broader limbs, a little taller); blinkers leaner, light-bodied for their tint, with knives.</summary>

@@ -15,9 +15,19 @@ public partial class CharacterController : Component
 {
     public enum States { Idle = 0, Recovering = 1, Dead = 2, Running = 3 }
 
-    public static CharacterController? player;
+    /// <summary>Per-world values behind the static names.</summary>
+    internal sealed class WorldState
+    {
+        public CharacterController? player;
+        public bool debugKeys;
+        public bool missingLogged;
+    }
+
+    static readonly WorldLocal<WorldState> worldState = new(static () => new WorldState());
+    public static CharacterController? player { get => worldState.value.player; set => worldState.value.player = value; }
     /// <summary>Developer keys: A queues a left dash, D (on release) a right one, bypassing every check.</summary>
-    public static bool debugKeys;
+    public static bool debugKeys { get => worldState.value.debugKeys; set => worldState.value.debugKeys = value; }
+    static bool missingLogged { get => worldState.value.missingLogged; set => worldState.value.missingLogged = value; }
 
     public SkeletonAnimation anim = null!;
     /// <summary>Shakes the camera by preset index.</summary>
@@ -81,7 +91,6 @@ public partial class CharacterController : Component
         return item.baseStats is { } b && statId < b.Count ? item.GetStat(statId) : 0;
     }
 
-    static bool missingLogged;
 
     protected override void Start()
     {

@@ -22,7 +22,14 @@ public class HitAnimationInfo
 /// </summary>
 public class ComboManager : Component
 {
-    public static ComboManager? instance;
+    /// <summary>Per-world values behind the static names.</summary>
+    internal sealed class WorldState
+    {
+        public ComboManager? instance;
+    }
+
+    static readonly WorldLocal<WorldState> worldState = new(static () => new WorldState());
+    public static ComboManager? instance { get => worldState.value.instance; set => worldState.value.instance = value; }
 
     public const double comboResetTime = 10.0;
     public readonly int[] gotHitTypeCounts = { 3, 2, 2 };

@@ -11,7 +11,14 @@ namespace Dashblade.Combat;
 /// </summary>
 public class InputManager : Component
 {
-    public static InputManager? instance;
+    /// <summary>Per-world values behind the static names.</summary>
+    internal sealed class WorldState
+    {
+        public InputManager? instance;
+    }
+
+    static readonly WorldLocal<WorldState> worldState = new(static () => new WorldState());
+    public static InputManager? instance { get => worldState.value.instance; set => worldState.value.instance = value; }
     public float width;
     public float height;
 

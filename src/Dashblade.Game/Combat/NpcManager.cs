@@ -11,7 +11,14 @@ namespace Dashblade.Combat;
 public class NpcManager : Component
 {
     public const int spawnDistance = 12;
-    public static NpcManager? instance;
+    /// <summary>Per-world values behind the static names.</summary>
+    internal sealed class WorldState
+    {
+        public NpcManager? instance;
+    }
+
+    static readonly WorldLocal<WorldState> worldState = new(static () => new WorldState());
+    public static NpcManager? instance { get => worldState.value.instance; set => worldState.value.instance = value; }
     public GameObject? anchor;
     public List<Npc>[] npcs = { new(), new() };
     public const int npcSlotCount = 20;

@@ -20,17 +20,34 @@ public class SurvivalManager : Component
     public SettingsMenu? settingsPop;
     public PopUp? soulStonePop, progressStonePop, scoreStonePop;
     public bool scoreStoneUsed, soulStoneUsed;
-    public static SurvivalManager? instance;
+    /// <summary>Per-world values behind the static names.</summary>
+    internal sealed class WorldState
+    {
+        public SurvivalManager? instance;
+        public Action<SurvivalManager>? runEnded;
+        public Action<EnemyKillInfo>? enemyKilled;
+    }
+
+    static readonly WorldLocal<WorldState> worldState = new(static () => new WorldState());
+    public static SurvivalManager? instance { get => worldState.value.instance; set => worldState.value.instance = value; }
+    /// <summary>Raised when the run ends, after souls, mastery and scores are saved.</summary>
+    public static event Action<SurvivalManager>? runEnded
+    {
+        add => worldState.value.runEnded += value;
+        remove => worldState.value.runEnded -= value;
+    }
+    /// <summary>Raised for every kill the run counts.</summary>
+    public static event Action<EnemyKillInfo>? enemyKilled
+    {
+        add => worldState.value.enemyKilled += value;
+        remove => worldState.value.enemyKilled -= value;
+    }
     public PopUp? buffBar;
     public GameObject?[] buffs = new GameObject?[3];
     public GameObject? loadingObject;
 
     public const int progressStone = 4, scoreStone = 1, soulStone = 0;
 
-    /// <summary>Raised when the run ends, after souls, mastery and scores are saved.</summary>
-    public static event Action<SurvivalManager>? runEnded;
-    /// <summary>Raised for every kill the run counts.</summary>
-    public static event Action<EnemyKillInfo>? enemyKilled;
 
     protected override void Awake() => instance = this;
 
@@ -169,7 +186,7 @@ public class SurvivalManager : Component
         var gain = (int)((1 + MathF.Min(waves / 200f, 0.5f)) * soulBase);
         soulsGained += EconomyManager.GetInstance().GainSoul(gain);
         score += (int)(enemyKillInfo.score * (scoreStoneUsed ? 10 : 8));
-        enemyKilled?.Invoke(enemyKillInfo);
+        worldState.value.enemyKilled?.Invoke(enemyKillInfo);
     }
 
     public void OnPlayerKilledReceived(int playerId) => GameOver();
@@ -188,7 +205,7 @@ public class SurvivalManager : Component
             if (score > SetupManager.dailyHighScore) SetupManager.dailyHighScore = score;
         }
         else if (score > SetupManager.tempHighScore) SetupManager.tempHighScore = score;
-        runEnded?.Invoke(this);
+        worldState.value.runEnded?.Invoke(this);
     }
 
     public void GameOverScreen()

@@ -11,7 +11,14 @@ public class FadeManager : Component
 {
     public enum States { FadingIn = 0, FadingOut = 1, FadedIn = 2, FadedOut = 3 }
 
-    public static FadeManager? instance;
+    /// <summary>Per-world values behind the static names.</summary>
+    internal sealed class WorldState
+    {
+        public FadeManager? instance;
+    }
+
+    static readonly WorldLocal<WorldState> worldState = new(static () => new WorldState());
+    public static FadeManager? instance { get => worldState.value.instance; set => worldState.value.instance = value; }
     public SpriteRenderer? sr;
     public States state = States.FadedOut;
     public float duration;

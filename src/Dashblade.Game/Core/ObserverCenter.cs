@@ -24,7 +24,14 @@ public class Notification
 /// </summary>
 public class ObserverCenter : Component
 {
-    public static ObserverCenter? instance;
+    /// <summary>Per-world values behind the static names.</summary>
+    internal sealed class WorldState
+    {
+        public ObserverCenter? instance;
+    }
+
+    static readonly WorldLocal<WorldState> worldState = new(static () => new WorldState());
+    public static ObserverCenter? instance { get => worldState.value.instance; set => worldState.value.instance = value; }
 
     public readonly Dictionary<string, Dictionary<GameObject, string>> observers = new();
     public readonly List<Notification> notifications = new();

@@ -3,15 +3,27 @@ using Dashblade.Engine;
 
 namespace Dashblade.Core;
 
-/// <summary>Process-wide flags; nothing in the game sets them.</summary>
+/// <summary>Flags of the world; nothing in the game sets them.</summary>
 public static class ConstanceGame
 {
-    public static bool IS_COMPLETE_FIREBASE;
-    public static bool IS_HERO_TRY;
-    public static bool IS_OK_SHOW_ADS;
-    public static bool IS_BIKE_TRY;
-    public static int INDEX_HERO_TRY;
-    public static int INDEX_BIKE_TRY;
+    /// <summary>Per-world values behind the static names.</summary>
+    internal sealed class WorldState
+    {
+        public bool IS_COMPLETE_FIREBASE;
+        public bool IS_HERO_TRY;
+        public bool IS_OK_SHOW_ADS;
+        public bool IS_BIKE_TRY;
+        public int INDEX_HERO_TRY;
+        public int INDEX_BIKE_TRY;
+    }
+
+    static readonly WorldLocal<WorldState> worldState = new(static () => new WorldState());
+    public static bool IS_COMPLETE_FIREBASE { get => worldState.value.IS_COMPLETE_FIREBASE; set => worldState.value.IS_COMPLETE_FIREBASE = value; }
+    public static bool IS_HERO_TRY { get => worldState.value.IS_HERO_TRY; set => worldState.value.IS_HERO_TRY = value; }
+    public static bool IS_OK_SHOW_ADS { get => worldState.value.IS_OK_SHOW_ADS; set => worldState.value.IS_OK_SHOW_ADS = value; }
+    public static bool IS_BIKE_TRY { get => worldState.value.IS_BIKE_TRY; set => worldState.value.IS_BIKE_TRY = value; }
+    public static int INDEX_HERO_TRY { get => worldState.value.INDEX_HERO_TRY; set => worldState.value.INDEX_HERO_TRY = value; }
+    public static int INDEX_BIKE_TRY { get => worldState.value.INDEX_BIKE_TRY; set => worldState.value.INDEX_BIKE_TRY = value; }
 }
 
 /// <summary>Start scene: waits 2 s of game time, then loads "MainMenu" directly.</summary>

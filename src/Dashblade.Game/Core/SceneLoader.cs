@@ -12,7 +12,14 @@ namespace Dashblade.Core;
 /// </summary>
 public class SceneLoader : Component
 {
-    public static SceneLoader? instance;
+    /// <summary>Per-world values behind the static names.</summary>
+    internal sealed class WorldState
+    {
+        public SceneLoader? instance;
+    }
+
+    static readonly WorldLocal<WorldState> worldState = new(static () => new WorldState());
+    public static SceneLoader? instance { get => worldState.value.instance; set => worldState.value.instance = value; }
 
     public bool fading;
     public bool loadCalled;

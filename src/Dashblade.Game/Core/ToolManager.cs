@@ -6,7 +6,14 @@ namespace Dashblade.Core;
 /// <summary>Number and waiting-dot formatting for the screens.</summary>
 public class ToolManager : Component
 {
-    public static ToolManager? instance;
+    /// <summary>Per-world values behind the static names.</summary>
+    internal sealed class WorldState
+    {
+        public ToolManager? instance;
+    }
+
+    static readonly WorldLocal<WorldState> worldState = new(static () => new WorldState());
+    public static ToolManager? instance { get => worldState.value.instance; set => worldState.value.instance = value; }
 
     protected override void Awake() => instance = this;
 

@@ -6,10 +6,22 @@ namespace Dashblade.Data;
 /// <summary>The achievement popup: shows a completed achievement's title and description for a while.</summary>
 public class AchievementManager : Component
 {
-    public static AchievementManager? instance;
+    /// <summary>Per-world values behind the static names.</summary>
+    internal sealed class WorldState
+    {
+        public AchievementManager? instance;
+        public Action<string, string>? achievementShown;
+    }
 
+    static readonly WorldLocal<WorldState> worldState = new(static () => new WorldState());
+    public static AchievementManager? instance { get => worldState.value.instance; set => worldState.value.instance = value; }
     /// <summary>Raised for every completed achievement, with its title and description.</summary>
-    public static event Action<string, string>? achievementShown;
+    public static event Action<string, string>? achievementShown
+    {
+        add => worldState.value.achievementShown += value;
+        remove => worldState.value.achievementShown -= value;
+    }
+
 
     public PopUp? popup;
     public double duration = 3;
@@ -18,7 +30,7 @@ public class AchievementManager : Component
     /// <summary>Announces a completed achievement: the event, then the popup when there is one.</summary>
     public static void Show(string title, string description)
     {
-        achievementShown?.Invoke(title, description);
+        worldState.value.achievementShown?.Invoke(title, description);
         if (instance.IsAlive()) instance.ShowAchievement(title, description);
     }
 
@@ -51,6 +63,6 @@ public class AchievementManager : Component
     internal static void ResetInstance()
     {
         instance = null;
-        achievementShown = null;
+        worldState.value.achievementShown = null;
     }
 }

@@ -6,7 +6,14 @@ namespace Dashblade.Data;
 /// <summary>The wallet of souls and jade; created on first use and kept for the whole process.</summary>
 public class EconomyManager : Component
 {
-    static EconomyManager? instance;
+    /// <summary>Per-world values behind the static names.</summary>
+    internal sealed class WorldState
+    {
+        public EconomyManager? instance;
+    }
+
+    static readonly WorldLocal<WorldState> worldState = new(static () => new WorldState());
+    static EconomyManager? instance { get => worldState.value.instance; set => worldState.value.instance = value; }
 
     public int souls;
     public int jades;

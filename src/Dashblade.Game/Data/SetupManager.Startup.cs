@@ -24,10 +24,10 @@ public partial class SetupManager
     };
 
     /// <summary>The component that owns the loaded profile and runs its first frame.</summary>
-    static SetupManager? owner;
+    static SetupManager? owner { get => profile.value.owner; set => profile.value.owner = value; }
 
     /// <summary>Why the last start-up stopped, or null; the host shows it when the profile component failed to load.</summary>
-    public static CatalogueException? startupError { get; private set; }
+    public static CatalogueException? startupError { get => profile.value.startupError; private set => profile.value.startupError = value; }
 
     protected override void Awake()
     {

@@ -10,11 +10,27 @@ public partial class GotRewardPopup
 {
     public const string CompensationText = "The upgrade system has changed and old stones are removed!";
 
-    /// <summary>Raised by <see cref="SetReward"/> with the description, amount text and sprite index it shows.</summary>
-    public static event Action<string, string, int>? rewardSet;
+    /// <summary>Per-world values behind the static names.</summary>
+    internal sealed class WorldState
+    {
+        public Action<string, string, int>? rewardSet;
+        public Action? openRequested;
+    }
 
+    static readonly WorldLocal<WorldState> worldState = new(static () => new WorldState());
+    /// <summary>Raised by <see cref="SetReward"/> with the description, amount text and sprite index it shows.</summary>
+    public static event Action<string, string, int>? rewardSet
+    {
+        add => worldState.value.rewardSet += value;
+        remove => worldState.value.rewardSet -= value;
+    }
     /// <summary>Raised when a caller opens the reward popup after <see cref="SetReward"/>.</summary>
-    public static event Action? openRequested;
+    public static event Action? openRequested
+    {
+        add => worldState.value.openRequested += value;
+        remove => worldState.value.openRequested -= value;
+    }
+
 
     /// <summary>Pays one reward into the profile and fills in the texts; the caller then opens the popup.</summary>
     public static void SetReward(bool isDaily, int type, int amount)
@@ -75,15 +91,15 @@ public partial class GotRewardPopup
     static void Show(string description, string amountText, int sprite)
     {
         Log.Info($"Reward: {description} {amountText}".TrimEnd());
-        rewardSet?.Invoke(description, amountText, sprite);
+        worldState.value.rewardSet?.Invoke(description, amountText, sprite);
     }
 
     /// <summary>Opens the reward popup for the reward just set.</summary>
-    public static void OpenPopup() => openRequested?.Invoke();
+    public static void OpenPopup() => worldState.value.openRequested?.Invoke();
 
     internal static void ResetHooks()
     {
-        rewardSet = null;
-        openRequested = null;
+        worldState.value.rewardSet = null;
+        worldState.value.openRequested = null;
     }
 }

@@ -12,13 +12,21 @@ public class AudioManager : Component
 {
     public const float SoundtrackVolume = 0.2f;
 
-    public static AudioManager? instance;
+    /// <summary>Per-world values behind the static names.</summary>
+    internal sealed class WorldState
+    {
+        public AudioManager? instance;
+        public Func<float?>? spawnerSpeed;
+    }
 
+    static readonly WorldLocal<WorldState> worldState = new(static () => new WorldState());
+    public static AudioManager? instance { get => worldState.value.instance; set => worldState.value.instance = value; }
     /// <summary>
     /// The run speed of the combat scene's wave spawner (0 to 4), or null when no spawner exists.
     /// The combat sets it to read <c>NpcManager.instance</c>; unset, the menus' music plays.
     /// </summary>
-    public static Func<float?>? spawnerSpeed;
+    public static Func<float?>? spawnerSpeed { get => worldState.value.spawnerSpeed; set => worldState.value.spawnerSpeed = value; }
+
 
     public bool soundOn;
     public bool musicOn;

@@ -21,19 +21,25 @@ public static class SurvivalScene
     public const string NAME = "Survival";
     public const int PLAYER_ORDER = 20, ENEMY_ORDER = 10, SHADOW_ORDER = 4;
 
-    static readonly Dictionary<FighterBuild, SkeletonData> enemyData = new();
-    static SetupManager.ConfigRoot? enemyDataCatalogue;
+    sealed class EnemySkeletons
+    {
+        public readonly Dictionary<FighterBuild, SkeletonData> byBuild = new();
+        public SetupManager.ConfigRoot? catalogue;
+    }
+
+    static readonly WorldLocal<EnemySkeletons> enemySkeletons = new(static () => new EnemySkeletons());
     static Sprite? shadowSprite, playerRing;
 
     /// <summary>The enemy skeleton of a build, parsed once per catalogue (every wave spawns dozens).</summary>
     public static SkeletonData EnemyData(FighterBuild build)
     {
-        if (!ReferenceEquals(enemyDataCatalogue, SetupManager.data))
+        var known = enemySkeletons.value;
+        if (!ReferenceEquals(known.catalogue, SetupManager.data))
         {
-            enemyData.Clear();
-            enemyDataCatalogue = SetupManager.data;
+            known.byBuild.Clear();
+            known.catalogue = SetupManager.data;
         }
-        if (!enemyData.TryGetValue(build, out var data)) enemyData[build] = data = FighterArt.Load(build);
+        if (!known.byBuild.TryGetValue(build, out var data)) known.byBuild[build] = data = FighterArt.Load(build);
         return data;
     }
 

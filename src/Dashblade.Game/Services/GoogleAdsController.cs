@@ -5,7 +5,14 @@ namespace Dashblade.Services;
 /// <summary>The advertising controller. This build has no ad network: every request is a no-op.</summary>
 public class GoogleAdsController : Component
 {
-    public static GoogleAdsController? instance;
+    /// <summary>Per-world values behind the static names.</summary>
+    internal sealed class WorldState
+    {
+        public GoogleAdsController? instance;
+    }
+
+    static readonly WorldLocal<WorldState> worldState = new(static () => new WorldState());
+    public static GoogleAdsController? instance { get => worldState.value.instance; set => worldState.value.instance = value; }
 
     protected override void Awake()
     {

@@ -92,6 +92,36 @@ public class SurvivalSceneRunTests
         }
         Assert.Equal(Play(), Play());
     }
+
+    /// <summary>Plays one seeded run to its game over in a new world on the calling thread.</summary>
+    static (int kills, int score, int frame, int souls, int nextDraw) PlayToGameOver(int seed)
+    {
+        var host = Start(seed, VeteranPrefs());
+        using var bot = new SurvivalBot { blunderChance = 0.05f };
+        Input.inputSource = bot;
+        Assert.True(host.StepUntil(() => bot.runs >= 1, 60 * 600), $"seed {seed}: no game over");
+        return (bot.kills, bot.lastScore, Time.frameCount, EconomyManager.GetInstance().souls, Rand.Range(0, int.MaxValue));
+    }
+
+    [Fact]
+    public void TwoRunsOnTwoThreadsAtOnceEndAsEachDoesAlone()
+    {
+        var alone = new[] { PlayToGameOver(21), PlayToGameOver(33) };
+        Assert.NotEqual(alone[0], alone[1]);
+        var together = new (int, int, int, int, int)[2];
+        var failures = new Exception?[2];
+        using var start = new Barrier(2);
+        var threads = new[] { 21, 33 }.Select((seed, i) => new Thread(() =>
+        {
+            start.SignalAndWait();
+            try { together[i] = PlayToGameOver(seed); }
+            catch (Exception e) { failures[i] = e; }
+        })).ToArray();
+        foreach (var t in threads) t.Start();
+        foreach (var t in threads) t.Join();
+        Assert.All(failures, Assert.Null);
+        Assert.Equal(alone, together);
+    }
 }
 
 public class SurvivalSceneAchievementTests

@@ -24,10 +24,10 @@ public static class SoundLibrary
     /// When false before <see cref="StartSynthesis"/>, nothing is synthesised and the game runs
     /// silent (lists stay empty); for measuring start-up without synthesis.
     /// </summary>
-    public static bool synthesisEnabled = true;
+    public static bool synthesisEnabled { get; set; } = true;
 
     /// <summary>Worker tasks used by <see cref="StartSynthesis"/>.</summary>
-    public static int workerCount = Math.Clamp(Environment.ProcessorCount - 2, 1, 4);
+    public static int workerCount { get; set; } = Math.Clamp(Environment.ProcessorCount - 2, 1, 4);
 
     static readonly SoundEntry[] catalogue = BuildCatalogue();
     static readonly Dictionary<string, int[]> positions = IndexCatalogue();

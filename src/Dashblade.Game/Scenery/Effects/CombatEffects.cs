@@ -13,10 +13,20 @@ public static class CombatEffects
     public static readonly Color bloodRed = new(0.62f, 0.02f, 0.04f, 1f);
     public static readonly Color bloodBlack = new(0.02f, 0.02f, 0.025f, 1f);
 
-    static GameObject? root;
-    static readonly EffectPool<BurstEffect> bursts = new("Burst");
-    static readonly EffectPool<RingPulse> rings = new("ShockRing");
-    static readonly EffectPool<BoltEffect> bolts = new("Bolt");
+    sealed class Pools
+    {
+        public GameObject? root;
+        public readonly EffectPool<BurstEffect> bursts = new("Burst");
+        public readonly EffectPool<RingPulse> rings = new("ShockRing");
+        public readonly EffectPool<BoltEffect> bolts = new("Bolt");
+    }
+
+    // Each world keeps its own pools, since pooled objects live in one world.
+    static readonly WorldLocal<Pools> pools = new(static () => new Pools());
+    static GameObject? root { get => pools.value.root; set => pools.value.root = value; }
+    static EffectPool<BurstEffect> bursts => pools.value.bursts;
+    static EffectPool<RingPulse> rings => pools.value.rings;
+    static EffectPool<BoltEffect> bolts => pools.value.bolts;
 
     /// <summary>Objects held by the pools (in use or idle).</summary>
     public static int pooledCount => bursts.count + rings.count + bolts.count;

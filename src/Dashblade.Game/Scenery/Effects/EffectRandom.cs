@@ -6,26 +6,32 @@ namespace Dashblade.Scenery;
 /// The random source of the looks (particles, bolts, frost). It is kept apart from
 /// <see cref="Rand"/> so that an effect never shifts the draws of the game itself: waves, hat
 /// blocks and strike choices stay the same whatever is shown. It restarts from the game's seed
-/// whenever the game's source is seeded, even with the same value again.
+/// whenever the game's source is seeded, even with the same value again. Each world has its own.
 /// </summary>
 public static class EffectRandom
 {
-    static ulong state;
-    static int seededFor;
-    static bool seeded;
-
-    static void Seed(int value)
+    sealed class State
     {
-        seeded = true;
-        seededFor = Rand.seedCount;
-        state = 0x9E3779B97F4A7C15UL ^ (ulong)(uint)value;
+        public ulong state;
+        public int seededFor;
+        public bool seeded;
+    }
+
+    static readonly WorldLocal<State> local = new(static () => new State());
+
+    static void Seed(State s, int value)
+    {
+        s.seeded = true;
+        s.seededFor = Rand.seedCount;
+        s.state = 0x9E3779B97F4A7C15UL ^ (ulong)(uint)value;
     }
 
     // SplitMix64.
     static ulong Next()
     {
-        if (!seeded || seededFor != Rand.seedCount) Seed(Rand.seed);
-        var z = state += 0x9E3779B97F4A7C15UL;
+        var s = local.value;
+        if (!s.seeded || s.seededFor != Rand.seedCount) Seed(s, Rand.seed);
+        var z = s.state += 0x9E3779B97F4A7C15UL;
         z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
         z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
         return z ^ (z >> 31);
