@@ -18,7 +18,7 @@ public static class GameEndpoints
     {
         ("authentication.php", Authenticate),
         ("getPlayerData.php", GetPlayerData),
-        ("getStartupData.php", GetStartupData),
+        ("getSetupData.php", GetSetupData),
         ("dailyScorePost.php", DailyScorePost),
         ("duelWin.php", DuelWin),
         ("getDailyLeaderboardData.php", r => Board(r, Boards.Daily)),
@@ -64,14 +64,14 @@ public static class GameEndpoints
         var name = r.Value("username", RequestChecks.Name);
         var now = r.Services.Now;
         var existing = await r.Services.Store.GetPlayerAsync(id, r.Aborted);
-        // An id belongs to whoever registered it first; afterwards only its own token renews it.
-        if (existing != null && r.TokenPlayer() != id)
+        // An id belongs to whoever registered it first; afterwards only a token of its own, even an expired one, renews it.
+        if (existing != null && r.TokenPlayer(anyAge: true) != id)
             return Error(StatusCodes.Status401Unauthorized, "this player id is registered: send its token to renew it");
         await r.Services.Store.SavePlayerAsync(id, name, now.ToUnixTimeMilliseconds(), r.Aborted);
         return Results.Json(new TokenAnswer(id, r.Services.Signer.Issue(id, now)), Json);
     }
 
-    static Task<IResult> GetStartupData(GameRequest r) =>
+    static Task<IResult> GetSetupData(GameRequest r) =>
         Task.FromResult(Results.Json(new SetupAnswer(r.Services.Now.UtcDateTime.ToString("yyyy-MM-ddTHH:mm:ssZ", System.Globalization.CultureInfo.InvariantCulture)), Json));
 
     static async Task<IResult> GetPlayerData(GameRequest r)
@@ -167,14 +167,14 @@ public sealed class GameRequest(HttpContext context, GameServices services)
     }
 
     /// <summary>The player id of the request's valid bearer token, or null.</summary>
-    public string? TokenPlayer()
+    public string? TokenPlayer(bool anyAge = false)
     {
         var header = context.Request.Headers.Authorization;
         if (header.Count != 1) return null;
         var h = header[0];
         const string scheme = "Bearer ";
         if (h == null || !h.StartsWith(scheme, StringComparison.OrdinalIgnoreCase)) return null;
-        return Services.Signer.Verify(h[scheme.Length..].Trim(), Services.Now);
+        return Services.Signer.Verify(h[scheme.Length..].Trim(), Services.Now, anyAge);
     }
 
     public IResult Unauthorized()

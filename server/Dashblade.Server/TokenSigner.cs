@@ -64,8 +64,8 @@ public sealed class TokenSigner
         return Base64Url(payload) + "." + Base64Url(HMACSHA256.HashData(key, payload));
     }
 
-    /// <summary>The player id of a well-signed token that has not expired, else null.</summary>
-    public string? Verify(string? token, DateTimeOffset now)
+    /// <summary>The player id of a well-signed token that has not expired (or of any well-signed one, with <paramref name="anyAge"/>), else null.</summary>
+    public string? Verify(string? token, DateTimeOffset now, bool anyAge = false)
     {
         if (string.IsNullOrEmpty(token) || token.Length > 512) return null;
         var dot = token.IndexOf('.');
@@ -78,7 +78,7 @@ public sealed class TokenSigner
         var sep = text.LastIndexOf('.');
         if (sep <= 0 || !long.TryParse(text[(sep + 1)..], out var issued)) return null;
         var age = now - DateTimeOffset.FromUnixTimeSeconds(issued);
-        if (age < TimeSpan.FromMinutes(-5) || age > Lifetime) return null;
+        if (!anyAge && (age < TimeSpan.FromMinutes(-5) || age > Lifetime)) return null;
         return text[..sep];
     }
 

@@ -46,6 +46,7 @@ public static class GameBoot
         Resources.root = assets;
         Application.persistentDataPath = dataDir;
         Application.systemLanguage = LanguageOf(o);
+        GameSettings.serverOverride = o.server;
         GameScenes.Install();
         var index = 0;
         if (o.scene != null)

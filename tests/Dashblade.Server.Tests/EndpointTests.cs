@@ -163,10 +163,23 @@ public class EndpointTests
     }
 
     [Theory, SqliteRows, PostgresRows]
+    public async Task AnExpiredTokenIsRefusedForPostsButRenewsItsOwnId(string store)
+    {
+        await using var host = await ServerHost.Start(store);
+        var old = await host.SignIn(Id, "Sleeper");
+        host.Clock.Now += TokenSigner.Lifetime + TimeSpan.FromDays(1);
+        var (status, _) = await host.Get($"/dailyScorePost.php?playerId={Id}&score=5&multiplier=1&itemsList={ServerHost.Loadout}", old);
+        Assert.Equal(HttpStatusCode.Unauthorized, status);
+        var (renewed, body) = await host.Get($"/authentication.php?user={Id}&username=Sleeper", old);
+        Assert.Equal(HttpStatusCode.OK, renewed);
+        await host.PostScore(Id, JsonDocument.Parse(body).RootElement.GetProperty("token").GetString()!, 5);
+    }
+
+    [Theory, SqliteRows, PostgresRows]
     public async Task TheSetupRecordCarriesTheServerTimeInIso8601(string store)
     {
         await using var host = await ServerHost.Start(store);
-        var (_, body) = await host.Get("/getStartupData.php");
+        var (_, body) = await host.Get("/getSetupData.php");
         Assert.Equal("2026-12-23T12:00:00Z", JsonDocument.Parse(body).RootElement.GetProperty("time").GetString());
     }
 }

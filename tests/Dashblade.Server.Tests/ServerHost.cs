@@ -3,6 +3,8 @@ using System.Net.Http.Headers;
 using System.Reflection;
 using System.Text.Json;
 using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Mvc.Testing;
 using Microsoft.AspNetCore.TestHost;
 using Microsoft.Extensions.DependencyInjection;
@@ -39,7 +41,7 @@ public sealed class ServerHost : IAsyncDisposable
     public string DataDir { get; }
     public string Store { get; }
 
-    ServerHost(string store, string dataDir, string? connection, ManualClock clock, IDictionary<string, string?> settings)
+    ServerHost(string store, string dataDir, string? connection, ManualClock clock, IDictionary<string, string?> settings, bool onLoopback)
     {
         Store = store;
         DataDir = dataDir;
@@ -51,10 +53,19 @@ public sealed class ServerHost : IAsyncDisposable
             foreach (var (k, v) in settings) b.UseSetting(k, v);
             b.ConfigureTestServices(s => s.AddSingleton<TimeProvider>(clock));
         });
+        if (onLoopback)
+        {
+            factory.UseKestrel(k => k.Listen(IPAddress.Loopback, 0));
+            factory.StartServer();
+            url = factory.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        }
         Client = factory.CreateClient();
     }
 
-    public static async Task<ServerHost> Start(string store, IDictionary<string, string?>? settings = null, string? dataDir = null, ManualClock? clock = null, string? schema = null)
+    /// <summary>The address of a server on a real loopback port (<see cref="Start"/> with onLoopback), else null.</summary>
+    public string? url { get; }
+
+    public static async Task<ServerHost> Start(string store, IDictionary<string, string?>? settings = null, string? dataDir = null, ManualClock? clock = null, string? schema = null, bool onLoopback = false)
     {
         dataDir ??= Directory.CreateTempSubdirectory("dashblade-server-").FullName;
         string? connection = null;
@@ -70,7 +81,7 @@ public sealed class ServerHost : IAsyncDisposable
             }
             connection = new NpgsqlConnectionStringBuilder(PostgresConnection) { SearchPath = schema }.ToString();
         }
-        var host = new ServerHost(store, dataDir, connection, clock ?? new ManualClock(Noon), settings ?? new Dictionary<string, string?>());
+        var host = new ServerHost(store, dataDir, connection, clock ?? new ManualClock(Noon), settings ?? new Dictionary<string, string?>(), onLoopback);
         host.Schema = schema;
         return host;
     }

@@ -21,6 +21,9 @@ public partial class SetupManager
 
     public static void ChangeBackground() => backgroundId = (backgroundId + 1) % 3;
 
+    public const string PendingDailyRewardKey = "pendingDailyReward";
+    public const string PendingWeeklyRewardKey = "pendingWeeklyReward";
+
     /// <summary>Takes the server's player-data response.</summary>
     public static void OnPlayerData(string pData)
     {
@@ -35,8 +38,9 @@ public partial class SetupManager
             return;
         }
         if (player == null) return;
-        if (!string.IsNullOrEmpty(player.dailyReward)) dailyRewardString = player.dailyReward;
-        if (!string.IsNullOrEmpty(player.weeklyReward)) weeklyRewardString = player.weeklyReward;
+        // Pending rewards are kept in the store until paid, so a closed game does not lose them.
+        if (!string.IsNullOrEmpty(player.dailyReward)) Prefs.SetString(PendingDailyRewardKey, dailyRewardString = player.dailyReward);
+        if (!string.IsNullOrEmpty(player.weeklyReward)) Prefs.SetString(PendingWeeklyRewardKey, weeklyRewardString = player.weeklyReward);
         if (!string.IsNullOrEmpty(player.duelIp)) duelIp = player.duelIp;
         CheckForRewards();
         dailyHighScore = player.dailyHighScore;
@@ -60,10 +64,16 @@ public partial class SetupManager
             weeklyRewardString = null;
             if (TryParseReward(text, "weekly", out var type, out var amount))
             {
-                GotRewardPopup.SetReward(false, type, amount);
+                // Paid and taken off the store together.
+                Prefs.Batch(() =>
+                {
+                    GotRewardPopup.SetReward(false, type, amount);
+                    Prefs.DeleteKey(PendingWeeklyRewardKey);
+                });
                 GotRewardPopup.OpenPopup();
                 return;
             }
+            Prefs.DeleteKey(PendingWeeklyRewardKey);
         }
         if (!string.IsNullOrEmpty(dailyRewardString))
         {
@@ -71,9 +81,15 @@ public partial class SetupManager
             dailyRewardString = null;
             if (TryParseReward(text, "daily", out var type, out var amount))
             {
-                GotRewardPopup.SetReward(true, type, amount);
+                Prefs.Batch(() =>
+                {
+                    GotRewardPopup.SetReward(true, type, amount);
+                    Prefs.DeleteKey(PendingDailyRewardKey);
+                });
                 GotRewardPopup.OpenPopup();
+                return;
             }
+            Prefs.DeleteKey(PendingDailyRewardKey);
         }
     }
 

@@ -86,6 +86,8 @@ public partial class SetupManager
         reviewState = Prefs.GetInt("reviewState", 0);
         if (reviewState == 0) reviewShowCount = Prefs.GetInt("reviewShowCount", 0);
         socialId = Prefs.HasKey("socialId") ? Prefs.GetString("socialId", null!) : null;
+        dailyRewardString = Prefs.HasKey(PendingDailyRewardKey) ? Prefs.GetString(PendingDailyRewardKey) : null;
+        weeklyRewardString = Prefs.HasKey(PendingWeeklyRewardKey) ? Prefs.GetString(PendingWeeklyRewardKey) : null;
         duelWinCount = Prefs.GetInt("duelWinCount", 0);
         consecutiveDuelWins = Prefs.GetInt("consecutiveDuelWins", 0);
         consecutiveDuelLosses = Prefs.GetInt("consecutiveDuelLosses", 0);

@@ -7,7 +7,7 @@ namespace Dashblade.Scenes;
 
 /// <summary>
 /// What every scene of the game holds, so that any scene can be the first one: the profile,
-/// the loading overlay and the sound player. Later copies remove themselves as they wake.
+/// the loading overlay, the sound player and the server client. Later copies remove themselves as they wake.
 /// </summary>
 public static class SceneCommon
 {
@@ -16,6 +16,7 @@ public static class SceneCommon
         new GameObject("SetupManager").AddComponent<SetupManager>();
         SceneLoader.CreateOverlay();
         if (!AudioManager.instance.IsAlive()) AudioManager.CreateObject();
+        new GameObject("HttpManager").AddComponent<Online.HttpManager>();
     }
 
     /// <summary>Moves to a numbered scene through the overlay (0 main menu, 1 items, 2 run, 4 packs, 5 leaderboards).</summary>
