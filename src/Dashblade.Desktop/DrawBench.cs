@@ -20,6 +20,7 @@ public static class DrawBench
         var seconds = o.frames is int f ? f / 60.0 : 2.0;
         GameBoot.Start(o);
         using var s = new WindowHost.WindowContext("Dashblade draw bench", resizable: false, uncapped: true);
+        RunBench.Apply(o, s.renderer);
         Input.inputSource = s.input;
         var box = s.viewport;
         s.input.viewport = box;

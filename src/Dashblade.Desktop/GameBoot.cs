@@ -1,6 +1,7 @@
 using Dashblade.Core;
 using Dashblade.Data;
 using Dashblade.Engine;
+using Dashblade.Platform;
 using Dashblade.Scenes;
 
 namespace Dashblade.Desktop;
@@ -37,16 +38,22 @@ public static class GameBoot
         {
             prefs = new SqlitePreferences(Path.Combine(dataDir, PREFS_FILE));
         }
-        catch (Exception e)
+        catch (PreferencesOpenException e)
         {
-            throw new StartupException($"Cannot open the preferences store in {dataDir}: {e.Message}", ExitCodes.FAILURE);
+            throw new StartupException(e.Message, ExitCodes.FAILURE);
         }
         var assets = Resources.root; // the program's assets folder carries over to the new world
         var host = new HeadlessHost(1f / 60f, prefs, seed);
         Resources.root = assets;
         Application.persistentDataPath = dataDir;
         Application.systemLanguage = LanguageOf(o);
+<<<<<<< HEAD
         GameSettings.serverOverride = o.server;
+=======
+        // A player's window gets ads, the consent question and analytics; a run nobody watches does not.
+        if (o.mode == "window" && !o.headless) PlatformHub.InstallDesktop(dataDir);
+        else PlatformHub.InstallOffline();
+>>>>>>> main
         GameScenes.Install();
         var index = 0;
         if (o.scene != null)
@@ -72,6 +79,7 @@ public static class GameBoot
             index = 0;
         }
         SceneManager.LoadImmediately(index);
+        SaveProblemNotice.GetInstance();
         return host;
     }
 }

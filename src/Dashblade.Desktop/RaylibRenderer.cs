@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Dashblade.Engine;
 using Raylib_cs;
 using EColor = Dashblade.Engine.Color;
@@ -41,14 +42,13 @@ public readonly record struct Letterbox(int x, int y, int width, int height)
 }
 
 /// <summary>
-/// Draws a <see cref="DrawFrame"/> with rlgl: triangles in batches (one texture per run),
-/// text with the loaded font, all clipped to the letterboxed viewport. Textures are uploaded
-/// once per engine texture (again when its version changes) and kept in its backend handle.
+/// Draws a <see cref="DrawFrame"/>: each run of triangles handed to the GPU in bulk (one
+/// texture per run), static pictures from their cached textures, text with the loaded font,
+/// all clipped to the letterboxed viewport. Textures are uploaded once per engine texture
+/// (again when its version changes) and kept in its backend handle.
 /// </summary>
 public sealed unsafe class RaylibRenderer : IDisposable
 {
-    const int TRIANGLES_PER_BATCH = 1000;
-
     sealed class HostTexture
     {
         public Raylib_cs.Texture2D texture;
@@ -58,8 +58,22 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     readonly RaylibFonts fonts;
     readonly List<HostTexture> uploaded = new();
+    readonly TriangleSubmitter submitter = new();
+    readonly PictureCache pictures = new();
+    Letterbox clip;
+    readonly Action restoreClip;
 
-    public RaylibRenderer(RaylibFonts fonts) => this.fonts = fonts;
+    public RaylibRenderer(RaylibFonts fonts)
+    {
+        this.fonts = fonts;
+        restoreClip = () => Raylib.BeginScissorMode(clip.x, clip.y, clip.width, clip.height);
+    }
+
+    /// <summary>Static sprites drawn from cached pictures (true) or as their triangles every frame.</summary>
+    public bool keepPictures { get; set; } = true;
+
+    /// <summary>Pictures held in textures now.</summary>
+    public int pictureCount => pictures.count;
 
     public static RColor ToRaylib(EColor c)
     {
@@ -72,78 +86,29 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Raylib.ClearBackground(new RColor(0, 0, 0, 255));
         Raylib.DrawRectangle(box.x, box.y, box.width, box.height, ToRaylib(frame.background.WithAlpha(1)));
         Rlgl.DisableBackfaceCulling();
+        clip = box;
         Raylib.BeginScissorMode(box.x, box.y, box.width, box.height);
-        foreach (var cmd in frame.commands)
+        pictures.NextFrame();
+        submitter.Begin(CollectionsMarshal.AsSpan(frame.positions), CollectionsMarshal.AsSpan(frame.uvs), CollectionsMarshal.AsSpan(frame.colors));
+        var toClip = TriangleSubmitter.ViewportToClip(box);
+        var indices = CollectionsMarshal.AsSpan(frame.indices);
+        foreach (ref readonly var cmd in CollectionsMarshal.AsSpan(frame.commands))
         {
-            if (cmd.kind == DrawCommandKind.Triangles) DrawTriangles(frame, cmd, box);
-            else fonts.Draw(cmd.text, box.ViewportToWindow(cmd.position), cmd.fontSize, ToRaylib(cmd.color), cmd.bold);
+            switch (cmd.kind)
+            {
+                case DrawCommandKind.Triangles:
+                    var texId = cmd.texture is null ? Rlgl.GetTextureIdDefault() : Upload(cmd.texture);
+                    submitter.Draw(indices.Slice(cmd.indexStart, cmd.indexCount), texId, toClip);
+                    break;
+                case DrawCommandKind.Picture:
+                    pictures.Draw(cmd, box, restoreClip);
+                    break;
+                default:
+                    fonts.Draw(cmd.text, box.ViewportToWindow(cmd.position), cmd.fontSize, ToRaylib(cmd.color), cmd.bold);
+                    break;
+            }
         }
         Raylib.EndScissorMode();
-    }
-
-    void DrawTriangles(DrawFrame frame, in DrawCommand cmd, Letterbox box)
-    {
-        var texId = cmd.texture is null ? 0u : Upload(cmd.texture);
-        var pos = frame.positions;
-        var uvs = frame.uvs;
-        var cols = frame.colors;
-        var idx = frame.indices;
-        var end = cmd.indexStart + cmd.indexCount;
-        float ox = box.x, oy = box.y + box.height;
-        var lastColor = 0u;
-        var haveColor = false;
-        for (var start = cmd.indexStart; start < end; start += TRIANGLES_PER_BATCH * 3)
-        {
-            var stop = Math.Min(end, start + TRIANGLES_PER_BATCH * 3);
-            if (cmd.texture is null)
-            {
-                // Plain colour: a triangles run (rlgl gives it the default white texture),
-                // colour only sent when it changes, no texture coordinates.
-                Rlgl.CheckRenderBatchLimit(stop - start);
-                Rlgl.Begin(DrawMode.Triangles);
-                haveColor = false;
-                for (var i = start; i < stop; i++) Plain(idx[i]);
-                Rlgl.End();
-                continue;
-            }
-            // Textured: each triangle as a quad with its last corner repeated; rlgl keeps the
-            // texture of a quads run, while starting a triangles run resets it to the default.
-            Rlgl.CheckRenderBatchLimit((stop - start) / 3 * 4);
-            Rlgl.Begin(DrawMode.Quads);
-            Rlgl.SetTexture(texId);
-            for (var i = start; i + 2 < stop; i += 3)
-            {
-                Textured(idx[i]);
-                Textured(idx[i + 1]);
-                Textured(idx[i + 2]);
-                Textured(idx[i + 2]);
-            }
-            Rlgl.End();
-            Rlgl.SetTexture(0);
-        }
-
-        void Plain(int k)
-        {
-            var c = cols[k].ToRgba32();
-            if (!haveColor || c != lastColor)
-            {
-                Rlgl.Color4ub((byte)c, (byte)(c >> 8), (byte)(c >> 16), (byte)(c >> 24));
-                lastColor = c;
-                haveColor = true;
-            }
-            var p = pos[k];
-            Rlgl.Vertex2f(ox + p.X, oy - p.Y);
-        }
-
-        void Textured(int k)
-        {
-            var c = cols[k].ToRgba32();
-            Rlgl.Color4ub((byte)c, (byte)(c >> 8), (byte)(c >> 16), (byte)(c >> 24));
-            var uv = uvs[k];
-            Rlgl.TexCoord2f(uv.X, uv.Y);
-            var p = pos[k];
-            Rlgl.Vertex2f(ox + p.X, oy - p.Y);
-        }
     }
 
     uint Upload(ETexture t)
@@ -193,6 +158,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     public void Dispose()
     {
+        submitter.Dispose();
+        pictures.Dispose();
         foreach (var h in uploaded)
             if (h.valid) Raylib.UnloadTexture(h.texture);
         uploaded.Clear();

@@ -11,13 +11,18 @@ namespace Dashblade.Desktop;
 
 /// <summary>
 /// Frame rate in the window, in one run: the gallery scene, then a busy survival run
-/// (mastery 40, the scripted bot playing), uncapped at 1280 x 720. With --screenshot the
-/// last frame of the run is saved.
+/// (mastery 40, the scripted bot playing), uncapped at 1280 x 720, then the same run capped
+/// at 60 frames per second; with the run's allocations and audio update per frame. With
+/// --screenshot the last frame of the run is saved.
 /// </summary>
 public static class RunBench
 {
     public static CommandLineParser AddOptions(CommandLineParser parser) =>
-        parser.Add(new("--bench-run", null, "window frame rate of a busy survival run against the gallery, in one run", (o, _) => o.mode = "bench-run"));
+        parser.Add(new("--bench-run", null, "window frame rate of a busy survival run against the gallery, in one run", (o, _) => o.mode = "bench-run"))
+            .Add(new("--no-pictures", null, "draw the static backdrop layers as triangles every frame instead of keeping them as pictures", (o, _) => o.extra["no-pictures"] = "1"));
+
+    /// <summary>Applies the drawing options to a window's renderer.</summary>
+    public static void Apply(DesktopOptions o, RaylibRenderer renderer) => renderer.keepPictures = !o.extra.ContainsKey("no-pictures");
 
     public static int Run(DesktopOptions o)
     {
@@ -25,13 +30,17 @@ public static class RunBench
         o.scene ??= GalleryScene.NAME;
         GameBoot.Start(o);
         using var s = new WindowHost.WindowContext("Dashblade run bench", resizable: false, uncapped: true);
+        Apply(o, s.renderer);
         var box = s.viewport;
         s.input.viewport = box;
         Input.inputSource = s.input;
+        long audioTicks = 0;
         void Frame()
         {
             World.RunFrame(1f / 60f);
+            var t0 = Stopwatch.GetTimestamp();
             s.audio.Update();
+            audioTicks += Stopwatch.GetTimestamp() - t0;
             Raylib.BeginDrawing();
             s.DrawWorld(box);
             Raylib.EndDrawing();
@@ -39,7 +48,9 @@ public static class RunBench
 
         SceneManager.LoadImmediately(GameScenes.IndexOf(GalleryScene.NAME));
         Measure(0.5, Frame, null);
+        var galleryCpu = CpuMs();
         var gallery = Measure(seconds, Frame, null);
+        galleryCpu = (CpuMs() - galleryCpu) / Math.Max(1, gallery * seconds);
 
         SceneManager.LoadImmediately(GameScenes.IndexOf(SurvivalScene.NAME));
         SetupManager.tutorial1Played = SetupManager.tutorial2Played = SetupManager.tutorial3Played = true;
@@ -50,11 +61,29 @@ public static class RunBench
         Measure(2.0, Frame, null);
         var enemies = 0L;
         var samples = 0;
+        audioTicks = 0;
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        var runCpu = CpuMs();
         var run = Measure(seconds, Frame, () =>
         {
             enemies += NpcManager.instance?.GetNpcCount() ?? 0;
             samples++;
         });
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        var perFrame = Math.Max(samples, 1);
+        runCpu = (CpuMs() - runCpu) / perFrame;
+        var audioMs = audioTicks * 1000.0 / Stopwatch.Frequency / perFrame;
+        Raylib.SetTargetFPS(60);
+        var frameMs = new List<double>();
+        var last = Stopwatch.GetTimestamp();
+        var capped = Measure(seconds, Frame, () =>
+        {
+            var now = Stopwatch.GetTimestamp();
+            frameMs.Add((now - last) * 1000.0 / Stopwatch.Frequency);
+            last = now;
+        });
+        frameMs.Sort();
+        var cappedP99 = frameMs.Count > 0 ? frameMs[Math.Min(frameMs.Count - 1, (int)(frameMs.Count * 0.99))] : 0;
         if (o.screenshot != null)
         {
             World.RunFrame(1f / 60f);
@@ -64,11 +93,20 @@ public static class RunBench
             Raylib.EndDrawing();
         }
         var line = string.Format(CultureInfo.InvariantCulture,
-            "Run bench at {0}x{1}: gallery {2:0.0} fps; busy survival run {3:0.0} fps (ratio {4:0.00}, {5:0.0} live enemies on average, {6} kills, {7} game overs)",
-            box.width, box.height, gallery, run, run / gallery, samples > 0 ? enemies / (double)samples : 0, bot.kills, bot.runs);
+            "Run bench at {0}x{1}: gallery {2:0.0} fps; busy survival run {3:0.0} fps (ratio {4:0.00}, {5:0.0} live enemies on average, {6} kills, {7} game overs); " +
+            "{8:0} bytes allocated and {9:0.000} ms of audio update per frame; capped at 60: {10:0.0} fps, 99th percentile frame {11:0.0} ms; " +
+            "processor time per frame (all threads, the software renderer's too): gallery {12:0.00} ms, run {13:0.00} ms",
+            box.width, box.height, gallery, run, run / gallery, samples > 0 ? enemies / (double)samples : 0, bot.kills, bot.runs,
+            allocated / (double)perFrame, audioMs, capped, cappedP99, galleryCpu, runCpu);
         Console.WriteLine(line);
         Log.Info(line);
         return ExitCodes.OK;
+    }
+
+    static double CpuMs()
+    {
+        using var self = Process.GetCurrentProcess();
+        return self.TotalProcessorTime.TotalMilliseconds;
     }
 
     static double Measure(double seconds, Action frame, Action? after)

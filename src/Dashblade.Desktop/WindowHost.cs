@@ -83,6 +83,7 @@ public static class WindowHost
         /// <summary>Draws the world as it stands into the back buffer (between BeginDrawing and EndDrawing).</summary>
         public void DrawWorld(Letterbox box)
         {
+            frame.keepPictures = renderer.keepPictures;
             FrameBuilder.Build(frame, box.width, box.height);
             renderer.Draw(frame, box);
         }
@@ -102,6 +103,7 @@ public static class WindowHost
         if (MissingDisplayMessage() is { } msg) throw new StartupException(msg, ExitCodes.NO_DISPLAY);
         var host = GameBoot.Start(o);
         using var s = new WindowContext("Dashblade", resizable: true, uncapped: false);
+        RunBench.Apply(o, s.renderer);
         using var bot = BotRunner.CreateBot(o);
         Input.inputSource = bot is null ? s.input : bot;
         var focused = true;

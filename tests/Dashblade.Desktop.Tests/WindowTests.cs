@@ -127,6 +127,39 @@ public class WindowTests(ITestOutputHelper output)
         Near(png[(int)(GalleryScene.swatchCenter.X * s), (int)(GalleryScene.swatchCenter.Y * s)], GalleryScene.swatchColors[1], 6, "the swatch after one click");
     }
 
+    [DisplayTheory]
+    [InlineData("survival")]
+    [InlineData("backdrops")]
+    public void BackdropLayersKeptAsPicturesLookLikeTheirTriangles(string scene)
+    {
+        // The first frame steps a fixed time, so both runs show the same moment.
+        PngReader Shot(params string[] extra)
+        {
+            using var run = new ProgramRun(output);
+            var shot = run.Shot("frame.png");
+            var result = run.RunWindow(new[] { "--scene", scene, "--seed", "3", "--frames", "1", "--screenshot", shot }.Concat(extra).ToArray());
+            Assert.True(result.code == 0, result.report);
+            return PngReader.Read(shot);
+        }
+        var pictures = Shot();
+        var triangles = Shot("--no-pictures");
+        Assert.Equal((triangles.width, triangles.height), (pictures.width, pictures.height));
+        long total = 0, off = 0;
+        for (var y = 0; y < pictures.height; y++)
+            for (var x = 0; x < pictures.width; x++)
+            {
+                var (r1, g1, b1) = pictures[x, y];
+                var (r2, g2, b2) = triangles[x, y];
+                var d = Math.Max(Math.Abs(r1 - r2), Math.Max(Math.Abs(g1 - g2), Math.Abs(b1 - b2)));
+                total += d;
+                if (d > 8) off++;
+            }
+        var n = (double)pictures.width * pictures.height;
+        // Only edges may differ, by less than a pixel's shift.
+        Assert.True(off / n < 0.01, $"{off} of {n} pixels differ by more than 8 levels");
+        Assert.True(total / n < 1.0, $"the mean difference is {total / n:0.00} levels");
+    }
+
     [Fact]
     public void WithoutADisplayTheProgramSaysSoAndStops()
     {

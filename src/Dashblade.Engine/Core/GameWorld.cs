@@ -14,7 +14,8 @@ namespace Dashblade.Engine;
 /// <see cref="RunFrame"/>. A thread that never set one gets its own on first use.
 ///
 /// Frame order (<see cref="RunFrame"/>):
-/// 1. time advances, input is polled (the UI takes its touches first);
+/// 1. time advances, input is polled (the UI takes its touches first; while the game's
+///    input is held back, the rest of the frame's input is then dropped);
 /// 2. <c>Start</c> of components that have not started;
 /// 3. <c>Update</c>;
 /// 4. delayed calls that are due, then step routines;
@@ -121,6 +122,7 @@ public sealed class GameWorld
         clock.Advance(unscaledDelta);
         input.Poll();
         afterInputPoll?.Invoke();
+        input.HoldBackFromGame();
         RunStarts();
         RunList(updaters, static c => c.Update(), "Update");
         scheduler.RunDue();

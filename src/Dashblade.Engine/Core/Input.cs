@@ -51,8 +51,19 @@ public interface IInputSource
 internal sealed class InputState
 {
     public readonly InputFrame frame = new();
+    public readonly HashSet<Key> heldBackKeys = new();
     public IInputSource? source;
     public int screenWidth = 1280, screenHeight = 720;
+    public int gameHolds;
+
+    /// <summary>After the UI's step: while held, the frame is emptied for the game, keeping its keys for the holder.</summary>
+    public void HoldBackFromGame()
+    {
+        heldBackKeys.Clear();
+        if (gameHolds == 0) return;
+        heldBackKeys.UnionWith(frame.keysDown);
+        frame.Clear(); // the pointer's position and the screen size stay
+    }
 
     public void Poll()
     {
@@ -90,6 +101,20 @@ public static class Input
 
     /// <summary>Takes this frame's pointer press away from the game (the UI consumed it).</summary>
     public static void ConsumePointerPress() => frame.pointerPressed = false;
+
+    /// <summary>True while the game's input is held back: the UI still takes its touches, then the game sees an empty frame.</summary>
+    public static bool gameInputHeld => GameWorld.current.input.gameHolds > 0;
+
+    /// <summary>Holds the game's input back (a full-screen overlay has it) until the returned hold is released; holds nest.</summary>
+    public static Hold HoldGameInput()
+    {
+        var state = GameWorld.current.input;
+        state.gameHolds++;
+        return new Hold(() => state.gameHolds = Math.Max(0, state.gameHolds - 1));
+    }
+
+    /// <summary>A key that went down this frame while the game's input is held back: for the overlay that holds it.</summary>
+    public static bool GetHeldBackKeyDown(Key key) => GameWorld.current.input.heldBackKeys.Contains(key);
 }
 
 /// <summary>The current world's screen size in pixels, as its input source last reported it.</summary>

@@ -4,6 +4,7 @@ namespace Dashblade.Engine;
 public sealed class GameClock
 {
     float scale = 1f;
+    int freezes;
 
     /// <summary>Scaled seconds since the world started.</summary>
     public float time { get; private set; }
@@ -23,11 +24,21 @@ public sealed class GameClock
         }
     }
 
+    /// <summary>True while something holds game time still (a full-screen overlay): scaled time stands, whatever the scale.</summary>
+    public bool frozen => freezes > 0;
+
+    /// <summary>Holds game time still until the returned hold is released; holds nest.</summary>
+    public Hold Freeze()
+    {
+        freezes++;
+        return new Hold(() => freezes = Math.Max(0, freezes - 1));
+    }
+
     internal void Advance(float unscaledDelta)
     {
         unscaledDeltaTime = unscaledDelta;
         unscaledTime += unscaledDelta;
-        deltaTime = unscaledDelta * scale;
+        deltaTime = frozen ? 0f : unscaledDelta * scale;
         time += deltaTime;
         frameCount++;
     }
@@ -50,5 +61,28 @@ public static class Time
     {
         get => clock.timeScale;
         set => clock.timeScale = value;
+    }
+
+    /// <summary>True while something holds game time still (<see cref="GameClock.frozen"/>).</summary>
+    public static bool frozen => clock.frozen;
+
+    /// <summary>Holds game time still until the returned hold is released (<see cref="GameClock.Freeze"/>).</summary>
+    public static Hold Freeze() => clock.Freeze();
+}
+
+/// <summary>A hold on some engine state; releasing it twice releases it once.</summary>
+public sealed class Hold : IDisposable
+{
+    Action? release;
+
+    internal Hold(Action release) => this.release = release;
+
+    public bool released => release is null;
+
+    public void Dispose()
+    {
+        var r = release;
+        release = null;
+        r?.Invoke();
     }
 }

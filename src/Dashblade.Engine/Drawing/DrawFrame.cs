@@ -2,11 +2,12 @@ using System.Numerics;
 
 namespace Dashblade.Engine;
 
-public enum DrawCommandKind { Triangles, Text }
+public enum DrawCommandKind { Triangles, Text, Picture }
 
 /// <summary>
-/// One step of a frame's drawing: a run of triangles (with an optional texture) or a piece
-/// of text. Positions are viewport pixels with the origin at the bottom-left.
+/// One step of a frame's drawing: a run of triangles (with an optional texture), a piece of
+/// text, or a static vector picture. Positions are viewport pixels with the origin at the
+/// bottom-left.
 /// </summary>
 public struct DrawCommand
 {
@@ -21,6 +22,9 @@ public struct DrawCommand
     public float fontSize;
     public Color color;
     public bool bold;
+    /// <summary>Picture: the static sprite (its mesh in sprite units, its rectangle); <see cref="transform"/> maps sprite units to viewport pixels, <see cref="color"/> tints it.</summary>
+    public Sprite? picture;
+    public Matrix3x2 transform;
 }
 
 /// <summary>
@@ -40,6 +44,11 @@ public sealed class DrawFrame
     public int viewportWidth { get; internal set; }
     public int viewportHeight { get; internal set; }
     public Color background { get; internal set; } = Color.black;
+    /// <summary>
+    /// Set by a host that keeps static sprites as pictures: they come as one
+    /// <see cref="DrawCommandKind.Picture"/> command each instead of their triangles.
+    /// </summary>
+    public bool keepPictures { get; set; }
 
     public int triangleCount => indices.Count / 3;
 
@@ -102,6 +111,10 @@ public sealed class DrawFrame
         AddTriangle(texture, i, i + 1, i + 2);
         AddTriangle(texture, i, i + 2, i + 3);
     }
+
+    /// <summary>A static vector sprite drawn through <paramref name="toPixels"/> (sprite units to viewport pixels), tinted.</summary>
+    public void AddPicture(Sprite sprite, Matrix3x2 toPixels, Color tint) =>
+        commands.Add(new DrawCommand { kind = DrawCommandKind.Picture, picture = sprite, transform = toPixels, color = tint, text = "" });
 
     public void AddText(string text, Vector2 topLeft, float fontSize, Color color, bool bold)
     {

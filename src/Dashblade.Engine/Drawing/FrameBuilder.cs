@@ -60,6 +60,11 @@ public static class FrameBuilder
                     Vector2.Transform(corners[2], toPixels), Vector2.Transform(corners[3], toPixels), sp.uvRect, sr.effectiveColor);
                 continue;
             }
+            if (frame.keepPictures && d is SpriteRenderer { sprite: { isStatic: true, mesh: not null } pic } psr)
+            {
+                frame.AddPicture(pic, psr.spriteToWorld * toPixels, psr.effectiveColor);
+                continue;
+            }
             scratch.Clear();
             try { d.BuildMesh(scratch); }
             catch (Exception e)

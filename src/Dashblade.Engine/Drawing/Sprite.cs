@@ -26,6 +26,13 @@ public sealed class Sprite
     public Rect textureRect { get; private init; }
     public MeshData? mesh { get; private init; }
     public bool isVector => mesh != null;
+    /// <summary>
+    /// A vector drawing that never changes once made: a host may render it once into a picture
+    /// and draw that instead of its triangles. Its mesh must not be edited afterwards.
+    /// </summary>
+    public bool isStatic { get; set; }
+    /// <summary>A static drawing that covers its whole rectangle with opaque colour (it may be drawn without blending).</summary>
+    public bool isOpaque { get; set; }
 
     /// <summary>The sprite's rectangle around its pivot, in sprite units.</summary>
     public Rect bounds => new(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);

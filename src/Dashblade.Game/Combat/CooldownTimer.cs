@@ -9,6 +9,8 @@ public class CooldownTimer : Component
     public Image? fill;
     /// <summary>Slowed-time gauge only: the part of the slowed time already passed.</summary>
     public Image? fillSlow;
+    /// <summary>Lightning gauge only: shown while the equipped weapon cannot fill it.</summary>
+    public GameObject? lockedReason;
 
     protected override void Update()
     {
@@ -17,8 +19,10 @@ public class CooldownTimer : Component
         switch (type)
         {
             case 0:
-                if (fill.IsAlive())
-                    fill.fillAmount = CharacterController.WeaponStat(2) > 0 ? 1 - (p.lightningProcTime - Time.time) / p.lightningCooldown : 0;
+                var lightning = CharacterController.WeaponStat(2) > 0;
+                if (fill.IsAlive()) fill.fillAmount = lightning ? 1 - (p.lightningProcTime - Time.time) / p.lightningCooldown : 0;
+                // A weapon without the stat never fills the gauge; the gauge says so.
+                if (lockedReason.IsAlive() && lockedReason.activeSelf == lightning) lockedReason.SetActive(!lightning);
                 break;
             case 1:
                 if (CharacterController.WeaponStat(3) <= 0)

@@ -136,6 +136,9 @@ public static class StreetBackdrop
     {
         var go = new GameObject(name, parent);
         var sprite = tile ? SceneryView.ToSprite(name, mesh, -Half, Half) : SceneryView.ToSprite(name, mesh);
+        // The layers never change: the window keeps each as a picture. The sky covers the whole view.
+        sprite.isStatic = true;
+        sprite.isOpaque = !tile;
         go.AddComponent<SpriteRenderer>(r =>
         {
             r.sprite = sprite;

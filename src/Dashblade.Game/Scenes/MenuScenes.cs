@@ -28,6 +28,7 @@ public static class MenuScenes
         var showcase = FighterFactory.Create("Character", new Vector2(-4.6f, -0.6f), isShowcase: true);
         showcase.root.transform.localScale = new Vector2(2.2f, 2.2f);
         new GameObject("Back").AddComponent<QuitOnEscapeOrBack>();
+        Dashblade.Services.PlatformStartup.AddMenuBanner();
 
         var root = UiBuilder.CreateCanvas("Canvas").transform;
         var column = UiBuilder.Element("Menu", root, new Vector2(1f, 0.5f), new Vector2(520, 640), new Vector2(-60, 0));
@@ -63,6 +64,7 @@ public static class MenuScenes
         SceneStyle.Button(root, "Menu", "Main menu", new Vector2(0.5f, 0.5f), new Vector2(300, SceneStyle.BUTTON_HEIGHT), new Vector2(-170, -80), () => SceneCommon.Load(0));
         SceneStyle.Button(root, "Play", "Play", new Vector2(0.5f, 0.5f), new Vector2(300, SceneStyle.BUTTON_HEIGHT), new Vector2(170, -80), () => SceneCommon.Load(2));
         new GameObject("Back").AddComponent<BackToMenu>();
+        Dashblade.Services.PlatformStartup.AddMenuBanner();
     }
 }
 

@@ -2,12 +2,13 @@ using Dashblade.Core;
 using Dashblade.Data;
 using Dashblade.Engine;
 using Dashblade.Scenery;
+using Dashblade.Services;
 
 namespace Dashblade.Scenes;
 
 /// <summary>
 /// What every scene of the game holds, so that any scene can be the first one: the profile,
-/// the loading overlay, the sound player and the server client. Later copies remove themselves as they wake.
+/// the loading overlay, the sound player, the platform services and the server client. Later copies remove themselves as they wake.
 /// </summary>
 public static class SceneCommon
 {
@@ -16,6 +17,7 @@ public static class SceneCommon
         new GameObject("SetupManager").AddComponent<SetupManager>();
         SceneLoader.CreateOverlay();
         if (!AudioManager.instance.IsAlive()) AudioManager.CreateObject();
+        PlatformStartup.Add();
         new GameObject("HttpManager").AddComponent<Online.HttpManager>();
     }
 

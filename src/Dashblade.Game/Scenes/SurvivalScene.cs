@@ -267,39 +267,52 @@ public static class SurvivalScene
             UiBuilder.AddImage(bar, SceneStyle.textColor, 3, raycastTarget: false);
         }
 
-        // Bottom-left, clear of the street band where the fighters stand.
-        Gauge(root.transform, 0, "LIGHTNING", new Color(0.7f, 0.85f, 1f), new Vector2(28, 20));
-        Gauge(root.transform, 1, "SLOW TIME", new Color(0.45f, 0.75f, 1f), new Vector2(158, 20));
+        // Along the bottom edge, below the street band where the fighters stand.
+        Gauge(root.transform, 0, "LIGHTNING", new Color(0.7f, 0.85f, 1f), new Vector2(28, 14));
+        Gauge(root.transform, 1, "SLOW TIME", new Color(0.45f, 0.75f, 1f), new Vector2(276, 14));
         return hud;
     }
 
     /// <summary>A dark plate that keeps light text readable on every backdrop; it takes no touches.</summary>
     static void Plate(RectTransform rt) => UiBuilder.AddImage(rt, new Color(0.04f, 0.05f, 0.07f, 0.62f), SceneStyle.CORNER, SceneStyle.edge, 2f, raycastTarget: false);
 
+    /// <summary>
+    /// A cooldown gauge: a ring that fills over a faint track of its colour, with its name beside
+    /// it. The plate takes the touches on it, so a press on a gauge is not a strike.
+    /// </summary>
     static void Gauge(Transform parent, int type, string label, Color color, Vector2 position)
     {
-        var rt = UiBuilder.Element(type == 0 ? "LightningGauge" : "SlowTimeGauge", parent, Vector2.Zero, new Vector2(120, 128), position);
-        Plate(rt);
-        var ring = UiBuilder.Element("Ring", rt.transform, new Vector2(0.5f, 1), new Vector2(84, 84), new Vector2(0, -8));
-        UiBuilder.AddImage(ring, new Color(0.05f, 0.06f, 0.08f, 0.8f), 42, SceneStyle.edge, 2f, raycastTarget: false);
-        var fill = UiBuilder.AddImage(UiBuilder.Stretched("Fill", ring.transform, 6, 6, 6, 6), color, 36, raycastTarget: false);
+        var rt = UiBuilder.Element(type == 0 ? "LightningGauge" : "SlowTimeGauge", parent, Vector2.Zero, new Vector2(type == 0 ? 232 : 200, 84), position);
+        UiBuilder.AddImage(rt, new Color(0.04f, 0.05f, 0.07f, 0.62f), SceneStyle.CORNER, SceneStyle.edge, 2f);
+        var ring = UiBuilder.Element("Ring", rt.transform, new Vector2(0, 0.5f), new Vector2(68, 68), new Vector2(8, 0));
+        UiBuilder.AddImage(ring, new Color(0.05f, 0.06f, 0.08f, 0.85f), 34, SceneStyle.edge, 2f, raycastTarget: false);
+        UiBuilder.AddImage(UiBuilder.Stretched("Track", ring.transform, 5, 5, 5, 5), color.WithAlpha(0.22f), 29, raycastTarget: false);
+        var fill = UiBuilder.AddImage(UiBuilder.Stretched("Fill", ring.transform, 5, 5, 5, 5), color, 29, raycastTarget: false);
         fill.type = ImageType.Filled;
         fill.fillMethod = FillMethod.Radial360;
         fill.fillOrigin = 2;
         Image? slow = null;
         if (type == 1)
         {
-            slow = UiBuilder.AddImage(UiBuilder.Stretched("SlowFill", ring.transform, 20, 20, 20, 20), new Color(1, 1, 1, 0.85f), 22, raycastTarget: false);
+            slow = UiBuilder.AddImage(UiBuilder.Stretched("SlowFill", ring.transform, 17, 17, 17, 17), new Color(1, 1, 1, 0.85f), 17, raycastTarget: false);
             slow.type = ImageType.Filled;
             slow.fillMethod = FillMethod.Radial360;
             slow.fillOrigin = 2;
         }
-        UiBuilder.AddText(UiBuilder.Element("Label", rt.transform, new Vector2(0.5f, 0), new Vector2(116, 28), new Vector2(0, 6)), label, 20, SceneStyle.textColor, TextAnchor.MiddleCenter, bold: true);
+        UiBuilder.AddText(UiBuilder.Element("Label", rt.transform, new Vector2(0, 0.5f), new Vector2(146, 40), new Vector2(80, 0)), label, 20, SceneStyle.textColor, TextAnchor.MiddleLeft, bold: true);
+        GameObject? locked = null;
+        if (type == 0)
+        {
+            var reason = UiBuilder.Element("Locked", rt.transform, new Vector2(0, 0.5f), new Vector2(146, 30), new Vector2(80, -20), active: false);
+            UiBuilder.AddText(reason, Translator.TranslateText("lightningGaugeLocked"), 20, SceneStyle.dimText, TextAnchor.MiddleLeft);
+            locked = reason.gameObject;
+        }
         rt.gameObject.AddComponent<CooldownTimer>(c =>
         {
             c.type = type;
             c.fill = fill;
             c.fillSlow = slow;
+            c.lockedReason = locked;
         });
     }
 

@@ -1,9 +1,24 @@
+using Dashblade.Combat;
+using Dashblade.Core;
+using Dashblade.Data;
 using Dashblade.Engine;
+using Dashblade.Menus;
+using Dashblade.Platform;
 
 namespace Dashblade.Services;
 
-/// <summary>The advertising controller. This build has no ad network: every request is a no-op.</summary>
-public class GoogleAdsController : Component
+/// <summary>
+/// The one place that talks to the ad network: keeps one banner, one interstitial, one rewarded
+/// and one app-open ad loaded, shows them on request, reloads each after it has been shown and
+/// pays the doubled souls when a rewarded ad is watched to the end. One controller serves the
+/// process: a later copy removes itself as it wakes. Nothing is loaded or shown before the
+/// player has answered the consent question. "RemoveAds" stored as 1 switches off every ad
+/// but the rewarded one. Interstitials are paced: after a full-screen ad, the next waits
+/// "TimeShowAdsGameOver" seconds at the end of a run (as stored from the remote configuration)
+/// and <see cref="MENU_PAUSE"/> seconds elsewhere, and no full-screen ad shows while a run is
+/// being played. The app-open ad shows once per process, at start, never in a run.
+/// </summary>
+public partial class GoogleAdsController : Component
 {
     /// <summary>Per-world values behind the static names.</summary>
     internal sealed class WorldState
@@ -14,12 +29,289 @@ public class GoogleAdsController : Component
     static readonly WorldLocal<WorldState> worldState = new(static () => new WorldState());
     public static GoogleAdsController? instance { get => worldState.value.instance; set => worldState.value.instance = value; }
 
+    public enum TYPEREWARDVIDEO { NONE = 0, REVIVE_ADS = 1, X2COIN = 2 }
+
+    /// <summary>Seconds between interstitials in the menus.</summary>
+    public const float MENU_PAUSE = 60f;
+    /// <summary>Seconds between interstitials at the end of a run while no remote value has been stored.</summary>
+    public const float GAME_OVER_PAUSE = 60f;
+    public const string REWARDED_SHOW_EVENT = "rewarded_video_show";
+
+    public string bannerUnitId = "house-banner";
+    public string interstitialUnitId = "house-interstitial";
+    public string rewardedUnitId = "house-rewarded";
+    public string appOpenUnitId = "house-app-open";
+
+    public IBannerAd? bannerView;
+    public IFullScreenAd? interstitial;
+    public IFullScreenAd? rewardedAd;
+    public IFullScreenAd? appOpenAd;
+    public bool isShowingAppOpenAd;
+    public bool ShowedOpenAppAds;
+    public TYPEREWARDVIDEO currentTYPEREWARDVIDEO;
+
+    IAdNetwork network = null!;
+    IConsentService consent = null!;
+    bool initialising;
+    /// <summary>Unscaled time when the last full-screen ad showed or closed, whichever is later.</summary>
+    float lastFullScreenAt = float.NegativeInfinity;
+
+    public static bool adsRemoved => Prefs.GetInt("RemoveAds") == 1;
+    public bool isInitialised { get; private set; }
+
+    /// <summary>The process's controller, made when there is none.</summary>
+    public static GoogleAdsController Ensure() =>
+        instance.IsAlive() ? instance : new GameObject("GoogleAdsController").AddComponent<GoogleAdsController>();
+
     protected override void Awake()
     {
-        instance ??= this;
+        if (instance.IsAlive() && instance != this)
+        {
+            Destroy(gameObject);
+            return;
+        }
+        instance = this;
         DontDestroyOnLoad(gameObject);
+        var hub = PlatformHub.Get();
+        network = hub.ads;
+        consent = hub.consent;
+        if (consent.personalised is null)
+        {
+            Log.Info("Ads wait for the consent answer");
+            consent.answered += OnConsentAnswered;
+        }
+        else Initialise();
     }
 
-    public void ShowInterstitial() { }
-    public void ShowRewardedAd() { }
+    void OnConsentAnswered(bool _)
+    {
+        consent.answered -= OnConsentAnswered;
+        if (this.IsAlive()) Initialise();
+    }
+
+    void Initialise()
+    {
+        if (initialising) return;
+        initialising = true;
+        network.Initialize(() =>
+        {
+            if (!this.IsAlive()) return;
+            isInitialised = true;
+            RequestBanner();
+            if (bannerView != null) HideBanner();
+            RequestInterstitial();
+            CreateAndLoadRewardedAd();
+            RequestAndLoadAppOpenAd();
+        });
+    }
+
+    protected override void OnDestroy()
+    {
+        consent?.answered -= OnConsentAnswered;
+        if (instance == this) instance = null;
+    }
+
+    /// <summary>True while the player is in the middle of a run (the fighter alive).</summary>
+    static bool runInProgress
+    {
+        get
+        {
+            var p = CharacterController.player;
+            return SurvivalManager.instance.IsAlive() && p.IsAlive() && p.state != CharacterController.States.Dead;
+        }
+    }
+
+    /// <summary>Seconds the next interstitial waits after the last full-screen ad, at this placement.</summary>
+    public static float InterstitialPause() =>
+        !SurvivalManager.instance.IsAlive() ? MENU_PAUSE
+        : Prefs.HasKey(FirebaseControl.TIME_SHOW_ADS_KEY) ? Math.Max(0, Prefs.GetInt(FirebaseControl.TIME_SHOW_ADS_KEY)) : GAME_OVER_PAUSE;
+
+    // Banner
+
+    public void RequestBanner()
+    {
+        if (adsRemoved) return;
+        bannerView?.Destroy();
+        var banner = network.CreateBanner(bannerUnitId);
+        bannerView = banner;
+        banner.loaded += r => Log.Info("Banner view loaded an ad with response : " + r);
+        banner.loadFailed += e => Log.Error("Banner view failed to load an ad with error : " + e);
+        banner.fullScreenOpened += static () => Log.Info("Banner view full screen content opened.");
+        banner.fullScreenClosed += static () => Log.Info("Banner view full screen content closed.");
+        banner.Load();
+    }
+
+    public bool ShowBanner()
+    {
+        if (adsRemoved || bannerView is null) return false;
+        bannerView.Show();
+        return true;
+    }
+
+    public void HideBanner() => bannerView?.Hide();
+
+    public void DestroyBannerAd()
+    {
+        bannerView?.Destroy();
+        bannerView = null;
+    }
+
+    // Interstitial
+
+    public void RequestInterstitial()
+    {
+        if (adsRemoved) return;
+        DestroyInterstitialAd();
+        network.Load(AdFormat.Interstitial, interstitialUnitId, (ad, error) =>
+        {
+            if (ad is null || error != null)
+            {
+                Log.Error("interstitial ad failed to load an ad with error : " + error);
+                return;
+            }
+            Log.Info("Interstitial ad loaded with response : " + ad.responseInfo);
+            interstitial = ad;
+            ad.paid += (value, currency) => Log.Info($"Interstitial ad paid {value} {currency}.");
+            ad.impressionRecorded += static () => Log.Info("Interstitial ad recorded an impression.");
+            ad.clicked += static () => Log.Info("Interstitial ad was clicked.");
+            ad.fullScreenOpened += () =>
+            {
+                lastFullScreenAt = Time.unscaledTime;
+                Log.Info("Interstitial ad full screen content opened.");
+            };
+            ad.fullScreenClosed += () =>
+            {
+                lastFullScreenAt = Time.unscaledTime;
+                RequestInterstitial();
+                Log.Info("Interstitial ad full screen content closed.");
+            };
+            ad.fullScreenFailed += e => Log.Error("Interstitial ad failed to open full screen content with error : " + e);
+        });
+    }
+
+    public void ShowInterstitial()
+    {
+        if (adsRemoved || !isInitialised) return; // no ads before the consent answer, nor in a run without an ad network
+        if (runInProgress)
+        {
+            Log.Info("Interstitial ad not shown during a run.");
+            return;
+        }
+        var pause = InterstitialPause();
+        var since = Time.unscaledTime - lastFullScreenAt;
+        if (since < pause)
+        {
+            Log.Info($"Interstitial ad held back: the last ad was {since:0} s ago, the pause is {pause:0} s.");
+            return;
+        }
+        if (interstitial != null && interstitial.CanShow() && !network.isShowingFullScreen) interstitial.Show();
+        else Log.Error("Interstitial ad is not ready yet.");
+    }
+
+    public void DestroyInterstitialAd()
+    {
+        interstitial?.Destroy();
+        interstitial = null;
+    }
+
+    // Rewarded
+
+    public void CreateAndLoadRewardedAd()
+    {
+        rewardedAd?.Destroy();
+        rewardedAd = null;
+        Log.Info("Loading the rewarded ad.");
+        network.Load(AdFormat.Rewarded, rewardedUnitId, (ad, error) =>
+        {
+            if (ad is null || error != null)
+            {
+                Log.Error("Rewarded ad failed to load an ad with error : " + error);
+                return;
+            }
+            Log.Info("Rewarded ad loaded with response : " + ad.responseInfo);
+            rewardedAd = ad;
+            ad.paid += (value, currency) => Log.Info($"Rewarded ad paid {value} {currency}.");
+            ad.impressionRecorded += static () => Log.Info("Rewarded ad recorded an impression.");
+            ad.clicked += static () => Log.Info("Rewarded ad was clicked.");
+            ad.fullScreenOpened += () =>
+            {
+                lastFullScreenAt = Time.unscaledTime;
+                Log.Info("Rewarded ad full screen content opened.");
+            };
+            ad.fullScreenClosed += () =>
+            {
+                lastFullScreenAt = Time.unscaledTime;
+                CreateAndLoadRewardedAd();
+                Log.Info("Rewarded ad full screen content closed.");
+            };
+            ad.fullScreenFailed += e => Log.Error("Rewarded ad failed to open full screen content with error : " + e);
+        });
+    }
+
+    public void ShowRewardedAd()
+    {
+        if (rewardedAd is null || !rewardedAd.CanShow() || network.isShowingFullScreen) return;
+        if (ConstanceGame.IS_COMPLETE_FIREBASE) PlatformHub.Get().analytics.LogEvent(REWARDED_SHOW_EVENT, ("souls", SetupManager.doubledSoulAmount));
+        rewardedAd.Show(HandleUserEarnedReward);
+    }
+
+    /// <summary>
+    /// The doubled souls, once: the run's souls are added once more (the run has already
+    /// credited them), exactly the amount the reward popup shows.
+    /// </summary>
+    public void HandleUserEarnedReward()
+    {
+        var amount = SetupManager.doubledSoulAmount;
+        if (amount <= 0) return;
+        var wallet = EconomyManager.GetInstance();
+        wallet.souls += amount;
+        wallet.SaveSouls();
+        GotRewardPopup.SetReward(true, 102, amount);
+        GotRewardPopup.OpenPopup();
+        if (SurvivalManager.instance.IsAlive()) SurvivalManager.instance.soulsGained += amount;
+        SetupManager.doubledSoulAmount = 0;
+    }
+
+    // App-open
+
+    public void RequestAndLoadAppOpenAd()
+    {
+        if (adsRemoved) return;
+        network.Load(AdFormat.AppOpen, appOpenUnitId, (ad, error) =>
+        {
+            if (error is null && ad != null) appOpenAd = ad;
+        });
+    }
+
+    protected override void Update()
+    {
+        if (appOpenAd is null || ShowedOpenAppAds) return;
+        ShowedOpenAppAds = true;
+        if (runInProgress || SurvivalManager.instance.IsAlive())
+        {
+            Log.Info("App-open ad not shown: the game started in a run.");
+            return;
+        }
+        ShowAppOpenAd();
+    }
+
+    public void ShowAppOpenAd()
+    {
+        if (adsRemoved || isShowingAppOpenAd || appOpenAd is null || network.isShowingFullScreen) return;
+        var ad = appOpenAd;
+        // The app-open ad is the game's greeting: it does not hold the first interstitial back.
+        ad.fullScreenClosed += () =>
+        {
+            isShowingAppOpenAd = false;
+            appOpenAd = null;
+            RequestAndLoadAppOpenAd();
+        };
+        ad.fullScreenFailed += _ =>
+        {
+            appOpenAd = null;
+            isShowingAppOpenAd = false;
+        };
+        isShowingAppOpenAd = true;
+        ad.Show();
+    }
 }

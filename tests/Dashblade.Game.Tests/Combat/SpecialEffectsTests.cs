@@ -257,11 +257,13 @@ public class CooldownGaugeTests
         var go = new GameObject("Gauge");
         var fill = new GameObject("Fill", go.transform).AddComponent<Image>();
         var slow = new GameObject("Slow", go.transform).AddComponent<Image>();
+        var locked = new GameObject("Locked", go.transform, active: false);
         var gauge = go.AddComponent<CooldownTimer>(c =>
         {
             c.type = type;
             c.fill = fill;
             c.fillSlow = slow;
+            c.lockedReason = locked;
         });
         f.Build();
         return (f, gauge, fill, slow);
@@ -284,6 +286,10 @@ public class CooldownGaugeTests
         f.StepSeconds(5);
         Assert.Equal(0f, fill.fillAmount);
         Assert.True(gauge.gameObject.activeSelf);
+        Assert.True(gauge.lockedReason!.activeSelf);   // and says why
+        var (g, filling, _, _) = Gauge(0, 20, 0);
+        g.Step();
+        Assert.False(filling.lockedReason!.activeSelf);
     }
 
     [Fact]

@@ -79,6 +79,35 @@ public class SurvivalSceneRunTests
     }
 
     [Fact]
+    public void AStoreThatRefusesWritesDoesNotStopTheRunAndKeepsItsSoulsUntilItCanBeWritten()
+    {
+        using var log = Log.Capture();
+        var prefs = VeteranPrefs();
+        var host = Start(9, prefs);
+        var notice = Dashblade.Core.SaveProblemNotice.GetInstance();
+        prefs.refuseWrites = "the disk is full";
+        using var bot = new SurvivalBot { blunderChance = 0.05f };
+        Input.inputSource = bot;
+        Assert.True(host.StepUntil(() => bot.runs >= 1, 60 * 600), "no game over within ten minutes of play");
+        var souls = EconomyManager.GetInstance().souls;
+        Assert.True(souls > 0);
+        // kept in memory, waiting to be stored
+        Assert.Equal(souls, prefs.GetInt("souls", -1));
+        Assert.True(prefs.pendingCount > 0);
+        Assert.True(host.StepUntil(() => SurvivalManager.instance!.gameOverPopUp!.isOpen, 200), "the game-over popup did not open");
+        Assert.True(notice.strip.gameObject.activeInHierarchy);
+        Assert.Contains("the disk is full", notice.label.text);
+        Assert.Single(log.texts, t => t.Contains("Progress cannot be saved"));
+        var stored = prefs.writeCount;
+        prefs.refuseWrites = null;
+        host.StepSeconds(Dashblade.Core.SaveProblemNotice.RETRY_SECONDS + 0.5f);
+        Assert.False(notice.strip.gameObject.activeInHierarchy);
+        Assert.True(prefs.writeCount > stored, "the waiting writes were not stored");
+        Assert.Equal(0, prefs.pendingCount);
+        Assert.Empty(log.errors);
+    }
+
+    [Fact]
     public void TheSameSeedPlaysTheSameRun()
     {
         (int kills, int score, int frame) Play()
@@ -188,5 +217,34 @@ public class SurvivalSceneButtonTests
         var host = DeadRun();
         Press(host, "MainMenu");
         Assert.Equal("MainMenu", SceneManager.activeScene.name);
+    }
+}
+
+public class SurvivalSceneHudTests
+{
+    [Theory]
+    [InlineData("LightningGauge", false)]
+    [InlineData(null, true)]
+    public void APressOnAGaugeIsNotAStrike(string? gauge, bool strikes)
+    {
+        var prefs = new MemoryPreferences();
+        for (var t = 1; t <= 3; t++) prefs.SetInt($"tutorial{t}Played", 1);
+        var host = new HeadlessHost(seed: 5, prefs: prefs);
+        SetupManager.ResetProfile();
+        GameScenes.Install();
+        SceneManager.LoadImmediately(GameScenes.IndexOf("Survival"));
+        host.StepSeconds(4f);
+        var at = gauge is null
+            ? new System.Numerics.Vector2(120, 300)
+            : GameObject.Find(gauge)!.GetComponent<RectTransform>()!.GetScreenRect().center;
+        var dashes = 0;
+        var player = CharacterController.player!;
+        host.input.Tap(at.X, at.Y);
+        for (var i = 0; i < 6; i++)
+        {
+            host.Step();
+            if (player.state == CharacterController.States.Running || player.moveQueue.Count > 0) dashes++;
+        }
+        Assert.Equal(strikes, dashes > 0);
     }
 }

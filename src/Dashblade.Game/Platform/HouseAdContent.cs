@@ -1,0 +1,39 @@
+using Dashblade.Core;
+using Dashblade.Data;
+using Dashblade.Engine;
+using Dashblade.Scenes;
+
+namespace Dashblade.Platform;
+
+public enum HouseAdKind { Pack, Item, Mode }
+
+/// <summary>
+/// What a house ad presents: one of the game's own packs, items or modes, and the scene number
+/// of the screen that shows it (1 items, 2 survival run, 4 packs).
+/// </summary>
+public sealed record HouseAdContent(HouseAdKind kind, string title, string line, string action, int sceneNo, Color accent, string itemId = "");
+
+/// <summary>The house ads in rotation, built from the catalogue and the translations of the moment.</summary>
+public static class HouseAdCatalogue
+{
+    /// <summary>Every ad the network can serve, in a fixed order: the packs, one item of each category, the survival run.</summary>
+    public static IReadOnlyList<HouseAdContent> Build()
+    {
+        var list = new List<HouseAdContent>();
+        var T = Translator.TranslateText;
+        if (SetupManager.data is { } root)
+        {
+            if (root.packs.Count > 0)
+                list.Add(new HouseAdContent(HouseAdKind.Pack, T("adPackTitle"), T("adPackLine"), T("adPackAction"), 4, SceneStyle.jade));
+            foreach (var category in root.itemCategories)
+            {
+                // The best item of the category: the one a player would want to see.
+                var item = category.items.Where(static i => i.tier > 0).OrderByDescending(static i => i.tier).FirstOrDefault();
+                if (item is null) continue;
+                list.Add(new HouseAdContent(HouseAdKind.Item, T(item.id + "Name"), T("adItemLine"), T("adItemAction"), 1, SceneStyle.gold, item.id));
+            }
+        }
+        list.Add(new HouseAdContent(HouseAdKind.Mode, T("adSurvivalTitle"), T("adSurvivalLine"), T("adSurvivalAction"), 2, SceneStyle.accent));
+        return list;
+    }
+}

@@ -1,0 +1,103 @@
+using System.Numerics;
+using Dashblade.Core;
+using Dashblade.Engine;
+using Dashblade.Scenes;
+
+namespace Dashblade.Platform;
+
+/// <summary>
+/// The house banner: a strip at the top-left of the screen marked as an ad, presenting one of
+/// the game's own packs, items or modes. It belongs to the screen it was shown on: a scene
+/// change hides it until the next screen shows it again.
+/// </summary>
+sealed class HouseBanner : IBannerAd
+{
+    public const int SORTING_ORDER = 900;
+
+    readonly HouseAdNetwork network;
+    readonly string unitId;
+    GameObject? strip;
+    Text? line;
+    HouseAdContent? content;
+    bool loadedOnce, destroyed, wanted;
+    int shownFrame = -1;
+
+    public HouseBanner(HouseAdNetwork network, string unitId)
+    {
+        this.network = network;
+        this.unitId = unitId;
+        SceneManager.sceneLoaded += OnSceneLoaded;
+    }
+
+    public event Action<string>? loaded;
+#pragma warning disable CS0067 // a house banner always fills, and the strip opens nothing full-screen
+    public event Action<string>? loadFailed;
+    public event Action? fullScreenOpened;
+    public event Action? fullScreenClosed;
+#pragma warning restore CS0067
+
+    public bool isVisible => strip.IsAlive() && strip.activeSelf;
+
+    public void Load()
+    {
+        if (destroyed) return;
+        network.Post(network.settings.loadSeconds, () =>
+        {
+            if (destroyed) return;
+            content = network.NextContent();
+            loadedOnce = true;
+            if (line.IsAlive()) line.text = Caption(content);
+            loaded?.Invoke($"house banner '{content.title}' for unit {unitId}");
+            if (wanted) EnsureStrip().SetActive(true);
+        });
+    }
+
+    /// <summary>Shows the strip now, or as soon as its ad has loaded.</summary>
+    public void Show()
+    {
+        if (destroyed) return;
+        wanted = true;
+        shownFrame = Time.frameCount;
+        if (loadedOnce) EnsureStrip().SetActive(true);
+    }
+
+    public void Hide()
+    {
+        wanted = false;
+        if (strip.IsAlive()) strip.SetActive(false);
+    }
+
+    public void Destroy()
+    {
+        destroyed = true;
+        SceneManager.sceneLoaded -= OnSceneLoaded;
+        if (strip.IsAlive()) EngineObject.Destroy(strip);
+        strip = null;
+    }
+
+    // A screen that shows the banner does so while it is built, in the frame of the load.
+    void OnSceneLoaded(Scene _)
+    {
+        if (shownFrame < Time.frameCount) Hide();
+    }
+
+    static string Caption(HouseAdContent c) => $"{c.title}: {c.line}";
+
+    GameObject EnsureStrip()
+    {
+        if (strip.IsAlive()) return strip;
+        var canvas = UiBuilder.CreateCanvas("AdBanner", SORTING_ORDER);
+        EngineObject.DontDestroyOnLoad(canvas.gameObject);
+        var bar = UiBuilder.Element("Strip", canvas.transform, new Vector2(0f, 1f), new Vector2(560, 64), new Vector2(16, -16));
+        SceneStyle.Panel(bar); // takes the touches on the strip, so they do not reach the screen below
+        var badge = UiBuilder.Element("AdBadge", bar.transform, new Vector2(0f, 0.5f), new Vector2(60, 36), new Vector2(14, 0));
+        UiBuilder.AddImage(badge, SceneStyle.gold, 6f, raycastTarget: false);
+        UiBuilder.Label(badge.transform, "Label", Translator.TranslateText("adBadge"), 22f, SceneStyle.background, bold: true);
+        var text = UiBuilder.Element("Line", bar.transform, new Vector2(0f, 0.5f), new Vector2(460, 56), new Vector2(88, 0));
+        line = UiBuilder.AddText(text, content is null ? "" : Caption(content), 20f, SceneStyle.textColor, TextAnchor.MiddleLeft);
+        line.wrap = false;
+        strip = canvas.gameObject;
+        strip.SetActive(false);
+        return strip;
+    }
+}

@@ -1,0 +1,229 @@
+using System.Globalization;
+using System.Text.Json;
+using Dashblade.Engine;
+using Tmds.DBus.Protocol;
+
+namespace Dashblade.Platform;
+
+public sealed record NotificationChannel(string id, string name, string description, int importance);
+
+/// <summary>A reminder to be shown on the desktop at a local time.</summary>
+public sealed record Reminder(string channelId, string title, string text, DateTime fireTime);
+
+/// <summary>Local notifications as the game uses them: one channel, one reminder at a time.</summary>
+public interface INotificationService
+{
+    void RegisterChannel(NotificationChannel channel);
+    /// <summary>Schedules the reminder, replacing the one scheduled before, if any.</summary>
+    void Schedule(Reminder reminder);
+    Reminder? pending { get; }
+}
+
+/// <summary>Shows a notification on the desktop; returns the desktop's id for it.</summary>
+public interface IDesktopNotifier
+{
+    /// <summary>False when there is no notification service to reach (no session bus).</summary>
+    bool available { get; }
+    Task<uint> NotifyAsync(string title, string body, uint replacesId);
+}
+
+/// <summary>
+/// The desktop's notification service over D-Bus (org.freedesktop.Notifications on the
+/// session bus named by DBUS_SESSION_BUS_ADDRESS).
+/// </summary>
+public sealed class DBusNotifier : IDesktopNotifier, IDisposable
+{
+    const string SERVICE = "org.freedesktop.Notifications";
+    const string PATH = "/org/freedesktop/Notifications";
+    /// <summary>How long the desktop shows the reminder, in milliseconds.</summary>
+    const int EXPIRE_MS = 10_000;
+
+    readonly string? address;
+    readonly string appName;
+    DBusConnection? connection;
+    Task? connected;
+
+    public DBusNotifier(string appName, string? address = null)
+    {
+        this.appName = appName;
+        this.address = address ?? Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS");
+    }
+
+    public bool available => !string.IsNullOrWhiteSpace(address);
+
+    public async Task<uint> NotifyAsync(string title, string body, uint replacesId)
+    {
+        if (!available) throw new InvalidOperationException("There is no session bus (DBUS_SESSION_BUS_ADDRESS is not set)");
+        connection ??= new DBusConnection(address!);
+        connected ??= connection.ConnectAsync().AsTask();
+        await connected.ConfigureAwait(false);
+        return await connection.CallMethodAsync(NotifyCall(connection, title, body, replacesId), static (Message m, object? _) => m.GetBodyReader().ReadUInt32(), null).ConfigureAwait(false);
+    }
+
+    MessageBuffer NotifyCall(DBusConnection bus, string title, string body, uint replacesId)
+    {
+        using var w = bus.GetMessageWriter();
+        w.WriteMethodCallHeader(SERVICE, PATH, SERVICE, "Notify", "susssasa{sv}i", MessageFlags.None);
+        w.WriteString(appName);
+        w.WriteUInt32(replacesId);
+        w.WriteString(""); // icon: the desktop's default
+        w.WriteString(title);
+        w.WriteString(body);
+        w.WriteArray(Array.Empty<string>()); // no actions
+        var hints = w.WriteDictionaryStart();
+        w.WriteDictionaryEntryStart();
+        w.WriteString("urgency");
+        w.WriteVariantByte(1); // normal
+        w.WriteDictionaryEnd(hints);
+        w.WriteInt32(EXPIRE_MS);
+        return w.CreateMessage();
+    }
+
+    public void Dispose() => connection?.Dispose();
+}
+
+/// <summary>
+/// The desktop's local notifications. One reminder at a time: scheduling replaces the pending
+/// one, and the pending one is kept in a file of the data folder so that a new start replaces
+/// it too. When it falls due while the game runs in the background, it goes to the desktop's
+/// notification service; when the game is in front it is not needed and is dropped. Without a
+/// notification service, that is logged once.
+/// </summary>
+public sealed class DesktopNotifications : INotificationService
+{
+    public const string FILE_NAME = "reminder.json";
+
+    readonly string? path;
+    readonly IDesktopNotifier notifier;
+    readonly Func<bool> inBackground;
+    readonly Dictionary<string, NotificationChannel> channels = new(StringComparer.Ordinal);
+    uint lastId;
+    bool toldNoService;
+    NotificationDriver? driver;
+
+    /// <summary>With a null path the pending reminder is kept in memory only.</summary>
+    public DesktopNotifications(string? path, IDesktopNotifier notifier, Func<bool> inBackground)
+    {
+        this.path = path;
+        this.notifier = notifier;
+        this.inBackground = inBackground;
+        if (path != null) pending = Read(path);
+    }
+
+    public Reminder? pending { get; private set; }
+    public int sentCount { get; private set; }
+    /// <summary>The last send in flight, for whoever wants to wait for it.</summary>
+    public Task? lastSend { get; private set; }
+
+    public void RegisterChannel(NotificationChannel channel) => channels[channel.id] = channel;
+
+    public void Schedule(Reminder reminder)
+    {
+        if (!channels.ContainsKey(reminder.channelId))
+        {
+            Log.Warning($"Reminder not scheduled: no notification channel '{reminder.channelId}'");
+            return;
+        }
+        pending = reminder;
+        Write();
+        EnsureDriver();
+        Log.Info($"Reminder scheduled for {reminder.fireTime.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture)}");
+    }
+
+    /// <summary>Sends or drops the pending reminder once it is due.</summary>
+    public void Tick(DateTime now)
+    {
+        if (pending is not { } r || now < r.fireTime) return;
+        pending = null;
+        Write();
+        if (!inBackground())
+        {
+            Log.Info("Reminder due while the game is in front; not shown");
+            return;
+        }
+        if (!notifier.available)
+        {
+            if (!toldNoService) Log.Info("Reminder not shown: the desktop has no notification service (no session bus)");
+            toldNoService = true;
+            return;
+        }
+        sentCount++;
+        lastSend = Send(r);
+    }
+
+    async Task Send(Reminder r)
+    {
+        try
+        {
+            lastId = await notifier.NotifyAsync(r.title, r.text, lastId).ConfigureAwait(false);
+            Log.Info($"Reminder shown on the desktop (notification {lastId})");
+        }
+        catch (Exception e)
+        {
+            if (!toldNoService) Log.Warning($"Reminder not shown: the desktop's notification service did not answer ({e.GetType().Name}: {e.Message})");
+            toldNoService = true;
+        }
+    }
+
+    void EnsureDriver()
+    {
+        if (driver.IsAlive()) return;
+        var go = new GameObject("Reminders");
+        EngineObject.DontDestroyOnLoad(go);
+        driver = go.AddComponent<NotificationDriver>(d => d.service = this);
+    }
+
+    void Write()
+    {
+        if (path is null) return;
+        try
+        {
+            if (pending is null)
+            {
+                File.Delete(path);
+                return;
+            }
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            var tmp = path + ".tmp";
+            File.WriteAllText(tmp, JsonSerializer.Serialize(new Stored(pending.channelId, pending.title, pending.text, pending.fireTime.ToString("o", CultureInfo.InvariantCulture))));
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Reminder file {path} not written: {e.Message}");
+        }
+    }
+
+    static Reminder? Read(string path)
+    {
+        try
+        {
+            if (!File.Exists(path)) return null;
+            var s = JsonSerializer.Deserialize<Stored>(File.ReadAllText(path));
+            if (s is null || !DateTime.TryParse(s.fireTime, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var at)) return null;
+            return new Reminder(s.channelId, s.title, s.text, at);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            Log.Warning($"Reminder file {path} not read ({e.Message}); it will be replaced");
+            return null;
+        }
+    }
+
+    sealed record Stored(string channelId, string title, string text, string fireTime);
+}
+
+/// <summary>Looks at the pending reminder once a second of real time.</summary>
+public sealed class NotificationDriver : Component
+{
+    internal DesktopNotifications? service;
+    float wait;
+
+    protected override void Update()
+    {
+        wait -= Time.unscaledDeltaTime;
+        if (wait > 0) return;
+        wait = 1f;
+        service?.Tick(Clock.Now());
+    }
+}
