@@ -47,13 +47,10 @@ public static class GameBoot
         Resources.root = assets;
         Application.persistentDataPath = dataDir;
         Application.systemLanguage = LanguageOf(o);
-<<<<<<< HEAD
         GameSettings.serverOverride = o.server;
-=======
         // A player's window gets ads, the consent question and analytics; a run nobody watches does not.
         if (o.mode == "window" && !o.headless) PlatformHub.InstallDesktop(dataDir);
         else PlatformHub.InstallOffline();
->>>>>>> main
         GameScenes.Install();
         var index = 0;
         if (o.scene != null)

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
-using Dashblade.Core;
+using Dashblade.Platform;
 using Dashblade.Data;
 using Dashblade.Engine;
 using Dashblade.Online;

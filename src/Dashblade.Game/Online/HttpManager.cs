@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Text.Json;
-using Dashblade.Core;
+using Dashblade.Platform;
 using Dashblade.Data;
 using Dashblade.Engine;
 
@@ -52,7 +52,7 @@ public partial class HttpManager : Component
     {
         instance = this;
         files = GetComponent<PhpFileList>() ?? gameObject.AddComponent<PhpFileList>();
-        files.SetBase(GameSettings.gameServerUrl);
+        files.SetBase(GameSettings.ServerAddress()?.AbsoluteUri.TrimEnd('/'));
     }
 
     protected override void OnDestroy()

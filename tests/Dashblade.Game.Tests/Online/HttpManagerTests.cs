@@ -1,5 +1,5 @@
 using System.Globalization;
-using Dashblade.Core;
+using Dashblade.Platform;
 using Dashblade.Data;
 using Dashblade.Engine;
 using Dashblade.Online;
@@ -58,7 +58,7 @@ public class HttpManagerTests
     [InlineData(null, null)]
     [InlineData("", null)]
     [InlineData("ftp://host", null)]
-    [InlineData("http://host/{0}", null)]
+    [InlineData("http://host/?a={0}", null)]
     [InlineData("http://127.0.0.1:5080/", "http://127.0.0.1:5080")]
     [InlineData("https://scores.example/api", "https://scores.example/api")]
     public void TheServerAddressIsAnHttpBaseOrTheGameIsOffline(string? setting, string? expected)
@@ -76,12 +76,11 @@ public class HttpManagerTests
         var host = new HeadlessHost();
         Resources.Reset();
         Application.persistentDataPath = dir;
-        Assert.Null(GameSettings.gameServerUrl);
-        File.WriteAllText(Path.Combine(dir, GameSettings.FILE_NAME), "{ \"gameServerUrl\": \"http://10.0.0.5:5080\" }");
-        GameSettings.Reload();
-        Assert.Equal("http://10.0.0.5:5080", GameSettings.gameServerUrl);
+        Assert.Null(GameSettings.ServerAddress());
+        File.WriteAllText(Path.Combine(dir, GameSettings.FILE_NAME), "{ \"gameServer\": \"http://10.0.0.5:5080\" }");
+        Assert.Equal("http://10.0.0.5:5080/", GameSettings.ServerAddress()?.AbsoluteUri);
         GameSettings.serverOverride = "http://127.0.0.1:9";
-        Assert.Equal("http://127.0.0.1:9", GameSettings.gameServerUrl);
+        Assert.Equal("http://127.0.0.1:9/", GameSettings.ServerAddress()?.AbsoluteUri);
         host.Step();
     }
 
