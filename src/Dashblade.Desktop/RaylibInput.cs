@@ -27,6 +27,7 @@ public sealed class RaylibInput : IInputSource, IDisposable
         (Key.Alpha4, KeyboardKey.Four), (Key.Alpha5, KeyboardKey.Five), (Key.Alpha6, KeyboardKey.Six), (Key.Alpha7, KeyboardKey.Seven),
         (Key.Alpha8, KeyboardKey.Eight), (Key.Alpha9, KeyboardKey.Nine),
         (Key.PageUp, KeyboardKey.PageUp), (Key.PageDown, KeyboardKey.PageDown), (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End),
+        (Key.Delete, KeyboardKey.Delete), (Key.Insert, KeyboardKey.Insert),
         (Key.Q, KeyboardKey.Q), (Key.E, KeyboardKey.E), (Key.R, KeyboardKey.R), (Key.F, KeyboardKey.F), (Key.G, KeyboardKey.G),
         (Key.N, KeyboardKey.N), (Key.M, KeyboardKey.M), (Key.P, KeyboardKey.P), (Key.B, KeyboardKey.B),
     };
@@ -111,7 +112,17 @@ public sealed class RaylibInput : IInputSource, IDisposable
         var text = "";
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) text += char.ConvertFromUtf32(c);
         f.typedText = text;
+        f.scrollDelta = Raylib.GetMouseWheelMove();
+        if (IsPaste(Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl) || Raylib.IsKeyDown(KeyboardKey.LeftSuper),
+                Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift),
+                Raylib.IsKeyPressed(KeyboardKey.V) || Raylib.IsKeyPressedRepeat(KeyboardKey.V) || queuedPresses.Contains(KeyboardKey.V),
+                Raylib.IsKeyPressed(KeyboardKey.Insert) || queuedPresses.Contains(KeyboardKey.Insert)))
+            f.pastedText = Raylib.GetClipboardText_() ?? "";
     }
+
+    /// <summary>The paste keys: Ctrl+V (Cmd+V) or Shift+Insert.</summary>
+    public static bool IsPaste(bool control, bool shift, bool vPressed, bool insertPressed) =>
+        (control && vPressed) || (shift && insertPressed);
 }
 
 /// <summary>

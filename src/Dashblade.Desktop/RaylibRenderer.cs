@@ -103,12 +103,35 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 case DrawCommandKind.Picture:
                     pictures.Draw(cmd, box, restoreClip);
                     break;
+                case DrawCommandKind.Clip:
+                    Clip(cmd, box);
+                    break;
                 default:
                     fonts.Draw(cmd.text, box.ViewportToWindow(cmd.position), cmd.fontSize, ToRaylib(cmd.color), cmd.bold);
                     break;
             }
         }
         Raylib.EndScissorMode();
+    }
+
+    /// <summary>Scissor to the command's rectangle inside the viewport (or the whole viewport).</summary>
+    void Clip(in DrawCommand cmd, Letterbox box)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndScissorMode();
+        var (x, y, w, h) = cmd.clipped ? ScissorRect(cmd.clip, box) : (box.x, box.y, box.width, box.height);
+        clip = new Letterbox(x, y, w, h);
+        Raylib.BeginScissorMode(x, y, w, h);
+    }
+
+    /// <summary>A clip rectangle in viewport pixels (origin bottom-left) as a window scissor (origin top-left), inside the viewport.</summary>
+    public static (int x, int y, int w, int h) ScissorRect(Rect r, Letterbox box)
+    {
+        var x0 = Math.Clamp((int)MathF.Floor(r.xMin), 0, box.width);
+        var x1 = Math.Clamp((int)MathF.Ceiling(r.xMax), 0, box.width);
+        var y0 = Math.Clamp((int)MathF.Floor(r.yMin), 0, box.height);
+        var y1 = Math.Clamp((int)MathF.Ceiling(r.yMax), 0, box.height);
+        return (box.x + x0, box.y + box.height - y1, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
     uint Upload(ETexture t)

@@ -128,7 +128,7 @@ public class GameClientTests
         // First of three: the top 33 %, the fifth daily band.
         Assert.True(ann.Pump(() => EconomyManager.GetInstance().souls > souls), "the reward was never paid");
         var paid = ann.Read(() => EconomyManager.GetInstance().souls);
-        Assert.False(ann.prefs.HasKey(SetupManager.PendingDailyRewardKey));
+        Assert.False(ann.prefs.HasKey(SetupManager.DailyRewardKey));
         Assert.Equal(0, ann.Read(() => SetupManager.dailyHighScore));
         Assert.True(ann.Pump(() => SetupManager.timeWhenStarted != null), "the setup record never came");
         Assert.Equal(server.Clock.Now.UtcDateTime, ann.Read(() => SetupManager.timeWhenStarted));

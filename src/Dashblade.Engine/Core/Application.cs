@@ -36,9 +36,49 @@ public static class Application
 
     public static void Quit() => state.quitRequested = true;
 
-    public static void OpenURL(string url)
+    /// <summary>
+    /// Hands an https address to the opener; anything else (another scheme, a relative or
+    /// malformed address, spaces or control characters) is refused with a log line.
+    /// Returns whether the address was handed on.
+    /// </summary>
+    public static bool OpenURL(string? url)
     {
-        if (urlOpener is null) Log.Warning($"No browser to open {url}");
-        else urlOpener.Open(url);
+        if (!IsOpenableUrl(url, out var why))
+        {
+            Log.Warning($"Refused to open the address '{Printable(url)}': {why}");
+            return false;
+        }
+        if (urlOpener is null)
+        {
+            Log.Warning($"No browser to open {url}");
+            return false;
+        }
+        try
+        {
+            urlOpener.Open(url!);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"The browser did not open {url}: {e.Message}");
+            return false;
+        }
     }
+
+    /// <summary>An absolute https address with a host and no whitespace or control characters.</summary>
+    public static bool IsOpenableUrl(string? url, out string why)
+    {
+        if (string.IsNullOrEmpty(url)) { why = "it is empty"; return false; }
+        foreach (var ch in url)
+            if (char.IsWhiteSpace(ch) || char.IsControl(ch)) { why = "it holds a space or a control character"; return false; }
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) { why = "it is not an absolute address"; return false; }
+        if (uri.Scheme != Uri.UriSchemeHttps) { why = "only https addresses are opened"; return false; }
+        if (string.IsNullOrEmpty(uri.Host)) { why = "it names no host"; return false; }
+        if (url.StartsWith('-')) { why = "it starts with '-'"; return false; }
+        why = "";
+        return true;
+    }
+
+    static string Printable(string? s) =>
+        s is null ? "" : new string(s.Select(c => char.IsControl(c) ? '?' : c).Take(200).ToArray());
 }

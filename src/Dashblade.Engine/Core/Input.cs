@@ -13,7 +13,7 @@ public enum Key
     None, A, D, W, S, Left, Right, Up, Down, Space, Enter, Escape, Tab, Backspace,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
-    PageUp, PageDown, Home, End, Q, E, R, F, G, N, M, P, B,
+    PageUp, PageDown, Home, End, Delete, Insert, Q, E, R, F, G, N, M, P, B,
     GamepadLeftShoulder, GamepadRightShoulder, GamepadSouth, GamepadEast, GamepadStart,
     GamepadDpadLeft, GamepadDpadRight,
 }
@@ -29,6 +29,10 @@ public sealed class InputFrame
     public Vector2 pointerPosition;
     public int screenWidth = 1280, screenHeight = 720;
     public string typedText = "";
+    /// <summary>Text pasted this frame (the clipboard, on the platform's paste keys).</summary>
+    public string pastedText = "";
+    /// <summary>Mouse wheel this frame, in notches; positive rolls away from the player (up).</summary>
+    public float scrollDelta;
 
     public void Clear()
     {
@@ -37,7 +41,8 @@ public sealed class InputFrame
         keysUp.Clear();
         keysHeld.Clear();
         pointerPressed = pointerHeld = pointerReleased = false;
-        typedText = "";
+        typedText = pastedText = "";
+        scrollDelta = 0;
     }
 }
 
@@ -94,10 +99,22 @@ public static class Input
     public static bool GetKeyDown(Key key) => frame.keysDown.Contains(key);
     public static bool GetKeyUp(Key key) => frame.keysUp.Contains(key);
     public static bool GetKey(Key key) => frame.keysHeld.Contains(key) || frame.keysDown.Contains(key);
+    /// <summary>Characters typed this frame, in order (the platform's key repeat included).</summary>
     public static string inputString => frame.typedText;
+    /// <summary>Text pasted this frame.</summary>
+    public static string pastedText => frame.pastedText;
+    /// <summary>Mouse wheel notches this frame; positive is up.</summary>
+    public static float mouseScrollDelta => frame.scrollDelta;
 
     /// <summary>Takes a touch away from the game (the UI consumed it).</summary>
     public static void ConsumeTouch(int index) => frame.touches.RemoveAt(index);
+
+    /// <summary>Takes this frame's key presses and typed text away from the game (a text field has the keyboard).</summary>
+    public static void ConsumeKeys()
+    {
+        frame.keysDown.Clear();
+        frame.typedText = frame.pastedText = "";
+    }
 
     /// <summary>Takes this frame's pointer press away from the game (the UI consumed it).</summary>
     public static void ConsumePointerPress() => frame.pointerPressed = false;
@@ -159,6 +176,9 @@ public sealed class ScriptedInput : IInputSource
     public ScriptedInput Touches(params Touch[] touches) => Frame(f => f.touches.AddRange(touches));
 
     public ScriptedInput KeyDown(Key key) => Frame(f => { f.keysDown.Add(key); f.keysHeld.Add(key); });
+
+    /// <summary>Characters typed in one frame.</summary>
+    public ScriptedInput Type(string text) => Frame(f => f.typedText = text);
 
     public int pendingFrames => pending.Count;
 

@@ -2,12 +2,12 @@ using System.Numerics;
 
 namespace Dashblade.Engine;
 
-public enum DrawCommandKind { Triangles, Text, Picture }
+public enum DrawCommandKind { Triangles, Text, Picture, Clip }
 
 /// <summary>
 /// One step of a frame's drawing: a run of triangles (with an optional texture), a piece of
-/// text, or a static vector picture. Positions are viewport pixels with the origin at the
-/// bottom-left.
+/// text, a static vector picture, or a change of the clip rectangle that the later steps are
+/// cut to. Positions are viewport pixels with the origin at the bottom-left.
 /// </summary>
 public struct DrawCommand
 {
@@ -25,6 +25,9 @@ public struct DrawCommand
     /// <summary>Picture: the static sprite (its mesh in sprite units, its rectangle); <see cref="transform"/> maps sprite units to viewport pixels, <see cref="color"/> tints it.</summary>
     public Sprite? picture;
     public Matrix3x2 transform;
+    /// <summary>Clip: the rectangle later steps are cut to, or none (the whole viewport) when <see cref="clipped"/> is false.</summary>
+    public Rect clip;
+    public bool clipped;
 }
 
 /// <summary>
@@ -40,6 +43,7 @@ public sealed class DrawFrame
     public readonly List<Color> colors = new();
     public readonly List<int> indices = new();
     public readonly List<DrawCommand> commands = new();
+    readonly List<Rect> clipStack = new();
 
     public int viewportWidth { get; internal set; }
     public int viewportHeight { get; internal set; }
@@ -59,6 +63,33 @@ public sealed class DrawFrame
         colors.Clear();
         indices.Clear();
         commands.Clear();
+        clipStack.Clear();
+    }
+
+    /// <summary>The clip in force: the intersection of every pushed rectangle, or null for none.</summary>
+    public Rect? currentClip => clipStack.Count == 0 ? null : clipStack[^1];
+
+    /// <summary>Cuts what follows to <paramref name="r"/> (within the clip already in force) until <see cref="PopClip"/>.</summary>
+    public void PushClip(Rect r)
+    {
+        if (clipStack.Count > 0) r = Intersect(clipStack[^1], r);
+        clipStack.Add(r);
+        commands.Add(new DrawCommand { kind = DrawCommandKind.Clip, clip = r, clipped = true, text = "" });
+    }
+
+    public void PopClip()
+    {
+        if (clipStack.Count == 0) throw new InvalidOperationException("PopClip without PushClip");
+        clipStack.RemoveAt(clipStack.Count - 1);
+        var c = currentClip;
+        commands.Add(new DrawCommand { kind = DrawCommandKind.Clip, clip = c ?? default, clipped = c.HasValue, text = "" });
+    }
+
+    public static Rect Intersect(Rect a, Rect b)
+    {
+        var min = Vector2.Max(a.min, b.min);
+        var max = Vector2.Max(min, Vector2.Min(a.max, b.max));
+        return Rect.MinMax(min, max);
     }
 
     public int AddVertex(Vector2 p, Vector2 uv, Color c)

@@ -63,4 +63,67 @@ public static class UiBuilder
         if (label.Length > 0) Label(rt.transform, "Label", label, fontSize, labelColor, TextAnchor.MiddleCenter, bold: true);
         return b;
     }
+
+    /// <summary>
+    /// A scroll view: a masked viewport (a plain image, so touches on the list do not reach
+    /// the game) with the content inside, and a scroll bar along its right edge. Add the list's
+    /// elements under <see cref="ScrollRect.content"/> from its top edge down, then set the
+    /// content's height with <see cref="ScrollRect.SetContentHeight"/>.
+    /// </summary>
+    public static ScrollRect ScrollView(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 position, Color background, Color barColor, float barWidth = 14f)
+    {
+        var root = Element(name, parent, anchor, size, position);
+        var viewport = Stretched("Viewport", root.transform, 0, 0, barWidth + 8, 0);
+        AddImage(viewport, background);
+        viewport.gameObject.AddComponent<RectMask>();
+        var content = new GameObject("Content", viewport.transform).AddComponent<RectTransform>(r =>
+        {
+            r.anchorMin = new Vector2(0, 1);
+            r.anchorMax = new Vector2(1, 1);
+            r.pivot = new Vector2(0.5f, 1);
+            r.sizeDelta = new Vector2(0, size.Y);
+        });
+        var track = new GameObject("Scrollbar", root.transform).AddComponent<RectTransform>(r =>
+        {
+            r.anchorMin = new Vector2(1, 0);
+            r.anchorMax = new Vector2(1, 1);
+            r.pivot = new Vector2(1, 0.5f);
+            r.sizeDelta = new Vector2(barWidth, 0);
+        });
+        AddImage(track, barColor.WithAlpha(barColor.a * 0.25f), barWidth * 0.5f);
+        var handle = Stretched("Handle", track.transform);
+        AddImage(handle, barColor, barWidth * 0.5f, raycastTarget: false);
+        return root.gameObject.AddComponent<ScrollRect>(s =>
+        {
+            s.viewport = viewport;
+            s.content = content;
+            s.scrollbarTrack = track;
+            s.scrollbarHandle = handle;
+        });
+    }
+
+    /// <summary>
+    /// A one-line text field: a framed box (a button that gives it the keyboard), its text, a
+    /// placeholder and a caret.
+    /// </summary>
+    public static InputField InputField(RectTransform rt, Color background, Color outline, string placeholder, float fontSize, Color textColor, int characterLimit)
+    {
+        AddImage(rt, background, 10, outline, 2f);
+        rt.gameObject.AddComponent<Button>(b => b.highlightedColor = new Color(1.1f, 1.1f, 1.1f));
+        var area = Stretched("Text", rt.transform, 16, 6, 16, 6);
+        var text = AddText(area, "", fontSize, textColor, TextAnchor.MiddleLeft);
+        text.wrap = false;
+        text.richText = false;
+        var hint = Label(rt.transform, "Placeholder", placeholder, fontSize, textColor.WithAlpha(textColor.a * 0.45f), TextAnchor.MiddleLeft);
+        hint.GetComponent<RectTransform>()!.Stretch(16, 6, 16, 6);
+        var caret = new GameObject("Caret", area.transform, active: false).AddComponent<RectTransform>(r => r.sizeDelta = new Vector2(3, fontSize * 1.1f));
+        AddImage(caret, textColor, raycastTarget: false);
+        return rt.gameObject.AddComponent<InputField>(f =>
+        {
+            f.textComponent = text;
+            f.placeholder = hint;
+            f.caretRect = caret;
+            f.characterLimit = characterLimit;
+        });
+    }
 }

@@ -24,10 +24,15 @@ public static class UiSystem
         public readonly List<Canvas> canvases = new();
         public readonly List<Canvas> sorted = new();
         public readonly List<Button> clickedThisFrame = new();
-        public readonly List<(Graphic g, UiElementLayout layout, Canvas canvas, bool interactable)> targets = new();
+        public readonly List<(Graphic g, UiElementLayout layout, Canvas canvas, bool interactable, Rect? clip)> targets = new();
         public readonly Stack<(float alpha, bool blocks, bool interactable)> groupStack = new();
         public int serial;
         public Button? pressed, hovered;
+        /// <summary>A press on a button inside a scroll view clicks when it is let go, unless it became a drag.</summary>
+        public Button? pendingClick;
+        public InputField? focus;
+        public Action<Button>? buttonPressed;
+        public Action? scrolled;
     }
 
     static readonly WorldLocal<State> local = new(static () => new State());
@@ -35,13 +40,44 @@ public static class UiSystem
     static List<Canvas> canvases => state.canvases;
     static List<Canvas> sorted => state.sorted;
     static List<Button> clickedThisFrame => state.clickedThisFrame;
-    static List<(Graphic g, UiElementLayout layout, Canvas canvas, bool interactable)> targets => state.targets;
+    static List<(Graphic g, UiElementLayout layout, Canvas canvas, bool interactable, Rect? clip)> targets => state.targets;
     static Stack<(float alpha, bool blocks, bool interactable)> groupStack => state.groupStack;
     static int serial { get => state.serial; set => state.serial = value; }
     static Button? pressed { get => state.pressed; set => state.pressed = value; }
     static Button? hovered { get => state.hovered; set => state.hovered = value; }
+    static Button? pendingClick { get => state.pendingClick; set => state.pendingClick = value; }
+    static InputField? focus { get => state.focus; set => state.focus = value; }
 
     public static IReadOnlyList<Canvas> allCanvases => canvases;
+
+    /// <summary>Raised for every button that a touch or the pointer clicks (the interface's click sound listens).</summary>
+    public static event Action<Button>? buttonPressed
+    {
+        add => state.buttonPressed += value;
+        remove => state.buttonPressed -= value;
+    }
+
+    /// <summary>Raised when a scroll view moves by a step (the interface's scroll sound listens).</summary>
+    public static event Action? scrolled
+    {
+        add => state.scrolled += value;
+        remove => state.scrolled -= value;
+    }
+
+    /// <summary>The text field that has the keyboard.</summary>
+    public static InputField? focusedField => focus.IsAlive() ? focus : null;
+
+    internal static void SetFocus(InputField? field) => focus = field;
+
+    internal static void NotifyScrolled() => state.scrolled?.Invoke();
+
+    /// <summary>The press held on a button in a scroll view became a drag: it will not click.</summary>
+    public static void CancelPendingClick()
+    {
+        if (pendingClick != null) pendingClick.isPressed = false;
+        if (pressed == pendingClick) pressed = null;
+        pendingClick = null;
+    }
 
     internal static void Register(Canvas c)
     {
@@ -59,7 +95,10 @@ public static class UiSystem
     public static void Reset()
     {
         canvases.Clear();
-        pressed = null;
+        pressed = pendingClick = hovered = null;
+        focus = null;
+        state.buttonPressed = null;
+        state.scrolled = null;
         World.afterInputPoll -= ProcessInput;
     }
 
@@ -79,7 +118,8 @@ public static class UiSystem
         CollectTargets();
         for (var i = targets.Count - 1; i >= 0; i--)
         {
-            var (g, layout, canvas, interactable) = targets[i];
+            var (g, layout, canvas, interactable, clip) = targets[i];
+            if (clip is { } c && !c.Contains(screenPoint)) continue;
             var p = screenPoint / canvas.scaleFactor;
             if (!Matrix3x2.Invert(layout.toCanvas, out var inv)) continue;
             if (!layout.rect.Contains(Vector2.Transform(p, inv))) continue;
@@ -110,11 +150,23 @@ public static class UiSystem
         foreach (var canvas in SortedCanvases())
         {
             groupStack.Clear();
-            Walk(canvas.gameObject, canvas.rootLayout, canvas, 1f, true, true, collect: true, null);
+            Walk(canvas.gameObject, canvas.rootLayout, canvas, 1f, true, true, collect: true, null, null);
         }
     }
 
-    static void Walk(GameObject go, UiElementLayout layout, Canvas canvas, float alpha, bool blocks, bool interactable, bool collect, DrawFrame? frame)
+    /// <summary>An element's rectangle in viewport pixels, as the box around its corners.</summary>
+    static Rect PixelRect(in UiElementLayout layout, Canvas canvas)
+    {
+        var m = layout.toCanvas * Matrix3x2.CreateScale(canvas.scaleFactor);
+        var r = layout.rect;
+        var a = Vector2.Transform(r.min, m);
+        var b = Vector2.Transform(r.max, m);
+        var c = Vector2.Transform(new Vector2(r.xMin, r.yMax), m);
+        var d = Vector2.Transform(new Vector2(r.xMax, r.yMin), m);
+        return Rect.MinMax(Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d)), Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d)));
+    }
+
+    static void Walk(GameObject go, UiElementLayout layout, Canvas canvas, float alpha, bool blocks, bool interactable, bool collect, DrawFrame? frame, Rect? clip)
     {
         if (!go.activeInHierarchy) return;
         var group = go.GetComponent<CanvasGroup>();
@@ -139,7 +191,7 @@ public static class UiSystem
             if (comps[i] is not Graphic g || !g.isActiveAndEnabled) continue;
             if (collect)
             {
-                if (g.raycastTarget && blocks) targets.Add((g, layout, canvas, interactable));
+                if (g.raycastTarget && blocks) targets.Add((g, layout, canvas, interactable, clip));
             }
             else if (frame != null && alpha > 0)
             {
@@ -147,33 +199,49 @@ public static class UiSystem
             }
         }
         var children = go.transform.children;
+        if (children.Count == 0) return;
+        // A mask cuts its children (drawing and touches) to its own rectangle.
+        var mask = go.GetComponent<RectMask>();
+        var masked = mask != null && mask.isActiveAndEnabled;
+        if (masked)
+        {
+            var r = PixelRect(layout, canvas);
+            clip = clip is { } outer ? DrawFrame.Intersect(outer, r) : r;
+            frame?.PushClip(r);
+        }
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i].gameObject;
             if (!child.activeSelf || child.GetComponent<Canvas>() != null) continue; // a nested canvas draws on its own
-            Walk(child, UiLayout.Child(child, layout), canvas, alpha, blocks, interactable, collect, frame);
+            Walk(child, UiLayout.Child(child, layout), canvas, alpha, blocks, interactable, collect, frame, clip);
         }
+        if (masked) frame?.PopClip();
     }
 
     /// <summary>Adds every canvas's elements to the frame, in order.</summary>
     public static void Draw(DrawFrame frame)
     {
         foreach (var canvas in SortedCanvases())
-            Walk(canvas.gameObject, canvas.rootLayout, canvas, 1f, true, true, collect: false, frame);
+            Walk(canvas.gameObject, canvas.rootLayout, canvas, 1f, true, true, collect: false, frame, null);
     }
 
     static void ProcessInput()
     {
         clickedThisFrame.Clear();
+        if (focus != null && (!focus.IsAlive() || !focus.isActiveAndEnabled)) focus = null;
         if (canvases.Count == 0) return;
+        var anyPress = Input.GetMouseButtonDown(0);
         for (var i = Input.touchCount - 1; i >= 0; i--)
         {
             var t = Input.GetTouch(i);
             if (t.phase != TouchPhase.Began) continue;
+            anyPress = true;
             if (Raycast(t.position) is not { } hit) continue;
             Input.ConsumeTouch(i);
             Press(hit);
         }
+        // A press anywhere but on the focused field lets its keyboard go.
+        if (anyPress && focus != null && Raycast(Input.mousePosition)?.button?.gameObject != focus.gameObject) focus.Unfocus();
         if (Input.GetMouseButtonDown(0) && Raycast(Input.mousePosition) is { } ph)
         {
             Input.ConsumePointerPress();
@@ -183,8 +251,11 @@ public static class UiSystem
         if (pressed != null && !Input.GetMouseButton(0) && !AnyTouchHeld())
         {
             pressed.isPressed = false;
-            pressed = null;
+            var release = pendingClick == pressed ? pendingClick : null;
+            pressed = pendingClick = null;
+            if (release.IsAlive() && release.isActiveAndEnabled && release.interactable) Clicked(release);
         }
+        focus?.TakeKeys();
     }
 
     static void Press(UiHit hit)
@@ -194,7 +265,28 @@ public static class UiSystem
         if (pressed != null) pressed.isPressed = false;
         pressed = hit.button;
         pressed.isPressed = true;
-        hit.button.Click();
+        if (InScrollView(hit.button))
+        {
+            pendingClick = hit.button;
+            return;
+        }
+        Clicked(hit.button);
+    }
+
+    static void Clicked(Button b)
+    {
+        state.buttonPressed?.Invoke(b);
+        b.Click();
+    }
+
+    static bool InScrollView(Button b)
+    {
+        for (var t = b.transform.parent; t != null; t = t.parent)
+        {
+            if (t.gameObject.GetComponent<ScrollRect>() != null) return true;
+            if (t.gameObject.GetComponent<Canvas>() != null) break;
+        }
+        return false;
     }
 
     static void UpdateHover()

@@ -21,6 +21,10 @@ public class ToolManager : Component
     public static string SetNumberFormat(int number) =>
         number.ToString("#,0", CultureInfo.InvariantCulture).Replace(',', '.');
 
+    /// <summary>A shown value truncated toward zero, grouped as above.</summary>
+    public static string SetNumberFormat(double value) =>
+        Math.Truncate(double.IsFinite(value) ? value : 0).ToString("#,0", CultureInfo.InvariantCulture).Replace(',', '.');
+
     /// <summary>".", ".." or "...", changing about every 0.48 s of game time.</summary>
     public static string GetLoadingDots()
     {

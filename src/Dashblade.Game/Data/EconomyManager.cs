@@ -49,17 +49,19 @@ public class EconomyManager : Component
         Prefs.SetInt("jades", jades);
     }
 
+    /// <summary>Charges a price in souls if the balance covers it; a negative price is refused.</summary>
     public bool TryBuyWithSoul(int amount)
     {
-        if (amount > souls) return false;
+        if (!IsPrice(amount, "souls") || amount > souls) return false;
         souls -= amount;
         SaveSouls();
         return true;
     }
 
+    /// <summary>Charges a price in jade if the balance covers it; a negative price is refused.</summary>
     public bool TryBuyWithJade(int amount)
     {
-        if (amount > jades) return false;
+        if (!IsPrice(amount, "jade") || amount > jades) return false;
         jades -= amount;
         SaveJades();
         return true;
@@ -73,10 +75,26 @@ public class EconomyManager : Component
         return gain;
     }
 
+    /// <summary>Credits exactly the amount and stores the balance (rewards: what is shown is what is paid).</summary>
+    public void AddSouls(int amount)
+    {
+        if (!IsPrice(amount, "souls")) return;
+        souls = (int)Math.Min((long)souls + amount, int.MaxValue);
+        SaveSouls();
+    }
+
     public void GainJade(int amount)
     {
-        jades += amount;
+        if (!IsPrice(amount, "jade")) return;
+        jades = (int)Math.Min((long)jades + amount, int.MaxValue);
         SaveJades();
+    }
+
+    static bool IsPrice(int amount, string currency)
+    {
+        if (amount >= 0) return true;
+        Log.Warning($"A negative amount of {currency} ({amount}) was refused");
+        return false;
     }
 
     /// <summary>Completes the highest soul achievement whose threshold the balance exceeds, if not done yet.</summary>

@@ -21,9 +21,6 @@ public partial class SetupManager
 
     public static void ChangeBackground() => backgroundId = (backgroundId + 1) % 3;
 
-    public const string PendingDailyRewardKey = "pendingDailyReward";
-    public const string PendingWeeklyRewardKey = "pendingWeeklyReward";
-
     /// <summary>Takes the server's player-data response.</summary>
     public static void OnPlayerData(string pData)
     {
@@ -38,13 +35,29 @@ public partial class SetupManager
             return;
         }
         if (player == null) return;
-        // Pending rewards are kept in the store until paid, so a closed game does not lose them.
-        if (!string.IsNullOrEmpty(player.dailyReward)) Prefs.SetString(PendingDailyRewardKey, dailyRewardString = player.dailyReward);
-        if (!string.IsNullOrEmpty(player.weeklyReward)) Prefs.SetString(PendingWeeklyRewardKey, weeklyRewardString = player.weeklyReward);
+        if (!string.IsNullOrEmpty(player.dailyReward)) SetPendingChallengeReward(true, player.dailyReward);
+        if (!string.IsNullOrEmpty(player.weeklyReward)) SetPendingChallengeReward(false, player.weeklyReward);
         if (!string.IsNullOrEmpty(player.duelIp)) duelIp = player.duelIp;
         CheckForRewards();
         dailyHighScore = player.dailyHighScore;
         rating = player.rating;
+    }
+
+    public const string DailyRewardKey = "dailyReward", WeeklyRewardKey = "weeklyReward";
+
+    /// <summary>Keeps a challenge reward string from the server, in the profile and in the store, until it is handed out.</summary>
+    public static void SetPendingChallengeReward(bool isDaily, string text)
+    {
+        if (isDaily) dailyRewardString = text;
+        else weeklyRewardString = text;
+        Prefs.SetString(isDaily ? DailyRewardKey : WeeklyRewardKey, text);
+    }
+
+    static void ClearPendingChallengeReward(bool isDaily)
+    {
+        if (isDaily) dailyRewardString = null;
+        else weeklyRewardString = null;
+        Prefs.DeleteKey(isDaily ? DailyRewardKey : WeeklyRewardKey);
     }
 
     /// <summary>Hands out at most one pending reward: the review reward, then the weekly, then the daily one.</summary>
@@ -61,52 +74,44 @@ public partial class SetupManager
         if (!string.IsNullOrEmpty(weeklyRewardString))
         {
             var text = weeklyRewardString;
-            weeklyRewardString = null;
-            if (TryParseReward(text, "weekly", out var type, out var amount))
+            ClearPendingChallengeReward(false);
+            if (TryParseReward(text, "weekly", out var type, out var amount) && GotRewardPopup.SetReward(false, type, amount))
             {
-                // Paid and taken off the store together.
-                Prefs.Batch(() =>
-                {
-                    GotRewardPopup.SetReward(false, type, amount);
-                    Prefs.DeleteKey(PendingWeeklyRewardKey);
-                });
                 GotRewardPopup.OpenPopup();
                 return;
             }
-            Prefs.DeleteKey(PendingWeeklyRewardKey);
         }
         if (!string.IsNullOrEmpty(dailyRewardString))
         {
             var text = dailyRewardString;
-            dailyRewardString = null;
-            if (TryParseReward(text, "daily", out var type, out var amount))
-            {
-                Prefs.Batch(() =>
-                {
-                    GotRewardPopup.SetReward(true, type, amount);
-                    Prefs.DeleteKey(PendingDailyRewardKey);
-                });
+            ClearPendingChallengeReward(true);
+            if (TryParseReward(text, "daily", out var type, out var amount) && GotRewardPopup.SetReward(true, type, amount))
                 GotRewardPopup.OpenPopup();
-                return;
-            }
-            Prefs.DeleteKey(PendingDailyRewardKey);
         }
     }
 
     /// <summary>
-    /// A reward string starts with two decimal integers joined by ";" (type and amount; later parts
-    /// are ignored); anything else is logged and dropped.
+    /// A challenge reward string starts with two decimal integers joined by ";" (type and amount;
+    /// later parts are ignored). It comes from outside the game, so only the challenge types 0 to
+    /// 5 with an amount of 0 or more are taken; anything else is logged and dropped.
     /// </summary>
     internal static bool TryParseReward(string text, string which, out int type, out int amount)
     {
         type = amount = 0;
         var parts = text.Split(';');
-        if (parts.Length >= 2
-            && int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out type)
-            && int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out amount))
-            return true;
-        Log.Warning($"Pending {which} reward '{text}' does not start with two integers joined by ';'; dropped");
-        return false;
+        if (parts.Length < 2
+            || !int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out type)
+            || !int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out amount))
+        {
+            Log.Warning($"Pending {which} reward '{text}' does not start with two integers joined by ';'; dropped");
+            return false;
+        }
+        if (type is < 0 or > 5 || amount < 0)
+        {
+            Log.Warning($"Pending {which} reward '{text}' is not a challenge reward (type 0 to 5, amount 0 or more); dropped");
+            return false;
+        }
+        return true;
     }
 
     /// <summary>Records a duel: −1 lost, 1 won, anything else a draw.</summary>

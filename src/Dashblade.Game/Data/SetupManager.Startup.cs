@@ -86,8 +86,8 @@ public partial class SetupManager
         reviewState = Prefs.GetInt("reviewState", 0);
         if (reviewState == 0) reviewShowCount = Prefs.GetInt("reviewShowCount", 0);
         socialId = Prefs.HasKey("socialId") ? Prefs.GetString("socialId", null!) : null;
-        dailyRewardString = Prefs.HasKey(PendingDailyRewardKey) ? Prefs.GetString(PendingDailyRewardKey) : null;
-        weeklyRewardString = Prefs.HasKey(PendingWeeklyRewardKey) ? Prefs.GetString(PendingWeeklyRewardKey) : null;
+        dailyRewardString = StoredChallengeReward(DailyRewardKey);
+        weeklyRewardString = StoredChallengeReward(WeeklyRewardKey);
         duelWinCount = Prefs.GetInt("duelWinCount", 0);
         consecutiveDuelWins = Prefs.GetInt("consecutiveDuelWins", 0);
         consecutiveDuelLosses = Prefs.GetInt("consecutiveDuelLosses", 0);
@@ -172,6 +172,16 @@ public partial class SetupManager
         data = root;
     }
 
+    /// <summary>A challenge reward string kept from an earlier start; an empty one is removed.</summary>
+    static string? StoredChallengeReward(string key)
+    {
+        if (!Prefs.HasKey(key)) return null;
+        var text = Prefs.GetString(key);
+        if (text.Length > 0) return text;
+        Prefs.DeleteKey(key);
+        return null;
+    }
+
     /// <summary>The catalogue document parsed; a missing or unreadable document is a <see cref="CatalogueException"/>.</summary>
     public static ConfigRoot ParseCatalogue(string? text)
     {
@@ -228,7 +238,11 @@ public partial class SetupManager
         }
     }
 
-    /// <summary>The profile's first frame: the one-time compensation check, then the cross-promotion client.</summary>
+    /// <summary>
+    /// The profile's first frame: the one-time compensation check, the challenge rewards kept
+    /// from an earlier start, then the cross-promotion client. Rewards are paid here and shown
+    /// by the reward popup in the first scene that can show them.
+    /// </summary>
     public static void OnFirstFrame()
     {
         if (!tutorial1Played) Prefs.SetBool("hasCompensated", true);
@@ -238,6 +252,7 @@ public partial class SetupManager
             GotRewardPopup.SetReward(false, 999, 0);
             GotRewardPopup.OpenPopup();
         }
+        CheckForRewards();
         try
         {
             KelvoManager.Start();

@@ -88,7 +88,19 @@ public class AudioManager : Component
         soundtrackSource.volume = musicOn ? SoundtrackVolume : 0f;
         SoundLibrary.StartSynthesis();
         TakeLibraryClips();
+        // Every button press and every step of a scrolling list sounds.
+        UiSystem.buttonPressed += OnButtonPressed;
+        UiSystem.scrolled += playScrollSound;
     }
+
+    protected override void OnDestroy()
+    {
+        if (instance != this) return;
+        UiSystem.buttonPressed -= OnButtonPressed;
+        UiSystem.scrolled -= playScrollSound;
+    }
+
+    void OnButtonPressed(Button _) => playButtonSound();
 
     protected override void Update()
     {

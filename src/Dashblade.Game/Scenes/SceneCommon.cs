@@ -7,17 +7,16 @@ using Dashblade.Services;
 namespace Dashblade.Scenes;
 
 /// <summary>
-/// What every scene of the game holds, so that any scene can be the first one: the profile,
-/// the loading overlay, the sound player, the platform services and the server client. Later copies remove themselves as they wake.
+/// What every scene of the game holds, so that any scene can be the first one: the process-wide
+/// objects of <see cref="ProcessServices"/> (profile, loading overlay, sound player, store,
+/// reward popup, achievement banner and the services), each made once, and the scene's own
+/// server client.
 /// </summary>
 public static class SceneCommon
 {
     public static void Add()
     {
-        new GameObject("SetupManager").AddComponent<SetupManager>();
-        SceneLoader.CreateOverlay();
-        if (!AudioManager.instance.IsAlive()) AudioManager.CreateObject();
-        PlatformStartup.Add();
+        ProcessServices.Ensure();
         new GameObject("HttpManager").AddComponent<Online.HttpManager>();
     }
 

@@ -110,33 +110,11 @@ public static class SurvivalScene
         });
     }
 
-    /// <summary>The process-wide services a run needs, made here when the run is the first scene.</summary>
+    /// <summary>The process-wide services, made here when the run is the first scene, and the run's hook into the music.</summary>
     static void ProcessServices()
     {
         SceneCommon.Add();
-        ObserverCenter.GetInstance();
-        if (!GoogleAdsController.instance.IsAlive()) new GameObject("GoogleAdsController").AddComponent<GoogleAdsController>();
         AudioManager.spawnerSpeed ??= static () => NpcManager.instance.IsAlive() ? NpcManager.instance.speed : null;
-        FadeManager.GetInstance();
-        if (!AchievementManager.instance.IsAlive()) BuildAchievementPopup();
-    }
-
-    /// <summary>
-    /// The achievement banner along the top edge, clear of the game-over popup below it; it
-    /// lives for the process, above every other canvas.
-    /// </summary>
-    static void BuildAchievementPopup()
-    {
-        var canvas = UiBuilder.CreateCanvas("AchievementCanvas", 40);
-        var rt = UiBuilder.Element("AchievementPopup", canvas.transform, new Vector2(0.5f, 1), new Vector2(640, 108), new Vector2(0, -12), active: false);
-        UiBuilder.AddImage(rt, SceneStyle.panel, SceneStyle.CORNER, SceneStyle.accent, 2f, raycastTarget: false);
-        var title = UiBuilder.AddText(UiBuilder.Element("Title", rt.transform, new Vector2(0.5f, 1), new Vector2(600, 50), new Vector2(0, -10)), "", 32, SceneStyle.accent, TextAnchor.MiddleCenter, bold: true);
-        var description = UiBuilder.AddText(UiBuilder.Element("Description", rt.transform, new Vector2(0.5f, 0), new Vector2(600, 44), new Vector2(0, 12)), "", 24, SceneStyle.textColor);
-        var popup = Popup<PopUp>(rt);
-        popup.title = title.AsView();
-        popup.description = description.AsView();
-        // The manager sits on an active child: the popup's own object is hidden until it opens.
-        new GameObject("AchievementManager", canvas.transform).AddComponent<AchievementManager>(a => a.popup = popup);
     }
 
     static CharacterController BuildPlayer(Camera camera)

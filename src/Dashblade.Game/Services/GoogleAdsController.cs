@@ -263,10 +263,8 @@ public partial class GoogleAdsController : Component
     {
         var amount = SetupManager.doubledSoulAmount;
         if (amount <= 0) return;
-        var wallet = EconomyManager.GetInstance();
-        wallet.souls += amount;
-        wallet.SaveSouls();
-        GotRewardPopup.SetReward(true, 102, amount);
+        // The reward popup is the one place that pays: it adds the doubled souls once and uses the offer up.
+        if (!GotRewardPopup.SetReward(true, 102, amount)) return;
         GotRewardPopup.OpenPopup();
         if (SurvivalManager.instance.IsAlive()) SurvivalManager.instance.soulsGained += amount;
         SetupManager.doubledSoulAmount = 0;

@@ -78,7 +78,7 @@ public class ProfileOperationsTests
         Assert.Contains(cap.texts, t => t.Contains(bad) && t.Contains("dropped"));
         Assert.Null(weeklyRewardString);
         Assert.Equal(["Daily challenge reward|50"], spy.shown);
-        Assert.Equal(100, EconomyManager.GetInstance().souls);
+        Assert.Equal(50, EconomyManager.GetInstance().souls); // a soul reward pays what it shows
     }
 
     [Theory]

@@ -102,8 +102,8 @@ public class HttpManagerTests
         SetupManager.OnPlayerData("{\"dailyHighScore\":0,\"dailyReward\":\"1;30\",\"weeklyReward\":\"0;500\",\"rating\":1000}");
         // The review reward went first; both challenge rewards wait in the store.
         Assert.Equal(1, popups);
-        Assert.Equal("1;30", Prefs.GetString(SetupManager.PendingDailyRewardKey));
-        Assert.Equal("0;500", Prefs.GetString(SetupManager.PendingWeeklyRewardKey));
+        Assert.Equal("1;30", Prefs.GetString(SetupManager.DailyRewardKey));
+        Assert.Equal("0;500", Prefs.GetString(SetupManager.WeeklyRewardKey));
 
         // A new start of the game finds them.
         SetupManager.ResetProfile();
@@ -111,10 +111,10 @@ public class HttpManagerTests
         Assert.Equal(("1;30", "0;500"), (SetupManager.dailyRewardString, SetupManager.weeklyRewardString));
         var jades = EconomyManager.GetInstance().jades;
         SetupManager.CheckForRewards();
-        Assert.False(Prefs.HasKey(SetupManager.PendingWeeklyRewardKey));
-        Assert.True(Prefs.HasKey(SetupManager.PendingDailyRewardKey));
+        Assert.False(Prefs.HasKey(SetupManager.WeeklyRewardKey));
+        Assert.True(Prefs.HasKey(SetupManager.DailyRewardKey));
         SetupManager.CheckForRewards();
-        Assert.False(Prefs.HasKey(SetupManager.PendingDailyRewardKey));
+        Assert.False(Prefs.HasKey(SetupManager.DailyRewardKey));
         Assert.Equal(jades + 30, EconomyManager.GetInstance().jades);
     }
 }
