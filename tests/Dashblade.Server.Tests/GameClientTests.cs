@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using System.Text.Json;
-using Dashblade.Platform;
 using Dashblade.Data;
 using Dashblade.Engine;
 using Dashblade.Online;
+using Dashblade.Platform;
 using Dashblade.Tests.Support;
 
 namespace Dashblade.Server.Tests;

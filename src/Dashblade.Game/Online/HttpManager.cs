@@ -1,9 +1,9 @@
 using System.Collections;
 using System.Globalization;
 using System.Text.Json;
-using Dashblade.Platform;
 using Dashblade.Data;
 using Dashblade.Engine;
+using Dashblade.Platform;
 
 namespace Dashblade.Online;
 

@@ -1,8 +1,8 @@
 using System.Globalization;
-using Dashblade.Platform;
 using Dashblade.Data;
 using Dashblade.Engine;
 using Dashblade.Online;
+using Dashblade.Platform;
 
 namespace Dashblade.Game.Tests.Online;
 
