@@ -262,6 +262,9 @@ public partial class Npc : Component
 
     int Soul => isBrute || isBlinker ? 2 : 1;
 
+    /// <summary>The wave character of this enemy's kind.</summary>
+    public char Kind => isBrute ? '2' : isBlinker ? '3' : '1';
+
     float KillScore(int soul) =>
         manager.isSurvival ? ((manager.variety - 1) * 0.5f + 1) * soul + SetupManager.mastery : soul;
 
@@ -269,7 +272,7 @@ public partial class Npc : Component
     {
         SaveTutorialProgress();
         var soul = Soul;
-        ObserverCenter.GetInstance().PostMessage("OnEnemyKilled", new EnemyKillInfo(KillScore(soul), soul));
+        ObserverCenter.GetInstance().PostMessage("OnEnemyKilled", new EnemyKillInfo(KillScore(soul), soul) { kind = Kind });
         PlayBlood();
         decayTime = Time.time + corpseDecay;
         state = States.Dead;
@@ -284,7 +287,7 @@ public partial class Npc : Component
         state = States.Dead;
         if (rangeMarker.IsAlive()) rangeMarker.SetActive(false);
         var soul = Soul;
-        ObserverCenter.GetInstance().PostMessage("OnEnemyKilled", new EnemyKillInfo(KillScore(soul), soul));
+        ObserverCenter.GetInstance().PostMessage("OnEnemyKilled", new EnemyKillInfo(KillScore(soul), soul) { kind = Kind });
         anim.state.timeScale = Rand.Range(0.5f, 1f);
         anim.state.SetAnimation(0, "LightningStruct", false).trackEnd = endless;
         decayTime = Time.time + corpseDecay;
@@ -319,6 +322,8 @@ public class EnemyKillInfo
 {
     public float score;
     public int soul;
+    /// <summary>The kind of the enemy killed, as its wave character: '1' thug, '2' brute, '3' blinker.</summary>
+    public char kind = '1';
 
     public EnemyKillInfo(float score, int soul)
     {
