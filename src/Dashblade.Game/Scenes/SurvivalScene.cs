@@ -383,7 +383,7 @@ public static class SurvivalScene
         var bar = Popup<PopUp>(rt);
         UiBuilder.AddText(UiBuilder.Element("Title", rt.transform, new Vector2(0.5f, 1), new Vector2(860, 44), new Vector2(0, -12)), "Use one stone for this run", 26, SceneStyle.textColor, TextAnchor.MiddleCenter, bold: true);
         var labels = new[] { "progressStoneName", "scoreStoneName", "soulStoneName" };
-        var counts = new[] { SurvivalManager.progressStone, SurvivalManager.scoreStone, SurvivalManager.soulStone };
+        var counts = new[] { StoneKinds.Progress, StoneKinds.Score, StoneKinds.Soul };
         buttons = new GameObject?[3];
         for (var i = 0; i < 3; i++)
         {
