@@ -8,13 +8,13 @@ namespace Dashblade.Server;
 /// <summary>The game's endpoints: GET paths with query values, JSON answers, errors as one-line JSON.</summary>
 public static class GameEndpoints
 {
-    /// <summary>Rows in a board answer.</summary>
+    /// <summary>rows in a board answer.</summary>
     public const int WindowSize = 99;
 
     public delegate Task<IResult> Handler(GameRequest request);
 
     /// <summary>Every endpoint by its path; a new endpoint is one more entry.</summary>
-    public static readonly IReadOnlyList<(string Path, Handler Handle)> All = new (string, Handler)[]
+    public static readonly IReadOnlyList<(string Path, Handler Handle)> all = new (string, Handler)[]
     {
         ("authentication.php", Authenticate),
         ("getPlayerData.php", GetPlayerData),
@@ -29,7 +29,7 @@ public static class GameEndpoints
 
     public static void MapGameEndpoints(this IEndpointRouteBuilder app)
     {
-        foreach (var (path, handle) in All)
+        foreach (var (path, handle) in all)
             app.MapGet("/" + path, (HttpContext ctx, GameServices services) => Run(handle, new GameRequest(ctx, services)));
     }
 
@@ -45,58 +45,58 @@ public static class GameEndpoints
         }
     }
 
-    internal static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
+    internal static readonly JsonSerializerOptions json = new(JsonSerializerDefaults.Web);
 
-    public static IResult Error(int status, string message) => Results.Json(new ErrorAnswer(message), Json, statusCode: status);
+    public static IResult Error(int status, string message) => Results.Json(new ErrorAnswer(message), json, statusCode: status);
 
-    public sealed record ErrorAnswer(string Error);
-    public sealed record TokenAnswer(string PlayerId, string Token);
-    public sealed record ScoreAnswer(long DailyHighScore);
-    public sealed record OkAnswer(bool Ok);
-    public sealed record SetupAnswer(string Time);
-    public sealed record PlayerDataAnswer(long DailyHighScore, string DailyReward, string WeeklyReward, long Rating, string DuelIp);
-    public sealed record LeaderboardEntry(string PlayerId, string PlayerName, string Rating, string DailyHighScore, string ItemsList,
-        string Multiplier, long Ranking, long TotalCount, int PlayedDuelThisWeek);
+    public sealed record ErrorAnswer(string error);
+    public sealed record TokenAnswer(string playerId, string token);
+    public sealed record ScoreAnswer(long dailyHighScore);
+    public sealed record OkAnswer(bool ok);
+    public sealed record SetupAnswer(string time);
+    public sealed record PlayerDataAnswer(long dailyHighScore, string dailyReward, string weeklyReward, long rating, string duelIp);
+    public sealed record LeaderboardEntry(string playerId, string playerName, string rating, string dailyHighScore, string itemsList,
+        string multiplier, long ranking, long totalCount, int playedDuelThisWeek);
 
     static async Task<IResult> Authenticate(GameRequest r)
     {
         var id = r.Id("user");
         var name = r.Value("username", RequestChecks.Name);
-        var now = r.Services.Now;
-        var existing = await r.Services.Store.GetPlayerAsync(id, r.Aborted);
+        var now = r.services.now;
+        var existing = await r.services.store.GetPlayerAsync(id, r.aborted);
         // An id belongs to whoever registered it first; afterwards only a token of its own, even an expired one, renews it.
         if (existing != null && r.TokenPlayer(anyAge: true) != id)
             return Error(StatusCodes.Status401Unauthorized, "this player id is registered: send its token to renew it");
-        await r.Services.Store.SavePlayerAsync(id, name, now.ToUnixTimeMilliseconds(), r.Aborted);
-        return Results.Json(new TokenAnswer(id, r.Services.Signer.Issue(id, now)), Json);
+        await r.services.store.SavePlayerAsync(id, name, now.ToUnixTimeMilliseconds(), r.aborted);
+        return Results.Json(new TokenAnswer(id, r.services.signer.Issue(id, now)), json);
     }
 
     static Task<IResult> GetSetupData(GameRequest r) =>
-        Task.FromResult(Results.Json(new SetupAnswer(r.Services.Now.UtcDateTime.ToString("yyyy-MM-ddTHH:mm:ssZ", System.Globalization.CultureInfo.InvariantCulture)), Json));
+        Task.FromResult(Results.Json(new SetupAnswer(r.services.now.UtcDateTime.ToString("yyyy-MM-ddTHH:mm:ssZ", System.Globalization.CultureInfo.InvariantCulture)), json));
 
     static async Task<IResult> GetPlayerData(GameRequest r)
     {
         var id = r.Id("playerId");
         r.Value("versionId", v => v == "1" ? null : "versionId must be 1");
         if (r.TokenPlayer() != id) return r.Unauthorized();
-        var s = r.Services;
-        var player = await s.Store.GetPlayerAsync(id, r.Aborted);
+        var s = r.services;
+        var player = await s.store.GetPlayerAsync(id, r.aborted);
         if (player == null) return Error(StatusCodes.Status404NotFound, "no such player");
-        var now = s.Now;
-        var daily = await s.Store.GetScoreAsync(Boards.Daily, BoardPeriods.Day(now), id, r.Aborted) ?? 0;
-        var dailyReward = await ClaimReward(s, id, Boards.Daily, BoardPeriods.Day(now) - 1, true, r.Aborted);
-        var weeklyReward = await ClaimReward(s, id, Boards.Weekly, BoardPeriods.Week(now) - 1, false, r.Aborted);
-        return Results.Json(new PlayerDataAnswer(daily, dailyReward, weeklyReward, player.Rating, s.DuelAddress), Json);
+        var now = s.now;
+        var daily = await s.store.GetScoreAsync(Boards.Daily, BoardPeriods.Day(now), id, r.aborted) ?? 0;
+        var dailyReward = await ClaimReward(s, id, Boards.Daily, BoardPeriods.Day(now) - 1, true, r.aborted);
+        var weeklyReward = await ClaimReward(s, id, Boards.Weekly, BoardPeriods.Week(now) - 1, false, r.aborted);
+        return Results.Json(new PlayerDataAnswer(daily, dailyReward, weeklyReward, player.rating, s.duelAddress), json);
     }
 
     /// <summary>The reward of a finished period's band, handed out once; empty when there is none.</summary>
     static async Task<string> ClaimReward(GameServices s, string id, string board, long period, bool isDaily, CancellationToken ct)
     {
-        var rank = await s.Store.GetRankAsync(board, period, id, ct);
+        var rank = await s.store.GetRankAsync(board, period, id, ct);
         if (rank is not var (ranking, total)) return "";
         var reward = ChallengeRewards.Reward(ChallengeRewards.Band(ChallengeRewards.Percentage((int)Math.Min(total, int.MaxValue), (int)Math.Min(ranking, int.MaxValue)), isDaily), isDaily);
         if (reward == null) return "";
-        return await s.Store.ClaimRewardAsync(id, board, period, ct) ? reward : "";
+        return await s.store.ClaimRewardAsync(id, board, period, ct) ? reward : "";
     }
 
     static async Task<IResult> DailyScorePost(GameRequest r)
@@ -104,37 +104,37 @@ public static class GameEndpoints
         var id = r.Id("playerId");
         var score = r.Number("score", 0, RequestChecks.MaxScore);
         var multiplier = r.Number("multiplier", 0, RequestChecks.MaxMultiplier);
-        var items = r.Value("itemsList", r.Services.Checks.Loadout);
+        var items = r.Value("itemsList", r.services.checks.Loadout);
         if (r.TokenPlayer() != id) return r.Unauthorized();
-        var now = r.Services.Now;
-        var best = await r.Services.Store.PostScoreAsync(id, score, multiplier, items, BoardPeriods.Day(now), now.ToUnixTimeMilliseconds(), r.Aborted);
-        return Results.Json(new ScoreAnswer(best), Json);
+        var now = r.services.now;
+        var best = await r.services.store.PostScoreAsync(id, score, multiplier, items, BoardPeriods.Day(now), now.ToUnixTimeMilliseconds(), r.aborted);
+        return Results.Json(new ScoreAnswer(best), json);
     }
 
     static async Task<IResult> DuelWin(GameRequest r)
     {
         var id = r.Id("playerId");
         var multiplier = r.Number("multiplier", 0, RequestChecks.MaxMultiplier);
-        var items = r.Value("itemsList", r.Services.Checks.Loadout);
+        var items = r.Value("itemsList", r.services.checks.Loadout);
         if (r.TokenPlayer() != id) return r.Unauthorized();
-        var now = r.Services.Now;
-        await r.Services.Store.PostDuelWinAsync(id, multiplier, items, BoardPeriods.Week(now), now.ToUnixTimeMilliseconds(), r.Aborted);
-        return Results.Json(new OkAnswer(true), Json);
+        var now = r.services.now;
+        await r.services.store.PostDuelWinAsync(id, multiplier, items, BoardPeriods.Week(now), now.ToUnixTimeMilliseconds(), r.aborted);
+        return Results.Json(new OkAnswer(true), json);
     }
 
     static async Task<IResult> Board(GameRequest r, string board)
     {
         var id = r.Id("playerId");
-        var now = r.Services.Now;
+        var now = r.services.now;
         var week = BoardPeriods.Week(now);
         var period = board switch { Boards.Daily => BoardPeriods.Day(now), Boards.Weekly => week, _ => 0 };
-        var page = await r.Services.Store.GetWindowAsync(board, period, week, id, WindowSize, r.Aborted);
-        var rows = page.Rows.Select(e => new LeaderboardEntry(e.PlayerId, e.Name, e.Rating.ToString(Inv), e.Score.ToString(Inv), e.Items,
-            e.Multiplier.ToString(Inv), e.Ranking, page.TotalCount, board == Boards.Weekly || e.PlayedDuelThisWeek ? 1 : 0)).ToList();
-        return Results.Json(rows, Json);
+        var page = await r.services.store.GetWindowAsync(board, period, week, id, WindowSize, r.aborted);
+        var rows = page.rows.Select(e => new LeaderboardEntry(e.playerId, e.name, e.rating.ToString(inv), e.score.ToString(inv), e.items,
+            e.multiplier.ToString(inv), e.ranking, page.totalCount, board == Boards.Weekly || e.playedDuelThisWeek ? 1 : 0)).ToList();
+        return Results.Json(rows, json);
     }
 
-    static readonly System.Globalization.CultureInfo Inv = System.Globalization.CultureInfo.InvariantCulture;
+    static readonly System.Globalization.CultureInfo inv = System.Globalization.CultureInfo.InvariantCulture;
 }
 
 /// <summary>A refused input: answered with 400 and its message.</summary>
@@ -143,8 +143,8 @@ public sealed class BadRequest(string message) : Exception(message);
 /// <summary>One request's query values, checked as they are read, and its bearer token.</summary>
 public sealed class GameRequest(HttpContext context, GameServices services)
 {
-    public GameServices Services { get; } = services;
-    public CancellationToken Aborted => context.RequestAborted;
+    public GameServices services { get; } = services;
+    public CancellationToken aborted => context.RequestAborted;
 
     /// <summary>The single value of a query key, passed through <paramref name="check"/>; a failure throws <see cref="BadRequest"/>.</summary>
     public string Value(string key, Func<string?, string?> check)
@@ -174,7 +174,7 @@ public sealed class GameRequest(HttpContext context, GameServices services)
         var h = header[0];
         const string scheme = "Bearer ";
         if (h == null || !h.StartsWith(scheme, StringComparison.OrdinalIgnoreCase)) return null;
-        return Services.Signer.Verify(h[scheme.Length..].Trim(), Services.Now, anyAge);
+        return services.signer.Verify(h[scheme.Length..].Trim(), services.now, anyAge);
     }
 
     public IResult Unauthorized()

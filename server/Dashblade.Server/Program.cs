@@ -17,7 +17,7 @@ builder.Services.AddSingleton(sp =>
         TokenSigner.FromSettings(config["TokenKey"], ServerSetup.DataDir(config)),
         RequestChecks.FromGameCatalogue(),
         sp.GetRequiredService<TimeProvider>(),
-        config["DuelAddress"] ?? "");
+        config["duelAddress"] ?? "");
 });
 builder.Services.AddRateLimiter(_ => { });
 builder.Services.AddOptions<RateLimiterOptions>().Configure<IConfiguration>(ServerSetup.ConfigureLimits);
@@ -83,7 +83,7 @@ static class ServerSetup
         {
             context.HttpContext.Response.StatusCode = StatusCodes.Status429TooManyRequests;
             context.HttpContext.Response.Headers.RetryAfter = "60";
-            await context.HttpContext.Response.WriteAsJsonAsync(new GameEndpoints.ErrorAnswer("too many requests"), GameEndpoints.Json, ct);
+            await context.HttpContext.Response.WriteAsJsonAsync(new GameEndpoints.ErrorAnswer("too many requests"), GameEndpoints.json, ct);
         };
     }
 }

@@ -10,7 +10,7 @@ namespace Dashblade.Server;
 public sealed class TokenSigner
 {
     public const string KeyFileName = "token.key";
-    public static readonly TimeSpan Lifetime = TimeSpan.FromDays(30);
+    public static readonly TimeSpan lifetime = TimeSpan.FromDays(30);
     readonly byte[] key;
 
     public TokenSigner(byte[] key)
@@ -78,7 +78,7 @@ public sealed class TokenSigner
         var sep = text.LastIndexOf('.');
         if (sep <= 0 || !long.TryParse(text[(sep + 1)..], out var issued)) return null;
         var age = now - DateTimeOffset.FromUnixTimeSeconds(issued);
-        if (!anyAge && (age < TimeSpan.FromMinutes(-5) || age > Lifetime)) return null;
+        if (!anyAge && (age < TimeSpan.FromMinutes(-5) || age > lifetime)) return null;
         return text[..sep];
     }
 

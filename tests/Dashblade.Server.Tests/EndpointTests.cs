@@ -40,7 +40,7 @@ public class EndpointTests
         Assert.Equal(ServerHost.Loadout, row.GetProperty("itemsList").GetString());
     }
 
-    public static IEnumerable<object?[]> Windows => new[]
+    public static IEnumerable<object?[]> windows => new[]
     {
         // players, requester's place (1 best), first rank expected in the answer
         new object?[] { 5, 3, 1 },
@@ -50,7 +50,7 @@ public class EndpointTests
         new object?[] { 150, 0, 1 },
     };
 
-    [Theory, SqliteRows(nameof(Windows)), PostgresRows(nameof(Windows))]
+    [Theory, SqliteRows(nameof(windows)), PostgresRows(nameof(windows))]
     public async Task ABoardIsAWindowOfAtMost99ConsecutiveRanksThatHoldsTheRequester(string store, int players, int place, int firstRank)
     {
         await using var host = await ServerHost.Start(store, new Dictionary<string, string?> { ["RateLimit:PerAddressPerMinute"] = "100000" });
@@ -74,13 +74,13 @@ public class EndpointTests
     {
         await using var host = await ServerHost.Start(store);
         await host.PostScore("late", await host.SignIn("late"), 700);
-        host.Clock.Now -= TimeSpan.FromMinutes(5);
+        host.clock.now -= TimeSpan.FromMinutes(5);
         await host.PostScore("early", await host.SignIn("early"), 700);
         var rows = await host.Board("getDailyLeaderboardData.php", "late");
         Assert.Equal(new[] { "early", "late" }, rows.Select(r => r.GetProperty("playerId").GetString()));
     }
 
-    public static IEnumerable<object?[]> PeriodEdges => new[]
+    public static IEnumerable<object?[]> periodEdges => new[]
     {
         // posted at, board read at, board, still on it
         new object?[] { "2026-12-23T06:59:59Z", "2026-12-23T07:00:00Z", "getDailyLeaderboardData.php", false },
@@ -90,16 +90,16 @@ public class EndpointTests
         new object?[] { "2026-12-20T07:00:00Z", "2026-12-27T06:59:00Z", "getWeeklyLeaderboardData.php", true },
     };
 
-    [Theory, SqliteRows(nameof(PeriodEdges)), PostgresRows(nameof(PeriodEdges))]
+    [Theory, SqliteRows(nameof(periodEdges)), PostgresRows(nameof(periodEdges))]
     public async Task DailyBoardsResetAt0700UtcAndWeeklyOnesOnSundayAt0700(string store, string posted, string read, string board, bool kept)
     {
         await using var host = await ServerHost.Start(store);
-        host.Clock.Now = DateTimeOffset.Parse(posted, System.Globalization.CultureInfo.InvariantCulture);
+        host.clock.now = DateTimeOffset.Parse(posted, System.Globalization.CultureInfo.InvariantCulture);
         var token = await host.SignIn(Id);
         await host.PostScore(Id, token, 10);
         var (status, body) = await host.Get($"/duelWin.php?playerId={Id}&multiplier=2&itemsList={ServerHost.Loadout}", token);
         Assert.True(status == HttpStatusCode.OK, body);
-        host.Clock.Now = DateTimeOffset.Parse(read, System.Globalization.CultureInfo.InvariantCulture);
+        host.clock.now = DateTimeOffset.Parse(read, System.Globalization.CultureInfo.InvariantCulture);
         Assert.Equal(kept ? 1 : 0, (await host.Board(board, Id)).Length);
     }
 
@@ -121,7 +121,7 @@ public class EndpointTests
         Assert.Equal(1030, JsonDocument.Parse(daily.Body).RootElement.GetProperty("rating").GetInt32());
     }
 
-    public static IEnumerable<object?[]> RewardCases => new[]
+    public static IEnumerable<object?[]> rewardCases => new[]
     {
         // players on yesterday's daily board, requester's place, reward expected
         new object?[] { 1, 1, "" },         // one of one is the top 100 %: no band
@@ -130,7 +130,7 @@ public class EndpointTests
         new object?[] { 10, 9, "" },
     };
 
-    [Theory, SqliteRows(nameof(RewardCases)), PostgresRows(nameof(RewardCases))]
+    [Theory, SqliteRows(nameof(rewardCases)), PostgresRows(nameof(rewardCases))]
     public async Task YesterdaysBandPaysItsDailyRewardOnce(string store, int players, int place, string reward)
     {
         await using var host = await ServerHost.Start(store, new Dictionary<string, string?> { ["RateLimit:PerAddressPerMinute"] = "100000" });
@@ -141,7 +141,7 @@ public class EndpointTests
             tokens[id] = await host.SignIn(id);
             await host.PostScore(id, tokens[id], 100_000 - i);
         }
-        host.Clock.Now += TimeSpan.FromDays(1);
+        host.clock.now += TimeSpan.FromDays(1);
         var me = "p" + place;
         var first = JsonDocument.Parse((await host.Get($"/getPlayerData.php?playerId={me}&versionId=1", tokens[me])).Body).RootElement;
         Assert.Equal(reward, first.GetProperty("dailyReward").GetString());
@@ -167,7 +167,7 @@ public class EndpointTests
     {
         await using var host = await ServerHost.Start(store);
         var old = await host.SignIn(Id, "Sleeper");
-        host.Clock.Now += TokenSigner.Lifetime + TimeSpan.FromDays(1);
+        host.clock.now += TokenSigner.lifetime + TimeSpan.FromDays(1);
         var (status, _) = await host.Get($"/dailyScorePost.php?playerId={Id}&score=5&multiplier=1&itemsList={ServerHost.Loadout}", old);
         Assert.Equal(HttpStatusCode.Unauthorized, status);
         var (renewed, body) = await host.Get($"/authentication.php?user={Id}&username=Sleeper", old);

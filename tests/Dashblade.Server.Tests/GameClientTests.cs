@@ -50,7 +50,7 @@ sealed class GameClient
         return f();
     }
 
-    /// <summary>Steps frames, in real time, until the condition holds.</summary>
+    /// <summary>steps frames, in real time, until the condition holds.</summary>
     public bool Pump(Func<bool> until, double seconds = 20)
     {
         var clock = Stopwatch.StartNew();
@@ -119,7 +119,7 @@ public class GameClientTests
         ann.Post(900);
         new GameClient(server.url, "bo").Post(500);
         new GameClient(server.url, "cy").Post(100);
-        server.Clock.Now += TimeSpan.FromDays(1);
+        server.clock.now += TimeSpan.FromDays(1);
         var souls = ann.Read(() => EconomyManager.GetInstance().souls);
         string? data = null;
         ann.Do(() => ann.http.GetStartupData(t => { data = t; SetupManager.OnPlayerData(t); }));
@@ -131,7 +131,7 @@ public class GameClientTests
         Assert.False(ann.prefs.HasKey(SetupManager.DailyRewardKey));
         Assert.Equal(0, ann.Read(() => SetupManager.dailyHighScore));
         Assert.True(ann.Pump(() => SetupManager.timeWhenStarted != null), "the setup record never came");
-        Assert.Equal(server.Clock.Now.UtcDateTime, ann.Read(() => SetupManager.timeWhenStarted));
+        Assert.Equal(server.clock.now.UtcDateTime, ann.Read(() => SetupManager.timeWhenStarted));
         ann.Do(() => ann.http.GetStartupData(SetupManager.OnPlayerData));
         ann.Pump(() => ann.http.requestsInFlight == 0);
         Assert.Equal(paid, ann.Read(() => EconomyManager.GetInstance().souls));
@@ -169,7 +169,7 @@ public class GameClientTests
         Assert.Equal(120, ann.pendingScore);
     }
 
-    public static IEnumerable<object[]> BadServers => new[]
+    public static IEnumerable<object[]> badServers => new[]
     {
         new object[] { "slow", "no answer within 0.3 s" },
         new object[] { "oversized", "more than" },
@@ -178,7 +178,7 @@ public class GameClientTests
     };
 
     [Theory]
-    [MemberData(nameof(BadServers))]
+    [MemberData(nameof(badServers))]
     public void ABadAnswerReachesTheFailureHandlerNotTheBoard(string kind, string error)
     {
         using var raw = new RawHttpServer((s, ct) => kind switch

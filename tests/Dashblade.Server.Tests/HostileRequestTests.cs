@@ -15,7 +15,7 @@ public class HostileRequestTests
     static string Post(string id = Id, string score = "500", string multiplier = "3", string items = Good) =>
         $"/dailyScorePost.php?playerId={Uri.EscapeDataString(id)}&score={Uri.EscapeDataString(score)}&multiplier={Uri.EscapeDataString(multiplier)}&itemsList={Uri.EscapeDataString(items)}";
 
-    public static IEnumerable<object?[]> Cases => new[]
+    public static IEnumerable<object?[]> cases => new[]
     {
         new object?[] { Post(id: "victim' OR '1'='1"), Token.Own, 400 },
         new object?[] { Post(id: "x'; DROP TABLE scores; --"), Token.Own, 400 },
@@ -60,7 +60,7 @@ public class HostileRequestTests
         new object?[] { "/getDailyLeaderboardData.php", Token.None, 400 },
     };
 
-    [Theory, SqliteRows(nameof(Cases)), PostgresRows(nameof(Cases))]
+    [Theory, SqliteRows(nameof(cases)), PostgresRows(nameof(cases))]
     public async Task HostileRequestsAreRefusedWithAOneLineErrorAndChangeNothing(string store, string request, Token token, int expected)
     {
         await using var host = await ServerHost.Start(store);
@@ -75,9 +75,9 @@ public class HostileRequestTests
             Token.None => null,
             Token.Forged => Forge(own),
             Token.OtherPlayer => other,
-            Token.OtherKey => new TokenSigner(RandomNumberGenerator.GetBytes(32)).Issue(Id, host.Clock.Now),
-            _ => new TokenSigner(Convert.FromBase64String(File.ReadAllText(Path.Combine(host.DataDir, TokenSigner.KeyFileName))))
-                .Issue(Id, host.Clock.Now - TokenSigner.Lifetime - TimeSpan.FromDays(1)),
+            Token.OtherKey => new TokenSigner(RandomNumberGenerator.GetBytes(32)).Issue(Id, host.clock.now),
+            _ => new TokenSigner(Convert.FromBase64String(File.ReadAllText(Path.Combine(host.dataDir, TokenSigner.KeyFileName))))
+                .Issue(Id, host.clock.now - TokenSigner.lifetime - TimeSpan.FromDays(1)),
         });
 
         Assert.Equal(expected, (int)status);
@@ -108,7 +108,7 @@ public class HostileRequestTests
         await using var host = await ServerHost.Start(store);
         var token = await host.SignIn(Id, "Ann 'Co'");
         await host.PostScore(Id, token, 5);
-        using var res = await host.Client.GetAsync($"/getDailyLeaderboardData.php?playerId={Id}");
+        using var res = await host.client.GetAsync($"/getDailyLeaderboardData.php?playerId={Id}");
         Assert.Equal("application/json", res.Content.Headers.ContentType!.MediaType);
         Assert.Equal("nosniff", res.Headers.GetValues("X-Content-Type-Options").Single());
     }

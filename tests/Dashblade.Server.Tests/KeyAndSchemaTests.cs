@@ -29,8 +29,8 @@ public class KeyAndSchemaTests
         var key = RandomNumberGenerator.GetBytes(32);
         await using var host = await ServerHost.Start(ServerHost.Sqlite, new Dictionary<string, string?> { ["TokenKey"] = Convert.ToBase64String(key) });
         var token = await host.SignIn("configured");
-        Assert.Equal("configured", new TokenSigner(key).Verify(token, host.Clock.Now));
-        Assert.False(File.Exists(Path.Combine(host.DataDir, TokenSigner.KeyFileName)));
+        Assert.Equal("configured", new TokenSigner(key).Verify(token, host.clock.now));
+        Assert.False(File.Exists(Path.Combine(host.dataDir, TokenSigner.KeyFileName)));
     }
 
     [Theory]
@@ -56,7 +56,7 @@ public class KeyAndSchemaTests
         {
             token = await first.SignIn("stays");
             await first.PostScore("stays", token, 77);
-            schema = first.Schema;
+            schema = first.schema;
         }
         await using var again = await ServerHost.Start(store, dataDir: dir, schema: schema);
         var row = Assert.Single(await again.Board("getDailyLeaderboardData.php", "stays"));

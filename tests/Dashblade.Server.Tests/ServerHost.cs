@@ -16,8 +16,8 @@ namespace Dashblade.Server.Tests;
 /// <summary>A clock the test moves by hand.</summary>
 public sealed class ManualClock(DateTimeOffset start) : TimeProvider
 {
-    public DateTimeOffset Now { get; set; } = start;
-    public override DateTimeOffset GetUtcNow() => Now;
+    public DateTimeOffset now { get; set; } = start;
+    public override DateTimeOffset GetUtcNow() => now;
 }
 
 /// <summary>The server in process on a fresh store: an SQLite file in a new folder, or a new PostgreSQL schema.</summary>
@@ -27,25 +27,25 @@ public sealed class ServerHost : IAsyncDisposable
     public const string Postgres = "postgres";
 
     /// <summary>Connection string of a throwaway PostgreSQL cluster, given by the CI script.</summary>
-    public static readonly string? PostgresConnection = Environment.GetEnvironmentVariable("DASHBLADE_TEST_POSTGRES");
-    public static readonly string? PostgresSkip = string.IsNullOrEmpty(PostgresConnection)
+    public static readonly string? postgresConnection = Environment.GetEnvironmentVariable("DASHBLADE_TEST_POSTGRES");
+    public static readonly string? postgresSkip = string.IsNullOrEmpty(postgresConnection)
         ? "DASHBLADE_TEST_POSTGRES is not set: no PostgreSQL cluster to test against (.ci/run starts one)"
         : null;
 
     /// <summary>Wednesday 2026-12-23 12:00 UTC: inside the day period that began at 07:00.</summary>
-    public static readonly DateTimeOffset Noon = new(2026, 12, 23, 12, 0, 0, TimeSpan.Zero);
+    public static readonly DateTimeOffset noon = new(2026, 12, 23, 12, 0, 0, TimeSpan.Zero);
 
     readonly WebApplicationFactory<Program> factory;
-    public HttpClient Client { get; }
-    public ManualClock Clock { get; }
-    public string DataDir { get; }
-    public string Store { get; }
+    public HttpClient client { get; }
+    public ManualClock clock { get; }
+    public string dataDir { get; }
+    public string store { get; }
 
     ServerHost(string store, string dataDir, string? connection, ManualClock clock, IDictionary<string, string?> settings, bool onLoopback)
     {
-        Store = store;
-        DataDir = dataDir;
-        Clock = clock;
+        this.store = store;
+        this.dataDir = dataDir;
+        this.clock = clock;
         factory = new WebApplicationFactory<Program>().WithWebHostBuilder(b =>
         {
             b.UseSetting("data-dir", dataDir);
@@ -59,7 +59,7 @@ public sealed class ServerHost : IAsyncDisposable
             factory.StartServer();
             url = factory.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         }
-        Client = factory.CreateClient();
+        client = factory.CreateClient();
     }
 
     /// <summary>The address of a server on a real loopback port (<see cref="Start"/> with onLoopback), else null.</summary>
@@ -71,28 +71,28 @@ public sealed class ServerHost : IAsyncDisposable
         string? connection = null;
         if (store == Postgres)
         {
-            if (PostgresConnection == null) throw new InvalidOperationException(PostgresSkip);
+            if (postgresConnection == null) throw new InvalidOperationException(postgresSkip);
             schema ??= "t" + Guid.NewGuid().ToString("N");
-            await using (var c = new NpgsqlConnection(PostgresConnection))
+            await using (var c = new NpgsqlConnection(postgresConnection))
             {
                 await c.OpenAsync();
                 await using var cmd = new NpgsqlCommand($"CREATE SCHEMA IF NOT EXISTS {schema}", c);
                 await cmd.ExecuteNonQueryAsync();
             }
-            connection = new NpgsqlConnectionStringBuilder(PostgresConnection) { SearchPath = schema }.ToString();
+            connection = new NpgsqlConnectionStringBuilder(postgresConnection) { SearchPath = schema }.ToString();
         }
-        var host = new ServerHost(store, dataDir, connection, clock ?? new ManualClock(Noon), settings ?? new Dictionary<string, string?>(), onLoopback);
-        host.Schema = schema;
+        var host = new ServerHost(store, dataDir, connection, clock ?? new ManualClock(noon), settings ?? new Dictionary<string, string?>(), onLoopback);
+        host.schema = schema;
         return host;
     }
 
-    public string? Schema { get; private set; }
+    public string? schema { get; private set; }
 
     public async Task<(HttpStatusCode Status, string Body)> Get(string pathAndQuery, string? token = null)
     {
         using var req = new HttpRequestMessage(HttpMethod.Get, pathAndQuery);
         if (token != null) req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
-        using var res = await Client.SendAsync(req);
+        using var res = await client.SendAsync(req);
         return (res.StatusCode, await res.Content.ReadAsStringAsync());
     }
 
@@ -121,12 +121,12 @@ public sealed class ServerHost : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        Client.Dispose();
+        client.Dispose();
         await factory.DisposeAsync();
     }
 }
 
-/// <summary>Rows of a member table, each run on one store; PostgreSQL rows are skipped when no cluster is given.</summary>
+/// <summary>rows of a member table, each run on one store; PostgreSQL rows are skipped when no cluster is given.</summary>
 public abstract class StoreRowsAttribute(string store, string? member) : DataAttribute
 {
     public override IEnumerable<object?[]> GetData(MethodInfo testMethod)
@@ -143,5 +143,5 @@ public sealed class SqliteRowsAttribute(string? member = null) : StoreRowsAttrib
 
 public sealed class PostgresRowsAttribute : StoreRowsAttribute
 {
-    public PostgresRowsAttribute(string? member = null) : base(ServerHost.Postgres, member) => Skip = ServerHost.PostgresSkip!;
+    public PostgresRowsAttribute(string? member = null) : base(ServerHost.Postgres, member) => Skip = ServerHost.postgresSkip!;
 }

@@ -10,12 +10,12 @@ public static class Boards
 }
 
 /// <summary>One ranked row of a board.</summary>
-public sealed record BoardRow(string PlayerId, string Name, long Rating, long Score, long Multiplier, string Items, bool PlayedDuelThisWeek, long Ranking);
+public sealed record BoardRow(string playerId, string name, long rating, long score, long multiplier, string items, bool playedDuelThisWeek, long ranking);
 
 /// <summary>Up to a window of rows of one board, and how many players the board ranks.</summary>
-public sealed record BoardPage(IReadOnlyList<BoardRow> Rows, long TotalCount);
+public sealed record BoardPage(IReadOnlyList<BoardRow> rows, long totalCount);
 
-public sealed record PlayerRecord(string PlayerId, string Name, long Rating);
+public sealed record PlayerRecord(string playerId, string name, long rating);
 
 /// <summary>Everything the server keeps, behind one small interface with an SQLite and a PostgreSQL form.</summary>
 public interface IGameStore
@@ -38,7 +38,7 @@ public interface IGameStore
     Task<long?> GetScoreAsync(string board, long period, string playerId, CancellationToken ct = default);
 
     /// <summary>Rank (1 first) and board size of a player, or null when it is not on the board.</summary>
-    Task<(long Ranking, long Total)?> GetRankAsync(string board, long period, string playerId, CancellationToken ct = default);
+    Task<(long ranking, long total)?> GetRankAsync(string board, long period, string playerId, CancellationToken ct = default);
 
     /// <summary>At most <paramref name="size"/> consecutive rows that hold the player (the top rows when it is not ranked).</summary>
     Task<BoardPage> GetWindowAsync(string board, long period, long week, string playerId, int size, CancellationToken ct = default);

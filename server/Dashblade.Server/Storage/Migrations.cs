@@ -5,7 +5,7 @@ namespace Dashblade.Server.Storage;
 /// <summary>The schema as numbered steps; a database records the steps it has taken and takes the rest at start.</summary>
 static class Migrations
 {
-    static readonly string[][] Steps =
+    static readonly string[][] steps =
     {
         new[]
         {
@@ -17,7 +17,7 @@ static class Migrations
         },
     };
 
-    public static int Latest => Steps.Length;
+    public static int latest => steps.Length;
 
     public static async Task ApplyAsync(SqlDialect dialect, CancellationToken ct)
     {
@@ -31,11 +31,11 @@ static class Migrations
             read.Transaction = tx;
             var v = await read.ExecuteScalarAsync(ct);
             var current = v is null or DBNull ? 0 : Convert.ToInt32(v);
-            if (current > Steps.Length)
-                throw new InvalidOperationException($"The database is at schema version {current}, newer than this server ({Steps.Length}).");
-            for (var i = current; i < Steps.Length; i++)
+            if (current > steps.Length)
+                throw new InvalidOperationException($"The database is at schema version {current}, newer than this server ({steps.Length}).");
+            for (var i = current; i < steps.Length; i++)
             {
-                foreach (var sql in Steps[i]) await Run(c, tx, sql, ct);
+                foreach (var sql in steps[i]) await Run(c, tx, sql, ct);
                 await using var mark = SqlGameStore.Command(c, "INSERT INTO schema_version (version) VALUES (@v)", ("v", (long)(i + 1)));
                 mark.Transaction = tx;
                 await mark.ExecuteNonQueryAsync(ct);

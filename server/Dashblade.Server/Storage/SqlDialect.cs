@@ -8,9 +8,9 @@ namespace Dashblade.Server.Storage;
 /// <summary>What differs between the two databases: opening a connection, the snapshot level and the migration lock.</summary>
 public abstract class SqlDialect
 {
-    public abstract string Name { get; }
+    public abstract string name { get; }
     public abstract Task<DbConnection> OpenAsync(CancellationToken ct);
-    public abstract IsolationLevel SnapshotLevel { get; }
+    public abstract IsolationLevel snapshotLevel { get; }
 
     /// <summary>Runs inside the migration transaction before anything is read, so that servers starting together migrate one at a time.</summary>
     public abstract Task LockForMigrationAsync(DbConnection c, DbTransaction tx, CancellationToken ct);
@@ -32,12 +32,12 @@ public sealed class SqliteDialect : SqlDialect
             Pooling = true,
             DefaultTimeout = 30,
         }.ToString();
-        Path = path;
+        this.path = path;
     }
 
-    public string Path { get; }
-    public override string Name => "SQLite";
-    public override IsolationLevel SnapshotLevel => IsolationLevel.Serializable;
+    public string path { get; }
+    public override string name => "SQLite";
+    public override IsolationLevel snapshotLevel => IsolationLevel.Serializable;
 
     public override async Task<DbConnection> OpenAsync(CancellationToken ct)
     {
@@ -66,8 +66,8 @@ public sealed class PostgresDialect : SqlDialect, IDisposable
 
     public PostgresDialect(string connectionString) => source = NpgsqlDataSource.Create(connectionString);
 
-    public override string Name => "PostgreSQL";
-    public override IsolationLevel SnapshotLevel => IsolationLevel.RepeatableRead;
+    public override string name => "PostgreSQL";
+    public override IsolationLevel snapshotLevel => IsolationLevel.RepeatableRead;
 
     public override async Task<DbConnection> OpenAsync(CancellationToken ct) => await source.OpenConnectionAsync(ct);
 

@@ -12,7 +12,7 @@ public sealed class SqlGameStore : IGameStore
 
     public SqlGameStore(SqlDialect dialect) => this.dialect = dialect;
 
-    public string Kind => dialect.Name;
+    public string kind => dialect.name;
 
     public Task<DbConnection> OpenAsync(CancellationToken ct = default) => dialect.OpenAsync(ct);
 
@@ -94,13 +94,13 @@ public sealed class SqlGameStore : IGameStore
         return v is null or DBNull ? null : Convert.ToInt64(v);
     }
 
-    public async Task<(long Ranking, long Total)?> GetRankAsync(string board, long period, string playerId, CancellationToken ct = default)
+    public async Task<(long ranking, long total)?> GetRankAsync(string board, long period, string playerId, CancellationToken ct = default)
     {
         await using var c = await dialect.OpenAsync(ct);
         return await RankAsync(c, board, period, playerId, ct);
     }
 
-    /// <summary>Rows ahead of a player: a higher score, or the same score posted earlier (then the smaller id).</summary>
+    /// <summary>rows ahead of a player: a higher score, or the same score posted earlier (then the smaller id).</summary>
     internal const string RankQuery =
         "SELECT COUNT(*) FROM scores s, scores me WHERE me.board = @board AND me.period = @period AND me.player_id = @id " +
         "AND s.board = @board AND s.period = @period AND (s.score > me.score OR (s.score = me.score AND " +
@@ -140,7 +140,7 @@ public sealed class SqlGameStore : IGameStore
     {
         await using var c = await dialect.OpenAsync(ct);
         // One snapshot, so the rank, the count and the rows agree while others post.
-        await using var tx = await c.BeginTransactionAsync(dialect.SnapshotLevel, ct);
+        await using var tx = await c.BeginTransactionAsync(dialect.snapshotLevel, ct);
         long total, skip = 0;
         var rank = await RankAsync(c, board, period, playerId, ct, tx);
         if (rank is var (r, t))
@@ -180,7 +180,7 @@ public sealed class SqlGameStore : IGameStore
         return await cmd.ExecuteNonQueryAsync(ct) == 1;
     }
 
-    internal static DbCommand Command(DbConnection c, string sql, params (string Name, object Value)[] args)
+    internal static DbCommand Command(DbConnection c, string sql, params (string name, object Value)[] args)
     {
         var cmd = c.CreateCommand();
         cmd.CommandText = sql;

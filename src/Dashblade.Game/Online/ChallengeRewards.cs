@@ -4,12 +4,12 @@ namespace Dashblade.Online;
 public static class ChallengeRewards
 {
     /// <summary>Upper percentage of each band, best band first.</summary>
-    static readonly int[] DailyTops = { 1, 5, 10, 20, 50, 80 };
-    static readonly int[] WeeklyTops = { 1, 5, 15, 30, 50, 80 };
+    static readonly int[] dailyTops = { 1, 5, 10, 20, 50, 80 };
+    static readonly int[] weeklyTops = { 1, 5, 15, 30, 50, 80 };
 
     /// <summary>Reward of each band as "type;amount" (0 souls, 1 jade, 2 to 5 packs 0 to 3).</summary>
-    public static readonly IReadOnlyList<string> DailyRewards = new[] { "1;50", "1;30", "1;20", "0;2000", "0;1000", "0;500" };
-    public static readonly IReadOnlyList<string> WeeklyRewards = new[] { "4;1", "3;1", "1;50", "1;30", "0;2000", "0;1000" };
+    public static readonly IReadOnlyList<string> dailyRewards = new[] { "1;50", "1;30", "1;20", "0;2000", "0;1000", "0;500" };
+    public static readonly IReadOnlyList<string> weeklyRewards = new[] { "4;1", "3;1", "1;50", "1;30", "0;2000", "0;1000" };
 
     public const int BandCount = 6;
 
@@ -23,7 +23,7 @@ public static class ChallengeRewards
     /// <summary>The band of a percentage, 0 best; -1 above the last band.</summary>
     public static int Band(int percentage, bool isDaily)
     {
-        var tops = isDaily ? DailyTops : WeeklyTops;
+        var tops = isDaily ? dailyTops : weeklyTops;
         for (var i = 0; i < tops.Length; i++)
             if (percentage <= tops[i]) return i;
         return -1;
@@ -31,5 +31,5 @@ public static class ChallengeRewards
 
     /// <summary>The reward string of a band, or null for -1.</summary>
     public static string? Reward(int band, bool isDaily) =>
-        band < 0 || band >= BandCount ? null : (isDaily ? DailyRewards : WeeklyRewards)[band];
+        band < 0 || band >= BandCount ? null : (isDaily ? dailyRewards : weeklyRewards)[band];
 }

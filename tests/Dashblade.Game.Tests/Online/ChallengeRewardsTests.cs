@@ -31,7 +31,7 @@ public class ChallengeRewardsTests
     [Fact]
     public void EveryBandPaysATypeAndAnAmountThePopupKnows()
     {
-        foreach (var list in new[] { ChallengeRewards.DailyRewards, ChallengeRewards.WeeklyRewards })
+        foreach (var list in new[] { ChallengeRewards.dailyRewards, ChallengeRewards.weeklyRewards })
         {
             Assert.Equal(ChallengeRewards.BandCount, list.Count);
             foreach (var reward in list)
