@@ -201,7 +201,7 @@ public class SurvivalManager : Component
             {
                 SetupManager.dailyHighScore = score;
                 // Kept in the store until the server has it.
-                Online.HttpManager.instance?.SendNewScore(score);
+                outlets?.SendNewScore(score);
             }
         }
         else if (score > SetupManager.tempHighScore) SetupManager.tempHighScore = score;
@@ -241,6 +241,8 @@ public class SurvivalManager : Component
     {
         void ShowInterstitial();
         void HideCrossPromotion();
+        /// <summary>Hands a new daily best to the game server's client.</summary>
+        void SendNewScore(int score);
     }
 
     static IOutlets? outlets;

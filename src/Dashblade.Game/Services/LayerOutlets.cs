@@ -34,5 +34,7 @@ static class LayerOutlets
         }
 
         public void HideCrossPromotion() => KelvoManager.Hide();
+
+        public void SendNewScore(int score) => Online.HttpManager.instance?.SendNewScore(score);
     }
 }
