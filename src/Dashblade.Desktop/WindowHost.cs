@@ -111,11 +111,26 @@ public static class WindowHost
     {
         if (MissingDisplayMessage() is { } msg) throw new StartupException(msg, ExitCodes.NO_DISPLAY);
         RunReplay? replay = null;
-        if (record is null) GameBoot.Start(o);
-        else
+        var failure = ExitCodes.FAILURE;
+        if (record != null)
         {
             replay = new RunReplay(record);
             GameWorld.current = replay.world;
+        }
+        else
+        {
+            try
+            {
+                GameBoot.Start(o);
+            }
+            catch (StartupException e)
+            {
+                // Before the window exists: told on the terminal and in the log, and shown in the window.
+                Console.Error.WriteLine(e.Message);
+                Log.Error($"Start-up stopped: {e.Message}");
+                GameBoot.ShowStartupError(e.Message);
+                failure = e.exitCode;
+            }
         }
         using var s = new WindowContext("Dashblade", resizable: true, uncapped: false);
         RunBench.Apply(o, s.renderer);
@@ -176,7 +191,8 @@ public static class WindowHost
         }
         Log.Info($"Window closed after {frames} frames");
         // A screenshot that was asked for and not written is a failed run.
-        return shotOk == false || GameBoot.startupError != null ? ExitCodes.FAILURE : ExitCodes.OK;
+        if (GameBoot.startupError != null) return failure;
+        return shotOk == false ? ExitCodes.FAILURE : ExitCodes.OK;
     }
 
     /// <summary>
