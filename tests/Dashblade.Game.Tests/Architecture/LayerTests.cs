@@ -1,4 +1,3 @@
-using System.Text.RegularExpressions;
 using NetArchTest.Rules;
 
 namespace Dashblade.Game.Tests.Architecture;
@@ -31,26 +30,41 @@ public class LayerTests
         return data;
     }
 
+    /// <summary>The layer of a namespace: that of its longest listed prefix (Dashblade.Combat.Records is Combat).</summary>
+    static int LayerOf(string ns)
+    {
+        var best = -1;
+        var length = 0;
+        for (var i = 0; i < layers.Length; i++)
+            foreach (var entry in layers[i])
+                if ((ns == entry || ns.StartsWith(entry + ".", StringComparison.Ordinal)) && entry.Length > length)
+                {
+                    best = i;
+                    length = entry.Length;
+                }
+        return best;
+    }
+
     [Theory]
     [MemberData(nameof(LowerNamespaces))]
     public void ALowerFolderUsesNothingAboveIt(string ns)
     {
-        var level = Array.FindIndex(layers, l => l.Contains(ns));
+        var level = LayerOf(ns);
         var above = layers[(level + 1)..].SelectMany(l => l).Where(n => !n.StartsWith(ns + ".", StringComparison.Ordinal)).ToArray();
-        var result = Types.InAssembly(typeof(Dashblade.Data.SetupManager).Assembly)
-            .That().ResideInNamespaceMatching("^" + Regex.Escape(ns) + "$")
-            .ShouldNot().HaveDependencyOnAny(above)
-            .GetResult();
+        // Sub-folders listed in a higher layer (Combat.Bot) are checked as part of that layer.
+        var placedHigher = layers[(level + 1)..].SelectMany(l => l).Where(n => n.StartsWith(ns + ".", StringComparison.Ordinal)).ToArray();
+        var types = Types.InAssembly(typeof(Dashblade.Data.SetupManager).Assembly).That().ResideInNamespace(ns);
+        foreach (var higher in placedHigher) types = types.And().DoNotResideInNamespace(higher);
+        var result = types.ShouldNot().HaveDependencyOnAny(above).GetResult();
         Assert.True(result.IsSuccessful, $"{ns} uses a folder above it in: {string.Join(", ", result.FailingTypeNames ?? [])}");
     }
 
     [Fact]
     public void EveryNamespaceOfTheGameHasALayer()
     {
-        var known = layers.SelectMany(l => l).ToHashSet();
         var unplaced = typeof(Dashblade.Data.SetupManager).Assembly.GetTypes()
             .Select(t => t.Namespace)
-            .Where(n => n != null && n.StartsWith("Dashblade.", StringComparison.Ordinal) && !known.Contains(n))
+            .Where(n => n != null && n.StartsWith("Dashblade.", StringComparison.Ordinal) && LayerOf(n) < 0)
             .Distinct().ToArray();
         Assert.Empty(unplaced);
     }
