@@ -323,7 +323,7 @@ public static class SurvivalScene
 
     static SettingsMenu BuildSettings(Transform canvas)
     {
-        var rt = UiBuilder.Element("SettingsMenu", canvas, new Vector2(0.5f, 0.5f), new Vector2(520, 320), Vector2.Zero, active: false);
+        var rt = UiBuilder.Element("SettingsMenu", canvas, new Vector2(0.5f, 0.5f), new Vector2(520, 480), Vector2.Zero, active: false);
         SceneStyle.Panel(rt);
         var menu = (SettingsMenu)Popup<SettingsMenu>(rt);
         UiBuilder.AddText(UiBuilder.Element("Title", rt.transform, new Vector2(0.5f, 1), new Vector2(480, 70), new Vector2(0, -20)), "Paused", SceneStyle.TITLE_SIZE, SceneStyle.textColor, TextAnchor.MiddleCenter, bold: true);
@@ -333,6 +333,7 @@ public static class SurvivalScene
             menu.Close();
             SurvivalManager.instance?.BackToMainMenu();
         });
+        Dashblade.Services.AdSettingsRows.Add(rt.transform, new Vector2(0, -100)); // ads on or off, the consent answer
         return menu;
     }
 
