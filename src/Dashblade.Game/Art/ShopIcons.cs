@@ -14,6 +14,8 @@ public static class ShopIcons
     public const string CategoryPath = "Graphics/Menu/InventoryCategories/";
     public const string StatPath = "Graphics/Menu/StatIcons/";
     public const string StonePath = "Graphics/Stones/";
+    public const string LockPath = "Graphics/Menu/Lock";
+    public const string IllustrationPath = "Graphics/Menu/StatIllustrations/";
 
     public static readonly Color normal = Color.FromBytes(0x9A, 0xA4, 0xB2);
     public static readonly Color selected = Color.FromBytes(0x0E, 0x11, 0x16);
@@ -29,7 +31,13 @@ public static class ShopIcons
         {
             if (cache.TryGetValue(path, out var found)) return found;
             Sprite? made = null;
-            if (path.StartsWith(CategoryPath, StringComparison.Ordinal))
+            if (path == LockPath) made = Make(path, Lock);
+            else if (path.StartsWith(IllustrationPath, StringComparison.Ordinal))
+            {
+                var draw = Illustration(path[IllustrationPath.Length..]);
+                if (draw != null) made = Sprite.Vector(path, new Vector2(2, 1), new Vector2(0.5f, 0.5f), draw);
+            }
+            else if (path.StartsWith(CategoryPath, StringComparison.Ordinal))
             {
                 var id = path[CategoryPath.Length..];
                 var isSelected = id.EndsWith('S') && CategoryShape(id[..^1]) != null;
@@ -180,6 +188,83 @@ public static class ShopIcons
             foreach (var d in new[] { V(0, 0.2f), V(0.2f, 0), V(0, -0.2f), V(-0.2f, 0) })
                 Shapes.Circle(m, d, 0.19f, leaf);
             Shapes.Capsule(m, V(0, 0), V(0.16f, -0.46f), 0.04f, 0.03f, Color.Lerp(leaf, Color.black, 0.35f));
+        }
+        ,
+        _ => null,
+    };
+
+    /// <summary>A padlock.</summary>
+    static void Lock(MeshData m)
+    {
+        var c = Color.FromBytes(0xE8, 0xEC, 0xF1);
+        Shapes.Ring(m, V(0, 0.14f), 0.16f, 0.26f, c);
+        Shapes.RoundedRect(m, V(-0.32f, -0.44f), V(0.32f, 0.12f), 0.08f, c);
+        Shapes.Circle(m, V(0, -0.12f), 0.07f, Color.FromBytes(0x26, 0x2D, 0x38));
+        Shapes.Rect(m, V(-0.03f, -0.3f), V(0.03f, -0.12f), Color.FromBytes(0x26, 0x2D, 0x38));
+    }
+
+    static readonly Color silhouette = Color.FromBytes(0x0B, 0x0C, 0x10);
+
+    /// <summary>A small fighter shape standing on <paramref name="feet"/>, for the illustrations.</summary>
+    static void Figure(MeshData m, Vector2 feet, float h, Color c, float lean = 0)
+    {
+        var hip = feet + V(lean * 0.3f, h * 0.5f);
+        var neck = feet + V(lean, h * 0.85f);
+        Shapes.Capsule(m, feet + V(-h * 0.12f, 0), hip, h * 0.05f, h * 0.06f, c);
+        Shapes.Capsule(m, feet + V(h * 0.12f, 0), hip, h * 0.05f, h * 0.06f, c);
+        Shapes.Capsule(m, hip, neck, h * 0.09f, h * 0.1f, c);
+        Shapes.Circle(m, neck + V(0, h * 0.1f), h * 0.08f, c);
+        Shapes.Capsule(m, neck, neck + V(h * 0.2f, -h * 0.2f), h * 0.04f, h * 0.03f, c);
+        Shapes.Capsule(m, neck, neck + V(-h * 0.2f, -h * 0.22f), h * 0.04f, h * 0.03f, c);
+    }
+
+    /// <summary>The pictures of the stat popup: the lightning strike, slowed time and the hat block, 2 x 1 units.</summary>
+    static Action<MeshData>? Illustration(string stat) => stat switch
+    {
+        "shock" => m =>
+        {
+            Shapes.VerticalGradient(m, V(-1, -0.5f), V(1, 0.5f), Color.FromBytes(0x14, 0x18, 0x30), Color.FromBytes(0x3A, 0x4A, 0x8A));
+            Shapes.Rect(m, V(-1, -0.5f), V(1, -0.36f), Color.FromBytes(0x22, 0x26, 0x34));
+            Figure(m, V(0, -0.36f), 0.5f, silhouette);
+            foreach (var x in new[] { -0.7f, -0.42f, 0.46f, 0.74f })
+            {
+                Figure(m, V(x, -0.36f), 0.42f, Color.FromBytes(0x30, 0x36, 0x50), x < 0 ? 0.06f : -0.06f);
+                var top = V(x + 0.1f, 0.5f);
+                var mid = V(x - 0.06f, 0.1f);
+                var low = V(x + 0.04f, 0.02f);
+                Shapes.Line(m, top, mid, 0.05f, 0.04f, bolt, bolt);
+                Shapes.Line(m, mid, low, 0.04f, 0.04f, bolt, bolt);
+                Shapes.Line(m, low, V(x, -0.2f), 0.04f, 0.01f, bolt, Color.white);
+            }
+        }
+        ,
+        "slowTime" => m =>
+        {
+            Shapes.VerticalGradient(m, V(-1, -0.5f), V(1, 0.5f), Color.FromBytes(0x10, 0x24, 0x3A), Color.FromBytes(0x3A, 0x78, 0xB0));
+            Shapes.Rect(m, V(-1, -0.5f), V(1, -0.36f), Color.FromBytes(0x1A, 0x2A, 0x3A));
+            Shapes.Ring(m, V(0, 0.06f), 0.3f, 0.34f, cold.WithAlpha(0.8f));
+            Shapes.Capsule(m, V(0, 0.06f), V(0, 0.28f), 0.025f, 0.02f, cold);
+            Shapes.Capsule(m, V(0, 0.06f), V(0.16f, 0.02f), 0.025f, 0.02f, cold);
+            Figure(m, V(-0.55f, -0.36f), 0.5f, silhouette, 0.05f);
+            Figure(m, V(0.62f, -0.36f), 0.46f, Color.FromBytes(0x20, 0x3A, 0x58), -0.14f);
+            // drifting motes at fixed scattered places (golden-ratio steps)
+            for (var i = 0; i < 18; i++)
+            {
+                float u = i * 0.618034f % 1f, w = i * 0.381966f * 2.3f % 1f;
+                Shapes.Circle(m, V(u * 1.9f - 0.95f, w * 0.85f - 0.35f), 0.012f + (i % 3) * 0.008f, Color.white.WithAlpha(0.6f));
+            }
+        }
+        ,
+        "block" => m =>
+        {
+            Shapes.VerticalGradient(m, V(-1, -0.5f), V(1, 0.5f), Color.FromBytes(0x12, 0x20, 0x18), Color.FromBytes(0x2A, 0x5A, 0x3A));
+            Shapes.Rect(m, V(-1, -0.5f), V(1, -0.36f), Color.FromBytes(0x1A, 0x26, 0x1E));
+            Figure(m, V(-0.1f, -0.36f), 0.56f, silhouette);
+            Shapes.Ring(m, V(-0.1f, 0.2f), 0.18f, 0.22f, shield);
+            Shapes.Ring(m, V(-0.1f, 0.2f), 0.28f, 0.3f, shield.WithAlpha(0.5f));
+            Figure(m, V(0.5f, -0.36f), 0.5f, Color.FromBytes(0x28, 0x30, 0x2A), -0.12f);
+            Shapes.Line(m, V(0.38f, 0.16f), V(0.14f, 0.22f), 0.04f, 0.02f, Color.white, Color.white.WithAlpha(0.4f));
+            Star(m, V(0.1f, 0.24f), 0.1f, 0.04f, Color.white);
         }
         ,
         _ => null,

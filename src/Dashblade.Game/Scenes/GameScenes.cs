@@ -21,7 +21,8 @@ public static class GameScenes
     {
         StartScene.NAME => new(name, StartScene.Build),
         MenuScenes.MAIN_MENU => new(name, MenuScenes.BuildMainMenu),
-        "Items" or "Packs" or "Leaderboards" => new(name, () => MenuScenes.BuildScreen(name)),
+        ItemsScene.NAME => new(name, ItemsScene.Build),
+        "Packs" or "Leaderboards" => new(name, () => MenuScenes.BuildScreen(name)),
         SurvivalScene.NAME or "Survival2" => new(name, SurvivalScene.Build),
         GalleryScene.NAME => new(name, GalleryScene.Build),
         AnimationViewerScene.NAME => AnimationViewerScene.Create(),
