@@ -1,0 +1,56 @@
+using Dashblade.Data;
+using Dashblade.Engine;
+using static Dashblade.Data.SetupManager;
+
+namespace Dashblade.Game.Tests.Menus;
+
+public sealed class PurchaseKillTests : IDisposable
+{
+    readonly string dir = Directory.CreateTempSubdirectory("dashblade-purchases-").FullName;
+    string DbPath => Path.Combine(dir, "prefs.db");
+
+    public void Dispose() => Directory.Delete(dir, true);
+
+    [Fact]
+    public async Task KillingTheProgramDuringPurchasesNeverLeavesAPaymentWithoutItsItemOrTheOtherWayRound()
+    {
+        var random = new Random(7);
+        var purchases = 0;
+        var done = false;
+        for (var round = 0; round < 25 && !done; round++)
+        {
+            using var child = Program.StartChild(PurchaseWriter.command, DbPath);
+            string? line;
+            try { line = await child.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(90)); }
+            catch (TimeoutException) { line = "no output"; }
+            if (line != "ready")
+            {
+                child.Kill();
+                await child.WaitForExitAsync();
+                Assert.Fail($"the purchases did not start: {line} {await child.StandardError.ReadToEndAsync()}");
+            }
+            // let a few purchases finish, then kill it at a random moment
+            for (var wait = random.Next(1, 4); wait > 0; wait--)
+            {
+                line = await child.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
+                if (line is null or "done") break;
+                purchases++;
+            }
+            done = line == "done";
+            await Task.Delay(random.Next(0, 3));
+            child.Kill();
+            await child.WaitForExitAsync();
+
+            using var store = new SqlitePreferences(DbPath);
+            _ = new HeadlessHost(prefs: store);
+            Application.systemLanguage = "English";
+            ResetProfile();
+            LoadProfile();
+            var souls = store.GetInt("souls");
+            var spent = PurchaseWriter.Spent();
+            Assert.True(souls + spent == PurchaseWriter.startingSouls,
+                $"round {round}: {souls} souls left and {spent} spent on stored items do not make the {PurchaseWriter.startingSouls} the player had");
+        }
+        Assert.True(purchases >= 25, $"too few purchases ran to test anything ({purchases})");
+    }
+}
