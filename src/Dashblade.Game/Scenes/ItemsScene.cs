@@ -310,7 +310,7 @@ public static class ItemsScene
         panel.popupsRefreshed += () =>
         {
             if (tier.isOpen && SetupManager.data.packItems.Count > 9)
-                tierHave.text = $"{T("youHave")}: {ItemPrices.TierStone.amount} {T(ItemPrices.TierStone.id + "Name")}";
+                tierHave.text = $"{T("youHave")}: {ItemPrices.tierStone.amount} {T(ItemPrices.tierStone.id + "Name")}";
         };
         _ = tierText;
 

@@ -166,7 +166,7 @@ public sealed class PreferencesTests : IDisposable
         var lastStored = 0;
         for (var round = 0; round < 40; round++)
         {
-            using var child = Program.StartChild(BatchWriter.command, DbPath);
+            using var child = Program.StartChild(BatchWriter.Command, DbPath);
             string? first;
             try { first = await child.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60)); }
             catch (TimeoutException) { first = "no output"; }
@@ -195,7 +195,7 @@ public sealed class PreferencesTests : IDisposable
             using var s = new SqlitePreferences(DbPath);
             Assert.Null(s.setAsidePath);
             var n = s.GetInt(BatchWriter.Key(0));
-            for (var i = 1; i < BatchWriter.keys; i++)
+            for (var i = 1; i < BatchWriter.Keys; i++)
                 Assert.True(s.GetInt(BatchWriter.Key(i)) == n, $"round {round}: key {i} holds {s.GetInt(BatchWriter.Key(i))}, key 0 holds {n}");
             if (n > 0)
             {

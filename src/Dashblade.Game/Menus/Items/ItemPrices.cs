@@ -40,5 +40,5 @@ public static class ItemPrices
     /// <summary>The stone kind that upgrades the item: the pack item at its sub-category + 5.</summary>
     public static PackItem UpgradeStone(Item item) => data.packItems[CatalogueRules.UpgradeStoneBase + item.subCategory];
 
-    public static PackItem TierStone => data.packItems[CatalogueRules.TierStone];
+    public static PackItem tierStone => data.packItems[CatalogueRules.TierStone];
 }

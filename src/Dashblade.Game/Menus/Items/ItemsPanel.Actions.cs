@@ -212,7 +212,7 @@ public partial class ItemsPanel
     public void TierUpgrade()
     {
         var item = browsedItem;
-        var stone = ItemPrices.TierStone;
+        var stone = ItemPrices.tierStone;
         if (purchaseRunning || item.GetLockedTier() <= 0)
         {
             Acted(ItemAction.Refused);
@@ -301,7 +301,7 @@ public partial class ItemsPanel
                 canRise ? stones.ToString(CultureInfo.InvariantCulture) : "-");
         }
         if (tierUpgradeButton != null)
-            tierUpgradeButton.interactable = !purchaseRunning && item.GetLockedTier() > 0 && ItemPrices.TierStone.amount > 0;
+            tierUpgradeButton.interactable = !purchaseRunning && item.GetLockedTier() > 0 && ItemPrices.tierStone.amount > 0;
         popupsRefreshed?.Invoke();
     }
 
