@@ -19,7 +19,7 @@ public sealed class PurchaseKillTests : IDisposable
         var done = false;
         for (var round = 0; round < 25 && !done; round++)
         {
-            using var child = Program.StartChild(PurchaseWriter.command, DbPath);
+            using var child = Program.StartChild(PurchaseWriter.Command, DbPath);
             string? line;
             try { line = await child.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(90)); }
             catch (TimeoutException) { line = "no output"; }
@@ -48,8 +48,8 @@ public sealed class PurchaseKillTests : IDisposable
             LoadProfile();
             var souls = store.GetInt("souls");
             var spent = PurchaseWriter.Spent();
-            Assert.True(souls + spent == PurchaseWriter.startingSouls,
-                $"round {round}: {souls} souls left and {spent} spent on stored items do not make the {PurchaseWriter.startingSouls} the player had");
+            Assert.True(souls + spent == PurchaseWriter.StartingSouls,
+                $"round {round}: {souls} souls left and {spent} spent on stored items do not make the {PurchaseWriter.StartingSouls} the player had");
         }
         Assert.True(purchases >= 25, $"too few purchases ran to test anything ({purchases})");
     }

@@ -8,12 +8,12 @@ namespace Dashblade.Game.Tests.Menus;
 /// <summary>
 /// A child process that spends souls on the items screen without end, over a SQLite store:
 /// it buys every item sold for souls, then raises every hat and bracelet with souls, printing
-/// a line after each purchase. It starts the store with <see cref="startingSouls"/>.
+/// a line after each purchase. It starts the store with <see cref="StartingSouls"/>.
 /// </summary>
 static class PurchaseWriter
 {
-    public const string command = "purchase-writer";
-    public const int startingSouls = 100_000_000;
+    public const string Command = "purchase-writer";
+    public const int StartingSouls = 100_000_000;
 
     public static int Run(string path)
     {
@@ -22,7 +22,7 @@ static class PurchaseWriter
         Application.systemLanguage = "English";
         ResetProfile();
         LoadProfile();
-        if (!store.HasKey("souls")) store.SetInt("souls", startingSouls);
+        if (!store.HasKey("souls")) store.SetInt("souls", StartingSouls);
         var wallet = EconomyManager.GetInstance();
         wallet.LoadData();
         var panel = new GameObject("ItemsPanel").AddComponent<ItemsPanel>();
@@ -35,6 +35,7 @@ static class PurchaseWriter
             {
                 Console.WriteLine("done");
                 Thread.Sleep(Timeout.Infinite);
+                return 0;
             }
             var (item, upgrade) = next.Value;
             panel.ChangeCategory(item.categoryIndex);
