@@ -1,7 +1,3 @@
-using Dashblade.Data;
-using Dashblade.Engine;
-using static Dashblade.Data.SetupManager;
-
 namespace Dashblade.Game.Tests.Menus;
 
 public sealed class PurchaseKillTests : IDisposable
@@ -41,13 +37,13 @@ public sealed class PurchaseKillTests : IDisposable
             child.Kill();
             await child.WaitForExitAsync();
 
-            using var store = new SqlitePreferences(DbPath);
-            _ = new HeadlessHost(prefs: store);
-            Application.systemLanguage = "English";
-            ResetProfile();
-            LoadProfile();
-            var souls = store.GetInt("souls");
-            var spent = PurchaseWriter.Spent();
+            // the store is read by a new process, as the game would read it on its next start
+            using var check = Program.StartChild(PurchaseWriter.CheckCommand, DbPath);
+            var result = await check.StandardOutput.ReadToEndAsync().WaitAsync(TimeSpan.FromSeconds(90));
+            await check.WaitForExitAsync();
+            var parts = result.Trim().Split(' ');
+            Assert.True(parts.Length == 2, $"round {round}: the check printed '{result}' {await check.StandardError.ReadToEndAsync()}");
+            long souls = long.Parse(parts[0]), spent = long.Parse(parts[1]);
             Assert.True(souls + spent == PurchaseWriter.StartingSouls,
                 $"round {round}: {souls} souls left and {spent} spent on stored items do not make the {PurchaseWriter.StartingSouls} the player had");
         }

@@ -13,15 +13,30 @@ namespace Dashblade.Game.Tests.Menus;
 static class PurchaseWriter
 {
     public const string Command = "purchase-writer";
+    public const string CheckCommand = "purchase-check";
     public const int StartingSouls = 100_000_000;
 
-    public static int Run(string path)
+    static SqlitePreferences Open(string path)
     {
-        using var store = new SqlitePreferences(path);
+        var store = new SqlitePreferences(path);
         _ = new HeadlessHost(prefs: store);
         Application.systemLanguage = "English";
         ResetProfile();
         LoadProfile();
+        return store;
+    }
+
+    /// <summary>Prints the stored souls and what the stored items cost, as a new process reads them.</summary>
+    public static int Check(string path)
+    {
+        using var store = Open(path);
+        Console.WriteLine($"{store.GetInt("souls")} {Spent()}");
+        return 0;
+    }
+
+    public static int Run(string path)
+    {
+        using var store = Open(path);
         if (!store.HasKey("souls")) store.SetInt("souls", StartingSouls);
         var wallet = EconomyManager.GetInstance();
         wallet.LoadData();
