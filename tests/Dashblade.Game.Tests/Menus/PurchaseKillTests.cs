@@ -12,8 +12,10 @@ public sealed class PurchaseKillTests : IDisposable
     {
         var random = new Random(7);
         var purchases = 0;
+        var kills = 0;
         var done = false;
-        for (var round = 0; round < 25 && !done; round++)
+        var expectedStones = string.Join(",", Enumerable.Repeat(PurchaseWriter.StartingStones, 5));
+        for (var round = 0; round < 40 && !done; round++)
         {
             using var child = Program.StartChild(PurchaseWriter.Command, DbPath);
             string? line;
@@ -25,28 +27,24 @@ public sealed class PurchaseKillTests : IDisposable
                 await child.WaitForExitAsync();
                 Assert.Fail($"the purchases did not start: {line} {await child.StandardError.ReadToEndAsync()}");
             }
-            // let a few purchases finish, then kill it at a random moment
-            for (var wait = random.Next(1, 4); wait > 0; wait--)
-            {
+            // let a purchase or two finish, then kill it at a random moment of the next ones (each write takes a millisecond or so)
+            for (var wait = random.Next(1, 3); wait > 0 && line is not (null or "done"); wait--)
                 line = await child.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
-                if (line is null or "done") break;
-                purchases++;
-            }
-            done = line == "done";
-            await Task.Delay(random.Next(0, 3));
+            await Task.Delay(random.Next(0, 10));
             child.Kill();
             await child.WaitForExitAsync();
+            var rest = (line + "\n" + await child.StandardOutput.ReadToEndAsync()).Split('\n')[..^1];
+            done = rest.Contains("done");
+            if (!done) kills++;
+            purchases += rest.Count(l => l is not ("done" or ""));
 
             // the store is read by a new process, as the game would read it on its next start
             using var check = Program.StartChild(PurchaseWriter.CheckCommand, DbPath);
-            var result = await check.StandardOutput.ReadToEndAsync().WaitAsync(TimeSpan.FromSeconds(90));
+            var result = (await check.StandardOutput.ReadToEndAsync().WaitAsync(TimeSpan.FromSeconds(90))).Trim();
             await check.WaitForExitAsync();
-            var parts = result.Trim().Split(' ');
-            Assert.True(parts.Length == 2, $"round {round}: the check printed '{result}' {await check.StandardError.ReadToEndAsync()}");
-            long souls = long.Parse(parts[0]), spent = long.Parse(parts[1]);
-            Assert.True(souls + spent == PurchaseWriter.StartingSouls,
-                $"round {round}: {souls} souls left and {spent} spent on stored items do not make the {PurchaseWriter.StartingSouls} the player had");
+            Assert.True(result == $"{PurchaseWriter.StartingSouls} {expectedStones}",
+                $"round {round}: souls left and spent, and stones of each kind left and spent, are '{result}' instead of what the player had {await check.StandardError.ReadToEndAsync()}");
         }
-        Assert.True(purchases >= 25, $"too few purchases ran to test anything ({purchases})");
+        Assert.True(kills >= 5 && purchases >= 40, $"too few purchases ran to test anything ({purchases} in {kills} kills)");
     }
 }
