@@ -295,7 +295,7 @@ public static class ItemsScene
             if (!upgrade.isOpen || !panel.initialized) return;
             var item = panel.browsedItem;
             if (upgrade.title != null) upgrade.title.text = T(item.id + "Name") + "  " + T("LVL") + item.level;
-            have.text = $"{T("youHave")}: {ItemPrices.UpgradeStone(item).amount} {T(ItemPrices.UpgradeStone(item).id + "Name")}";
+            have.text = $"{T("youHave")}{ItemPrices.UpgradeStone(item).amount} {T(ItemPrices.UpgradeStone(item).id + "Name")}";
         };
 
         // tier stone
@@ -310,7 +310,7 @@ public static class ItemsScene
         panel.popupsRefreshed += () =>
         {
             if (tier.isOpen && SetupManager.data.packItems.Count > 9)
-                tierHave.text = $"{T("youHave")}: {ItemPrices.tierStone.amount} {T(ItemPrices.tierStone.id + "Name")}";
+                tierHave.text = $"{T("youHave")}{ItemPrices.tierStone.amount} {T(ItemPrices.tierStone.id + "Name")}";
         };
         _ = tierText;
 
