@@ -30,7 +30,7 @@ public class Translator : Component
     protected override void Start()
     {
         if (!translateText) return;
-        text = GetComponent<ITextView>();
+        text ??= GetComponent<Text>()?.AsView();
         if (text != null) text.text = TranslateText(id);
         else Log.Warning($"Translator on {gameObject.name} finds no text to translate");
     }
