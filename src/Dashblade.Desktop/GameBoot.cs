@@ -31,6 +31,11 @@ public static class GameBoot
         {
             throw new StartupException($"Cannot use the data folder {dataDir}: {e.Message}", ExitCodes.FAILURE);
         }
+        var assets = Resources.root; // the program's assets folder carries over to the new world
+        var world = new GameWorld();
+        GameWorld.current = world;
+        Resources.root = assets;
+        Application.persistentDataPath = dataDir;
         Log.OpenFile(Path.Combine(dataDir, LOG_FILE));
         var seed = o.seed ?? Environment.TickCount;
         SqlitePreferences prefs;
@@ -42,10 +47,7 @@ public static class GameBoot
         {
             throw new StartupException(e.Message, ExitCodes.FAILURE);
         }
-        var assets = Resources.root; // the program's assets folder carries over to the new world
-        var host = new HeadlessHost(1f / 60f, prefs, seed);
-        Resources.root = assets;
-        Application.persistentDataPath = dataDir;
+        var host = new HeadlessHost(1f / 60f, prefs, seed, world: world);
         Application.urlOpener = new SystemBrowser();
         Application.systemLanguage = LanguageOf(o);
         // A player's window gets ads, the consent question and analytics; a run nobody watches does not.

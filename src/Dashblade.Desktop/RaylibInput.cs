@@ -63,6 +63,14 @@ public sealed class RaylibInput : IInputSource, IDisposable
         rawClicks = null;
     }
 
+    readonly HashSet<Key> lastPressed = new();
+
+    /// <summary>
+    /// A key pressed as of the last poll, whatever the game then did with its frame (an overlay
+    /// that holds the game's input clears it): for the window's own keys.
+    /// </summary>
+    public bool PressedInLastPoll(Key key) => lastPressed.Contains(key);
+
     public void Poll(InputFrame f)
     {
         f.screenWidth = viewport.width;
@@ -92,10 +100,15 @@ public sealed class RaylibInput : IInputSource, IDisposable
         // raylib's queue keeps every press, also one released before this frame's poll, which
         // the key's state alone would miss.
         queuedPresses.Clear();
+        lastPressed.Clear();
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) queuedPresses.Add((KeyboardKey)k);
         foreach (var (key, rl) in keyMap)
         {
-            if (Raylib.IsKeyPressed(rl) || queuedPresses.Contains(rl)) f.keysDown.Add(key);
+            if (Raylib.IsKeyPressed(rl) || queuedPresses.Contains(rl))
+            {
+                f.keysDown.Add(key);
+                lastPressed.Add(key);
+            }
             if (Raylib.IsKeyReleased(rl)) f.keysUp.Add(key);
             if (Raylib.IsKeyDown(rl)) f.keysHeld.Add(key);
         }

@@ -167,7 +167,7 @@ public static class WindowHost
     /// input leaves only raylib's key state.
     /// </summary>
     static bool WindowKeyPressed(WindowContext s, Key key, KeyboardKey rl) =>
-        ReferenceEquals(Input.inputSource, s.input) ? Input.GetKeyDown(key) : Raylib.IsKeyPressed(rl);
+        ReferenceEquals(Input.inputSource, s.input) ? s.input.PressedInLastPoll(key) : Raylib.IsKeyPressed(rl);
 
     /// <summary>
     /// raylib saves a screenshot of its own on F12, named by its own counter, into the working

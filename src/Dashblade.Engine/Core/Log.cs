@@ -6,8 +6,8 @@ public readonly record struct LogLine(LogLevel level, string text);
 
 /// <summary>
 /// The engine log: lines go to the console (when enabled), to the log file (when opened)
-/// and to any capture held on the thread that writes them. The counters and the repeat
-/// counts belong to the world of the writing thread.
+/// of the writing thread's world (when opened) and to any capture held on that thread. The
+/// counters and the repeat counts belong to that world as well.
 /// </summary>
 public static class Log
 {
@@ -15,18 +15,20 @@ public static class Log
     {
         public int warnings, errors, exceptions;
         public readonly Dictionary<string, int> repeats = new(StringComparer.Ordinal);
+        public StreamWriter? file;
+        public string? filePath;
     }
 
     static readonly object gate = new();
     [ThreadStatic] static List<List<LogLine>>? captures;
     static readonly WorldLocal<Counters> counters = new(static () => new Counters());
-    static StreamWriter? file;
+    static StreamWriter? file { get => counters.value.file; set => counters.value.file = value; }
 
     public static bool toConsole { get; set; } = true;
     public static int warningCount => counters.value.warnings;
     public static int errorCount => counters.value.errors;
     public static int exceptionCount => counters.value.exceptions;
-    public static string? filePath { get; private set; }
+    public static string? filePath { get => counters.value.filePath; private set => counters.value.filePath = value; }
 
     public static void Info(string text) => Write(LogLevel.Info, text);
     public static void Warning(string text) => Write(LogLevel.Warning, text);
@@ -129,7 +131,7 @@ public static class Log
         {
             var prefix = level switch { LogLevel.Warning => "[warn] ", LogLevel.Error => "[error] ", _ => "[info] " };
             if (toConsole) (level == LogLevel.Info ? Console.Out : Console.Error).WriteLine(prefix + text);
-            file?.WriteLine($"{Clock.Now():yyyy-MM-dd HH:mm:ss.fff} {prefix}{text}");
+            counted.file?.WriteLine($"{Clock.Now():yyyy-MM-dd HH:mm:ss.fff} {prefix}{text}");
         }
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Dashblade.Engine;
 
@@ -122,14 +123,42 @@ public sealed class DrawFrame
         commands.Add(new DrawCommand { kind = DrawCommandKind.Triangles, texture = texture, indexStart = indices.Count, text = "" });
     }
 
-    /// <summary>Appends coloured triangles through a transform, colours multiplied by a tint.</summary>
+    /// <summary>
+    /// Appends coloured triangles through a transform, colours multiplied by a tint: written
+    /// straight into the frame's arrays, as one index range of the open plain-colour run.
+    /// </summary>
     public void AddMesh(MeshData mesh, int vertexStart, int indexStart, Matrix3x2 toPixels, Color tint)
     {
-        var offset = positions.Count - vertexStart;
-        for (var i = vertexStart; i < mesh.vertices.Count; i++)
-            AddVertex(Vector2.Transform(mesh.vertices[i], toPixels), Vector2.Zero, mesh.colors[i] * tint);
-        for (var i = indexStart; i + 2 < mesh.indices.Count; i += 3)
-            AddTriangle(null, mesh.indices[i] + offset, mesh.indices[i + 1] + offset, mesh.indices[i + 2] + offset);
+        var n = mesh.vertices.Count - vertexStart;
+        var first = positions.Count;
+        var offset = first - vertexStart;
+        if (n > 0)
+        {
+            var src = CollectionsMarshal.AsSpan(mesh.vertices)[vertexStart..];
+            CollectionsMarshal.SetCount(positions, first + n);
+            var dst = CollectionsMarshal.AsSpan(positions)[first..];
+            for (var i = 0; i < dst.Length; i++) dst[i] = Vector2.Transform(src[i], toPixels);
+            CollectionsMarshal.SetCount(uvs, first + n);
+            CollectionsMarshal.AsSpan(uvs)[first..].Clear();
+            var srcColors = CollectionsMarshal.AsSpan(mesh.colors)[vertexStart..];
+            CollectionsMarshal.SetCount(colors, first + n);
+            var dstColors = CollectionsMarshal.AsSpan(colors)[first..];
+            if (tint == Color.white) srcColors.CopyTo(dstColors);
+            else
+                for (var i = 0; i < dstColors.Length; i++) dstColors[i] = srcColors[i] * tint;
+        }
+        var count = mesh.indices.Count - indexStart;
+        count -= count % 3;
+        if (count <= 0) return;
+        OpenRun(null);
+        var at = indices.Count;
+        var srcIndices = CollectionsMarshal.AsSpan(mesh.indices).Slice(indexStart, count);
+        CollectionsMarshal.SetCount(indices, at + count);
+        var dstIndices = CollectionsMarshal.AsSpan(indices)[at..];
+        for (var i = 0; i < count; i++) dstIndices[i] = srcIndices[i] + offset;
+        var last = commands[^1];
+        last.indexCount += count;
+        commands[^1] = last;
     }
 
     /// <summary>A textured (or plain, when <paramref name="texture"/> is null) quad from four corners: bottom-left, bottom-right, top-right, top-left.</summary>

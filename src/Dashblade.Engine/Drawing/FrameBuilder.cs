@@ -65,6 +65,25 @@ public static class FrameBuilder
                 frame.AddPicture(pic, psr.spriteToWorld * toPixels, psr.effectiveColor);
                 continue;
             }
+            try
+            {
+                // Skeletons and vector sprites go straight into the frame, one copy through one matrix.
+                if (d is SkeletonAnimation anim)
+                {
+                    anim.DrawInto(frame, toPixels);
+                    continue;
+                }
+                if (d is SpriteRenderer { sprite.mesh: { } vector } vsr)
+                {
+                    frame.AddMesh(vector, 0, 0, vsr.spriteToWorld * toPixels, vsr.effectiveColor);
+                    continue;
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, $"{d.GetType().Name}.BuildMesh");
+                continue;
+            }
             scratch.Clear();
             try { d.BuildMesh(scratch); }
             catch (Exception e)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Dashblade.Engine;
 
@@ -41,12 +42,23 @@ public sealed class MeshData
     public void Append(MeshData other, Matrix3x2 transform, Color tint)
     {
         var offset = vertices.Count;
-        for (var i = 0; i < other.vertices.Count; i++)
-        {
-            vertices.Add(Vector2.Transform(other.vertices[i], transform));
-            colors.Add(other.colors[i] * tint);
-        }
-        foreach (var i in other.indices) indices.Add(i + offset);
+        var n = other.vertices.Count;
+        CollectionsMarshal.SetCount(vertices, offset + n);
+        var src = CollectionsMarshal.AsSpan(other.vertices);
+        var dst = CollectionsMarshal.AsSpan(vertices)[offset..];
+        for (var i = 0; i < n; i++) dst[i] = Vector2.Transform(src[i], transform);
+        CollectionsMarshal.SetCount(colors, offset + n);
+        var srcColors = CollectionsMarshal.AsSpan(other.colors);
+        var dstColors = CollectionsMarshal.AsSpan(colors)[offset..];
+        if (tint == Color.white) srcColors[..n].CopyTo(dstColors);
+        else
+            for (var i = 0; i < n; i++) dstColors[i] = srcColors[i] * tint;
+        var at = indices.Count;
+        var m = other.indices.Count;
+        CollectionsMarshal.SetCount(indices, at + m);
+        var srcIndices = CollectionsMarshal.AsSpan(other.indices);
+        var dstIndices = CollectionsMarshal.AsSpan(indices)[at..];
+        for (var i = 0; i < m; i++) dstIndices[i] = srcIndices[i] + offset;
     }
 }
 

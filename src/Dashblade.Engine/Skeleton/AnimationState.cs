@@ -97,6 +97,8 @@ public sealed class AnimationState
     private float[] mixPose = Array.Empty<float>();
     private bool mixPoseValid;
     private Skeleton? lastSkeleton;
+    /// <summary>The skeleton missed the poses since the last <see cref="ApplyWithoutPose"/>.</summary>
+    private bool poseStale;
 
     public event Action<TrackEntry>? Start, Complete, End;
     public event Action<TrackEntry, Event>? Event;
@@ -206,6 +208,8 @@ public sealed class AnimationState
 
     private void MakeCurrent(int track, TrackEntry entry)
     {
+        // A cross-fade starts from the pose the skeleton would show now.
+        if (track == 0 && poseStale) PoseAsApplied();
         entry.previous = null;
         tracks[track] = entry;
         if (track == 0)
@@ -227,6 +231,8 @@ public sealed class AnimationState
     public void Update(float delta)
     {
         delta *= timeScale;
+        if (poseStale && tracks.Count > 0 && tracks[0] is { next: { } queued } first && first.trackTime + delta * first.timeScale >= queued.delay)
+            PoseAsApplied();
         for (var i = 0; i < tracks.Count; i++)
         {
             var current = tracks[i];
@@ -268,6 +274,7 @@ public sealed class AnimationState
     public void Apply(Skeleton skeleton)
     {
         lastSkeleton = skeleton;
+        poseStale = false;
         if (tracks.Count > 0 && tracks[0] != null) skeleton.SetBonesToSetupPose();
         for (var i = 0; i < tracks.Count; i++)
         {
@@ -275,6 +282,42 @@ public sealed class AnimationState
             if (entry != null) ApplyTrack(skeleton, entry, i);
         }
         Drain();
+    }
+
+    /// <summary>
+    /// Everything <see cref="Apply"/> does except posing: events and completions fire and the
+    /// mix runs out as if the skeleton had been posed. For figures nobody sees this frame.
+    /// </summary>
+    public void ApplyWithoutPose(Skeleton skeleton)
+    {
+        lastSkeleton = skeleton;
+        for (var i = 0; i < tracks.Count; i++)
+        {
+            var entry = tracks[i];
+            if (entry == null) continue;
+            if (i == 0 && mixPoseValid && entry.mixDuration > 0 && entry.mixTime / entry.mixDuration >= 1) mixPoseValid = false;
+            QueueEvents(entry);
+            entry.lastTrackTime = entry.trackTime;
+        }
+        poseStale = true;
+        Drain();
+    }
+
+    /// <summary>Poses the skeleton as the last apply would have (at each entry's last applied time), without events.</summary>
+    private void PoseAsApplied()
+    {
+        poseStale = false;
+        var skeleton = lastSkeleton;
+        if (skeleton == null) return;
+        if (tracks.Count > 0 && tracks[0] != null) skeleton.SetBonesToSetupPose();
+        for (var i = 0; i < tracks.Count; i++)
+        {
+            var entry = tracks[i];
+            if (entry == null) continue;
+            entry.animation.Apply(skeleton, entry.lastTrackTime, entry.loop);
+            if (i == 0 && mixPoseValid && entry.mixDuration > 0 && entry.mixTime / entry.mixDuration < 1)
+                BlendFromPose(skeleton, entry.mixTime / entry.mixDuration);
+        }
     }
 
     private void ApplyTrack(Skeleton skeleton, TrackEntry entry, int track)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Dashblade.Engine;
 
@@ -163,6 +164,12 @@ public sealed class ShapeAttachment : Attachment
         if (local == null) Build();
         var mesh = local!;
         var offset = into.vertexCount;
+        var n = mesh.vertexCount;
+        CollectionsMarshal.SetCount(into.vertices, offset + n);
+        CollectionsMarshal.SetCount(into.colors, offset + n);
+        var src = CollectionsMarshal.AsSpan(mesh.vertices);
+        var dst = CollectionsMarshal.AsSpan(into.vertices)[offset..];
+        var colors = CollectionsMarshal.AsSpan(into.colors)[offset..];
         float a = bone.a, b = bone.b, c = bone.c, d = bone.d, x = bone.worldX, y = bone.worldY;
         for (var p = 0; p < parts.Count; p++)
         {
@@ -172,13 +179,17 @@ public sealed class ShapeAttachment : Attachment
             color *= tint;
             for (var i = partStart[p]; i < partStart[p + 1]; i++)
             {
-                var v = mesh.vertices[i];
-                into.vertices.Add(new Vector2(a * v.X + b * v.Y + x, c * v.X + d * v.Y + y));
-                into.colors.Add(color);
+                var v = src[i];
+                dst[i] = new Vector2(a * v.X + b * v.Y + x, c * v.X + d * v.Y + y);
+                colors[i] = color;
             }
         }
-        var indices = mesh.indices;
-        for (var i = 0; i < indices.Count; i++) into.indices.Add(indices[i] + offset);
+        var at = into.indices.Count;
+        var m = mesh.indices.Count;
+        CollectionsMarshal.SetCount(into.indices, at + m);
+        var srcIndices = CollectionsMarshal.AsSpan(mesh.indices);
+        var dstIndices = CollectionsMarshal.AsSpan(into.indices)[at..];
+        for (var i = 0; i < m; i++) dstIndices[i] = srcIndices[i] + offset;
     }
 }
 

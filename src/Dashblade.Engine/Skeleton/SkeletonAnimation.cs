@@ -27,6 +27,13 @@ public sealed class SkeletonAnimation : Component, IMeshDrawable
     private ColorScheme? maskScheme;
     public int sortingOrder { get; set; }
     private bool show = true;
+    /// <summary>
+    /// Off the main camera's view by more than <see cref="offScreenMargin"/> world units, the figure's
+    /// clock and events run on but it is neither posed nor drawn; it is posed again when it comes back.
+    /// </summary>
+    public bool poseOnlyWhenSeen = true;
+    public float offScreenMargin = 4f;
+    private bool unposed;
 
     private Skeleton? skeletonInstance;
     private AnimationState? stateInstance;
@@ -67,10 +74,30 @@ public sealed class SkeletonAnimation : Component, IMeshDrawable
     {
         if (skeletonInstance == null || stateInstance == null || freeze) return;
         stateInstance.Update(deltaTime * timeScale);
+        if (poseOnlyWhenSeen && IsOffScreen())
+        {
+            stateInstance.ApplyWithoutPose(skeletonInstance);
+            unposed = true;
+            return;
+        }
         stateInstance.Apply(skeletonInstance);
         skeletonInstance.UpdateWorldTransform();
         meshDirty = true;
+        unposed = false;
         UpdateComplete?.Invoke(this);
+    }
+
+    /// <summary>True while the last step left the figure unposed because it was out of view.</summary>
+    public bool isUnposed => unposed;
+
+    private bool IsOffScreen()
+    {
+        var cam = Camera.main;
+        if (cam == null) return false;
+        var aspect = Screen.width > 0 && Screen.height > 0 ? Screen.width / (float)Screen.height : 16f / 9f;
+        var half = new Vector2(cam.orthographicSize * aspect, cam.orthographicSize) + new Vector2(offScreenMargin);
+        var d = transform.position - cam.viewCenter;
+        return MathF.Abs(d.X) > half.X || MathF.Abs(d.Y) > half.Y;
     }
 
     /// <summary>Forces the mesh to be rebuilt at the next draw (after attachments change while frozen).</summary>
@@ -131,6 +158,14 @@ public sealed class SkeletonAnimation : Component, IMeshDrawable
 
     /// <summary>Skeleton-space point to world space through the object's transform.</summary>
     public Vector2 SkeletonToWorld(Vector2 point) => transform.TransformPoint(point);
+
+    /// <summary>Appends the figure to a frame through <paramref name="worldToPixels"/>, tinted by <see cref="effectiveColor"/>.</summary>
+    public void DrawInto(DrawFrame frame, Matrix3x2 worldToPixels)
+    {
+        if (skeletonInstance == null || unposed) return;
+        RebuildIfNeeded();
+        frame.AddMesh(localMesh, 0, 0, transform.localToWorldMatrix * worldToPixels, effectiveColor);
+    }
 
     /// <summary>Appends the figure in world space, every colour multiplied by <see cref="effectiveColor"/>.</summary>
     public void BuildMesh(MeshData into)

@@ -45,24 +45,49 @@ public sealed class WeaponTrail : Component, IMeshDrawable
         while (count > 0 && t - times[(head - count + 1 + CAPACITY) % CAPACITY] > lifetime) count--;
     }
 
+    /// <summary>Curve points between two samples, so a fast swing reads as an arc, not as a fan of facets.</summary>
+    public const int SUBDIVISIONS = 4;
+    /// <summary>Width of the soft outer edge past the tip, as a fraction of the blade's length.</summary>
+    public const float FEATHER = 0.12f;
+
     public void BuildMesh(MeshData into)
     {
         if (count < 2) return;
         var now = Time.time;
-        var prevBase = 0;
-        for (var k = 0; k < count; k++)
+        var prev = -1;
+        for (var k = 0; k < count - 1; k++)
         {
-            var i = (head - k + CAPACITY) % CAPACITY;
-            var age = Math.Clamp((now - times[i]) / lifetime, 0f, 1f);
-            var c = color.WithAlpha(color.a * (1 - age));
-            var b = into.AddVertex(bases[i], c.WithAlpha(0));
-            into.AddVertex(tips[i], c);
-            if (k > 0)
+            // Samples from the newest (k = 0) to the oldest; a Catmull-Rom span from k to k + 1.
+            int At(int n) => (head - Math.Clamp(n, 0, count - 1) + CAPACITY) % CAPACITY;
+            int i0 = At(k - 1), i1 = At(k), i2 = At(k + 1), i3 = At(k + 2);
+            var last = k == count - 2 ? SUBDIVISIONS : SUBDIVISIONS - 1;
+            for (var step = 0; step <= last; step++)
             {
-                into.AddTriangle(prevBase, prevBase + 1, b + 1);
-                into.AddTriangle(prevBase, b + 1, b);
+                var u = step / (float)SUBDIVISIONS;
+                var b = CatmullRom(bases[i0], bases[i1], bases[i2], bases[i3], u);
+                var t = CatmullRom(tips[i0], tips[i1], tips[i2], tips[i3], u);
+                var time = times[i1] + (times[i2] - times[i1]) * u;
+                var age = Math.Clamp((now - time) / lifetime, 0f, 1f);
+                var c = color.WithAlpha(color.a * (1 - age));
+                var v = into.AddVertex(b, c.WithAlpha(0));
+                into.AddVertex(t, c);
+                into.AddVertex(t + (t - b) * FEATHER, c.WithAlpha(0));
+                if (prev >= 0)
+                {
+                    into.AddTriangle(prev, prev + 1, v + 1);
+                    into.AddTriangle(prev, v + 1, v);
+                    into.AddTriangle(prev + 1, prev + 2, v + 2);
+                    into.AddTriangle(prev + 1, v + 2, v + 1);
+                }
+                prev = v;
             }
-            prevBase = b;
         }
+    }
+
+    static Vector2 CatmullRom(Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, float u)
+    {
+        var u2 = u * u;
+        var u3 = u2 * u;
+        return 0.5f * (2 * p1 + (p2 - p0) * u + (2 * p0 - 5 * p1 + 4 * p2 - p3) * u2 + (3 * p1 - p0 - 3 * p2 + p3) * u3);
     }
 }

@@ -7,7 +7,7 @@ namespace Dashblade.Combat;
 // The three special effects: lightning strike, slowed time and the hat block.
 public partial class CharacterController
 {
-    public const float slowTimeDuration = 7f;
+    public const float SlowTimeDuration = 7f;
 
     static void SetInput(bool on)
     {
@@ -144,7 +144,7 @@ public partial class CharacterController
             case "stopTime" when one:
                 Time.timeScale = 0.7f;
                 slowTimeProccedTime = Time.time;
-                Invoke(nameof(EndSlowTime), slowTimeDuration);
+                Invoke(nameof(EndSlowTime), SlowTimeDuration);
                 SetInput(true);
                 break;
             case "stopTime":

@@ -60,7 +60,7 @@ public partial class CharacterController : Component
     public float runDistance;
     public float recoverTime;
 
-    const float endless = 2147483648f;
+    const float Endless = 2147483648f;
 
     protected override void Awake() => player = this;
 
@@ -129,7 +129,7 @@ public partial class CharacterController : Component
     void OnAnimationStart(TrackEntry entry)
     {
         var current = anim.state.GetCurrent(0);
-        if (current != null) current.trackEnd = endless;
+        if (current != null) current.trackEnd = Endless;
     }
 
     static ComboManager? Combo => ComboManager.instance.IsAlive() ? ComboManager.instance : null;

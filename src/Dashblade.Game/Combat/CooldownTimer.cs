@@ -31,7 +31,7 @@ public class CooldownTimer : Component
                     return;
                 }
                 if (fill.IsAlive()) fill.fillAmount = 1 - (p.slowTimeProcTime - Time.time) / p.slowTimeCooldown;
-                if (fillSlow.IsAlive()) fillSlow.fillAmount = p.slowTimeProccedTime != 0 ? (Time.time - p.slowTimeProccedTime) / CharacterController.slowTimeDuration : 0;
+                if (fillSlow.IsAlive()) fillSlow.fillAmount = p.slowTimeProccedTime != 0 ? (Time.time - p.slowTimeProccedTime) / CharacterController.SlowTimeDuration : 0;
                 break;
         }
     }

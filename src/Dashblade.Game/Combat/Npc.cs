@@ -35,7 +35,7 @@ public partial class Npc : Component
     /// <summary>Blood colour of this enemy's death: red when realistic blood is on, else black.</summary>
     public bool bloodRed = true;
 
-    const float endless = 2147483648f;
+    const float Endless = 2147483648f;
     static readonly Color white = new(1, 1, 1, 1);
     static readonly Color blinkerTint = new(20f / 255f, 40f / 255f, 7f / 255f, 1);
 
@@ -49,7 +49,7 @@ public partial class Npc : Component
     public void Init(NpcManager manager, int side, float speed)
     {
         anim.state.ClearTracks();
-        anim.state.SetAnimation(0, RunAnimation, false).trackEnd = endless;
+        anim.state.SetAnimation(0, RunAnimation, false).trackEnd = Endless;
         anim.state.AddAnimation(0, RunAnimation, true, Rand.Range(0f, 0.5f));
         col = isBlinker ? blinkerTint : white;
         anim.color = col;
@@ -167,22 +167,22 @@ public partial class Npc : Component
         {
             if (wasTriggered)
             {
-                anim.state.SetAnimation(0, "BlinkHit", false).trackEnd = endless;
+                anim.state.SetAnimation(0, "BlinkHit", false).trackEnd = Endless;
                 player.GotHit(-side, this);
                 return;
             }
-            anim.state.SetAnimation(0, "DaggerAttack0_1", false).trackEnd = endless;
+            anim.state.SetAnimation(0, "DaggerAttack0_1", false).trackEnd = Endless;
             if (SetupManager.tutorial3ReplayState != 2) SetupManager.tutorial3ReplayState = 1;
         }
         else if (isBrute)
         {
-            anim.state.SetAnimation(0, "BruteHit", false).trackEnd = endless;
+            anim.state.SetAnimation(0, "BruteHit", false).trackEnd = Endless;
             if (SetupManager.tutorial2ReplayState != 2) SetupManager.tutorial2ReplayState = 1;
         }
         else
         {
             var name = ComboManager.instance.IsAlive() ? ComboManager.instance.GetHitString("Fist") : "FistAttack0_0";
-            anim.state.SetAnimation(0, name, false).trackEnd = endless;
+            anim.state.SetAnimation(0, name, false).trackEnd = Endless;
         }
         player.GotHit(side, this);
     }
@@ -211,7 +211,7 @@ public partial class Npc : Component
         var player = Player;
         if (manager.isSurvival && !SetupManager.tutorial3Played) Invoke(nameof(StopTime), 0.25f);
         Invoke(nameof(Hit), 0.5f);
-        anim.state.SetAnimation(0, "Blink", false).trackEnd = endless;
+        anim.state.SetAnimation(0, "Blink", false).trackEnd = Endless;
         var p = player != null ? player.transform.position : Vector2.Zero;
         transform.position = new Vector2(p.X - side / 1.5f, p.Y);
         anim.skeleton.scaleX = side == -1 ? -1 : 1;
@@ -224,7 +224,7 @@ public partial class Npc : Component
         if (manager.isSurvival && !SetupManager.tutorial2Played) Invoke(nameof(StopTime), 0.25f);
         Invoke(nameof(Hit), 0.5f);
         anim.state.ClearTracks();
-        anim.state.SetAnimation(0, "BruteBlock", false).trackEnd = endless;
+        anim.state.SetAnimation(0, "BruteBlock", false).trackEnd = Endless;
         state = States.Triggered;
     }
 
@@ -239,7 +239,7 @@ public partial class Npc : Component
         else name = GotHitName();
         if (name is null) return;
         anim.state.ClearTracks();
-        anim.state.SetAnimation(1, name, false).trackEnd = endless;
+        anim.state.SetAnimation(1, name, false).trackEnd = Endless;
     }
 
     static string GotHitName() =>
@@ -263,6 +263,9 @@ public partial class Npc : Component
 
     int Soul => isBrute || isBlinker ? 2 : 1;
 
+    /// <summary>The wave character of this enemy's kind.</summary>
+    public char waveKind => isBrute ? '2' : isBlinker ? '3' : '1';
+
     float KillScore(int soul) =>
         manager.isSurvival ? ((manager.variety - 1) * 0.5f + 1) * soul + SetupManager.mastery : soul;
 
@@ -270,7 +273,7 @@ public partial class Npc : Component
     {
         SaveTutorialProgress();
         var soul = Soul;
-        ObserverCenter.GetInstance().PostMessage("OnEnemyKilled", new EnemyKillInfo(KillScore(soul), soul));
+        ObserverCenter.GetInstance().PostMessage("OnEnemyKilled", new EnemyKillInfo(KillScore(soul), soul) { kind = waveKind });
         PlayBlood();
         decayTime = Time.time + corpseDecay;
         state = States.Dead;
@@ -285,9 +288,9 @@ public partial class Npc : Component
         state = States.Dead;
         if (rangeMarker.IsAlive()) rangeMarker.SetActive(false);
         var soul = Soul;
-        ObserverCenter.GetInstance().PostMessage("OnEnemyKilled", new EnemyKillInfo(KillScore(soul), soul));
+        ObserverCenter.GetInstance().PostMessage("OnEnemyKilled", new EnemyKillInfo(KillScore(soul), soul) { kind = waveKind });
         anim.state.timeScale = Rand.Range(0.5f, 1f);
-        anim.state.SetAnimation(0, "LightningStruct", false).trackEnd = endless;
+        anim.state.SetAnimation(0, "LightningStruct", false).trackEnd = Endless;
         decayTime = Time.time + corpseDecay;
         manager.OnNpcDead(side, this);
         OnDeath(true);
@@ -320,6 +323,8 @@ public class EnemyKillInfo
 {
     public float score;
     public int soul;
+    /// <summary>The kind of the enemy killed, as its wave character: '1' thug, '2' brute, '3' blinker.</summary>
+    public char kind = '1';
 
     public EnemyKillInfo(float score, int soul)
     {

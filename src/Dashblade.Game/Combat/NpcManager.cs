@@ -38,7 +38,7 @@ public class NpcManager : Component
     bool tutorialRunning;
     float readyEnds = -1;
 
-    public const string tutorialWave = "00000000000000000010 | 10000000000000000000";
+    public const string TutorialWave = "00000000000000000010 | 10000000000000000000";
 
     readonly char[] half = new char[npcSlotCount];
     readonly bool[] filled = new bool[npcSlotCount];
@@ -74,7 +74,7 @@ public class NpcManager : Component
             if (!SetupManager.tutorial1Played)
             {
                 variety = 0;
-                SpawnNewWave(tutorialWave);
+                SpawnNewWave(TutorialWave);
                 tutorialRunning = true;
                 return;
             }

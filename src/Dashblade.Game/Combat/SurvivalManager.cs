@@ -46,9 +46,6 @@ public class SurvivalManager : Component
     public GameObject?[] buffs = new GameObject?[3];
     public GameObject? loadingObject;
 
-    public const int progressStone = 4, scoreStone = 1, soulStone = 0;
-
-
     protected override void Awake() => instance = this;
 
     static SetupManager.PackItem? Stone(int index)
@@ -59,7 +56,7 @@ public class SurvivalManager : Component
 
     static bool Owned(int index) => (Stone(index)?.amount ?? 0) > 0;
 
-    static bool AnyStoneOwned => Owned(progressStone) || Owned(scoreStone) || Owned(soulStone);
+    static bool AnyStoneOwned => Owned(StoneKinds.Progress) || Owned(StoneKinds.Score) || Owned(StoneKinds.Soul);
 
     static void SetInput(bool on)
     {
@@ -83,9 +80,9 @@ public class SurvivalManager : Component
         if (stones)
         {
             buffBar?.Open();
-            SetBuff(0, Owned(progressStone));
-            SetBuff(1, Owned(scoreStone));
-            SetBuff(2, Owned(soulStone));
+            SetBuff(0, Owned(StoneKinds.Progress));
+            SetBuff(1, Owned(StoneKinds.Score));
+            SetBuff(2, Owned(StoneKinds.Soul));
         }
     }
 
@@ -98,7 +95,7 @@ public class SurvivalManager : Component
     {
         // The bar closes on the first choice; a second press while it fades spends nothing.
         if (buffBar is { isOpen: false }) return;
-        var index = no == 0 ? progressStone : no == 1 ? scoreStone : soulStone;
+        var index = no == 0 ? StoneKinds.Progress : no == 1 ? StoneKinds.Score : StoneKinds.Soul;
         var stone = Stone(index);
         if (stone is null || stone.amount <= 0)
         {

@@ -14,7 +14,14 @@ public class SaveProblemNotice : Component
     public const float RETRY_SECONDS = 5f;
     public const int SORTING_ORDER = 90;
 
-    static SaveProblemNotice? instance;
+    /// <summary>Per-world values behind the static names.</summary>
+    internal sealed class WorldState
+    {
+        public SaveProblemNotice? instance;
+    }
+
+    static readonly WorldLocal<WorldState> worldState = new(static () => new WorldState());
+    static SaveProblemNotice? instance { get => worldState.value.instance; set => worldState.value.instance = value; }
 
     public RectTransform strip = null!;
     public Text label = null!;

@@ -9,21 +9,21 @@ public static class ConstanceGame
     /// <summary>Per-world values behind the static names.</summary>
     internal sealed class WorldState
     {
-        public bool IS_COMPLETE_FIREBASE;
-        public bool IS_HERO_TRY;
-        public bool IS_OK_SHOW_ADS;
-        public bool IS_BIKE_TRY;
-        public int INDEX_HERO_TRY;
-        public int INDEX_BIKE_TRY;
+        public bool isCompleteFirebase;
+        public bool isHeroTry;
+        public bool isOkShowAds;
+        public bool isBikeTry;
+        public int indexHeroTry;
+        public int indexBikeTry;
     }
 
     static readonly WorldLocal<WorldState> worldState = new(static () => new WorldState());
-    public static bool IS_COMPLETE_FIREBASE { get => worldState.value.IS_COMPLETE_FIREBASE; set => worldState.value.IS_COMPLETE_FIREBASE = value; }
-    public static bool IS_HERO_TRY { get => worldState.value.IS_HERO_TRY; set => worldState.value.IS_HERO_TRY = value; }
-    public static bool IS_OK_SHOW_ADS { get => worldState.value.IS_OK_SHOW_ADS; set => worldState.value.IS_OK_SHOW_ADS = value; }
-    public static bool IS_BIKE_TRY { get => worldState.value.IS_BIKE_TRY; set => worldState.value.IS_BIKE_TRY = value; }
-    public static int INDEX_HERO_TRY { get => worldState.value.INDEX_HERO_TRY; set => worldState.value.INDEX_HERO_TRY = value; }
-    public static int INDEX_BIKE_TRY { get => worldState.value.INDEX_BIKE_TRY; set => worldState.value.INDEX_BIKE_TRY = value; }
+    public static bool IS_COMPLETE_FIREBASE { get => worldState.value.isCompleteFirebase; set => worldState.value.isCompleteFirebase = value; }
+    public static bool IS_HERO_TRY { get => worldState.value.isHeroTry; set => worldState.value.isHeroTry = value; }
+    public static bool IS_OK_SHOW_ADS { get => worldState.value.isOkShowAds; set => worldState.value.isOkShowAds = value; }
+    public static bool IS_BIKE_TRY { get => worldState.value.isBikeTry; set => worldState.value.isBikeTry = value; }
+    public static int INDEX_HERO_TRY { get => worldState.value.indexHeroTry; set => worldState.value.indexHeroTry = value; }
+    public static int INDEX_BIKE_TRY { get => worldState.value.indexBikeTry; set => worldState.value.indexBikeTry = value; }
 }
 
 /// <summary>Start scene: waits 2 s of game time, then loads "MainMenu" directly.</summary>

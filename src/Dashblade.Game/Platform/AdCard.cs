@@ -142,7 +142,7 @@ static class AdCardView
         UiBuilder.AddImage(sheet, SceneStyle.background.WithAlpha(0.93f)); // takes every touch behind the card
         var panel = UiBuilder.Element("Card", sheet.transform, new Vector2(0.5f, 0.5f), cardSize, Vector2.Zero);
         SceneStyle.Panel(panel);
-        var band = UiBuilder.Element("Band", panel.transform, new Vector2(0.5f, 1f), new Vector2(cardSize.X - 4, 8), new Vector2(0, -2));
+        var band = UiBuilder.Element("Band", panel.transform, new Vector2(0.5f, 1f), new Vector2(cardSize.X - 36, 6), new Vector2(0, -3));
         UiBuilder.AddImage(band, c.accent, 3f, raycastTarget: false);
 
         var badge = UiBuilder.Element("AdBadge", panel.transform, new Vector2(0f, 1f), new Vector2(76, 44), new Vector2(28, -30));

@@ -60,7 +60,7 @@ public sealed class ConsentDialog : Component
         var size = new Vector2(880, 540);
         var panel = UiBuilder.Element("Panel", sheet.transform, new Vector2(0.5f, 0.5f), size, Vector2.Zero);
         SceneStyle.Panel(panel);
-        var band = UiBuilder.Element("Band", panel.transform, new Vector2(0.5f, 1f), new Vector2(size.X - 4, 8), new Vector2(0, -2));
+        var band = UiBuilder.Element("Band", panel.transform, new Vector2(0.5f, 1f), new Vector2(size.X - 36, 6), new Vector2(0, -3));
         UiBuilder.AddImage(band, SceneStyle.accent, 3f, raycastTarget: false);
         var title = UiBuilder.Element("Title", panel.transform, new Vector2(0.5f, 1f), new Vector2(size.X - 80, 80), new Vector2(0, -40));
         UiBuilder.AddText(title, T("consentTitle"), SceneStyle.TITLE_SIZE - 6, SceneStyle.textColor, TextAnchor.MiddleLeft, bold: true);

@@ -57,18 +57,3 @@ public static class GameSettings
         return null;
     }
 }
-
-/// <summary>The local player's id: made once on this computer and kept under "localPlayerId"; it names no person.</summary>
-public static class LocalPlayer
-{
-    public const string KEY = "localPlayerId";
-
-    public static string Id()
-    {
-        var id = Prefs.GetString(KEY);
-        if (id.Length > 0) return id;
-        id = "local-" + Guid.NewGuid().ToString("N")[..12];
-        Prefs.SetString(KEY, id);
-        return id;
-    }
-}

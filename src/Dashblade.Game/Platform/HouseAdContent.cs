@@ -27,8 +27,9 @@ public static class HouseAdCatalogue
                 list.Add(new HouseAdContent(HouseAdKind.Pack, T("adPackTitle"), T("adPackLine"), T("adPackAction"), 4, SceneStyle.jade));
             foreach (var category in root.itemCategories)
             {
-                // The best item of the category: the one a player would want to see.
-                var item = category.items.Where(static i => i.tier > 0).OrderByDescending(static i => i.tier).FirstOrDefault();
+                // The best item of the category that is sold: the one a player would want to see.
+                var item = category.items.Where(static i => i.coinPrice > 0 || i.jadePrice > 0)
+                    .OrderByDescending(static i => i.tier).ThenByDescending(static i => i.jadePrice).ThenByDescending(static i => i.coinPrice).FirstOrDefault();
                 if (item is null) continue;
                 list.Add(new HouseAdContent(HouseAdKind.Item, T(item.id + "Name"), T("adItemLine"), T("adItemAction"), 1, SceneStyle.gold, item.id));
             }

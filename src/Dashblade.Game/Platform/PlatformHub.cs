@@ -37,7 +37,7 @@ public sealed class PlatformHub : Component
         return Install(
             new HouseAdNetwork { openContent = static c => Dashblade.Scenes.SceneCommon.Load(c.sceneNo) },
             consent,
-            new JsonLinesAnalytics(Path.Combine(dataFolder, JsonLinesAnalytics.FILE_NAME), consent, LocalPlayer.Id),
+            new JsonLinesAnalytics(Path.Combine(dataFolder, JsonLinesAnalytics.FILE_NAME), consent, LocalSignIn.LoadOrCreateId),
             new ServerRemoteConfig(GameSettings.ServerAddress(dataFolder)),
             new DesktopNotifications(Path.Combine(dataFolder, DesktopNotifications.FILE_NAME), new DBusNotifier("Dashblade"), static () => !Application.isFocused));
     }

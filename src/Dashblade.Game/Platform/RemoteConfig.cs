@@ -109,6 +109,7 @@ public sealed class ServerRemoteConfig : IRemoteConfig, IDisposable
     {
         if (http is null || server is null)
         {
+            Log.Info("Remote config: no game server is configured; the defaults stand");
             state = (int)LastFetchStatus.Failure;
             reason = (int)FetchFailureReason.Invalid;
             return;

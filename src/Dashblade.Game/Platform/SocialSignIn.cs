@@ -15,18 +15,34 @@ public interface ISocialSignIn
 }
 
 /// <summary>
-/// The desktop's account: the local player, whose id is made on the first start and kept in
-/// the preferences store (<see cref="LocalPlayer"/>); always signed in; named by the profile.
+/// The desktop's account: a local player whose id (a random 32-digit hex text) is made on the
+/// first start and kept in the preferences store; always signed in; named by the profile.
 /// </summary>
 public sealed class LocalSignIn : ISocialSignIn
 {
-    public LocalSignIn() => userId = LocalPlayer.Id();
+    public const string IdKey = "localPlayerId";
+
+    public LocalSignIn() => userId = LoadOrCreateId();
 
     public bool isSignedIn => true;
     public string userId { get; }
     public string userName => SetupManager.playerName;
 
     public void SignIn(Action<bool> done) => done(true);
+
+    /// <summary>The stored id, or a new one stored now; a stored value that is not an id (letters, digits, '-', at most 64) is replaced, with a log line.</summary>
+    public static string LoadOrCreateId()
+    {
+        var id = Prefs.GetString(IdKey, "");
+        if (IsId(id)) return id;
+        if (id.Length > 0) Log.Warning("The stored player id is not valid; a new one is made");
+        id = Guid.NewGuid().ToString("N");
+        Prefs.SetString(IdKey, id);
+        Log.Info("A new local player id was made");
+        return id;
+    }
+
+    static bool IsId(string s) => s.Length is > 0 and <= 64 && s.All(c => char.IsAsciiLetterOrDigit(c) || c == '-');
 }
 
 /// <summary>The process's sign-in service; <see cref="platform"/> is the desktop account unless a test puts a fake in.</summary>

@@ -18,6 +18,31 @@ public static class Paint
         for (var s = 0; s < segments; s++) m.AddTriangle(c, c + 1 + s, c + 1 + (s + 1) % segments);
     }
 
+    /// <summary>
+    /// A round dot with a soft rim: solid to <paramref name="solid"/> of its radius, then fading
+    /// to clear at the radius, so a small dot reads as round instead of as a polygon.
+    /// </summary>
+    public static void FeatheredDot(MeshData m, Vector2 center, float radius, Color color, float solid = 0.7f, int segments = 10)
+    {
+        var clear = color.WithAlpha(0f);
+        var c = m.AddVertex(center, color);
+        var inner = c + 1;
+        for (var s = 0; s < segments; s++)
+        {
+            var (sin, cos) = MathF.SinCos(s * MathF.Tau / segments);
+            var dir = new Vector2(cos, sin);
+            m.AddVertex(center + dir * (radius * solid), color);
+            m.AddVertex(center + dir * radius, clear);
+        }
+        for (var s = 0; s < segments; s++)
+        {
+            int a = inner + 2 * s, b = inner + 2 * ((s + 1) % segments);
+            m.AddTriangle(c, a, b);
+            m.AddTriangle(a, a + 1, b + 1);
+            m.AddTriangle(a, b + 1, b);
+        }
+    }
+
     /// <summary>A soft-edged horizontal band: solid from <paramref name="y0"/> to <paramref name="y1"/>, fading out over <paramref name="feather"/> above and below.</summary>
     public static void Band(MeshData m, float x0, float x1, float y0, float y1, float feather, Color color)
     {

@@ -63,7 +63,7 @@ public sealed class ParticleBuffer
         switch (p.look)
         {
             case ParticleLook.Dot:
-                Shapes.Circle(m, p.position, p.size, c, 6);
+                Paint.FeatheredDot(m, p.position, p.size * 1.15f, c);
                 break;
             case ParticleLook.Streak:
                 {

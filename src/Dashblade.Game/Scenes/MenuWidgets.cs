@@ -125,7 +125,7 @@ public static class MenuWidgets
     public static SettingsMenu SettingsPopup(Transform canvas, Action? toMainMenu = null)
     {
         var inRun = toMainMenu != null;
-        var menu = Modal<SettingsMenu>(canvas, "SettingsMenu", new Vector2(620, inRun ? 600 : 560), T(inRun ? "paused" : "settings"), out var panel);
+        var menu = Modal<SettingsMenu>(canvas, "SettingsMenu", new Vector2(620, 650), T(inRun ? "paused" : "settings"), out var panel);
         var rows = new (string name, Action toggle)[]
         {
             ("Sound", menu.toggleSound), ("Music", menu.toggleMusic), ("RangeMarkers", menu.toggleRangeMarkers), ("Blood", menu.toggleBlood),
@@ -134,7 +134,7 @@ public static class MenuWidgets
         var icons = new Image[4];
         for (var i = 0; i < rows.Length; i++)
         {
-            var rt = UiBuilder.Element(rows[i].name, panel.transform, new Vector2(0.5f, 1), new Vector2(540, 72), new Vector2(0, -104 - i * 84));
+            var rt = UiBuilder.Element(rows[i].name, panel.transform, new Vector2(0.5f, 1), new Vector2(540, 64), new Vector2(0, -96 - i * 72));
             UiBuilder.AddButton(rt, SceneStyle.panelRaised, "", 26f, SceneStyle.textColor, rows[i].toggle, 14f, SceneStyle.edge);
             captions[i] = UiBuilder.AddText(UiBuilder.Element("Caption", rt.transform, new Vector2(0, 0.5f), new Vector2(400, 56), new Vector2(24, 0)), "", 28, SceneStyle.textColor, TextAnchor.MiddleLeft, bold: true).AsView();
             icons[i] = UiBuilder.Element("Switch", rt.transform, new Vector2(1, 0.5f), new Vector2(84, 44), new Vector2(-20, 0)).gameObject.AddComponent<Image>(im =>
@@ -149,6 +149,8 @@ public static class MenuWidgets
         menu.MusicSprite = SwitchSprites();
         menu.RangeSprite = SwitchSprites();
         menu.BloodSprite = SwitchSprites();
+        // Ads on or off, and the consent answer.
+        Services.AdSettingsRows.Add(panel.transform, new Vector2(0, -388), 540);
         if (inRun)
         {
             BottomButton(panel, "Resume", T("resume"), 260, -140, menu.Close, accent: true);

@@ -115,6 +115,7 @@ public static class SurvivalScene
             p.score = () => run.IsAlive() ? run.score : 0;
             p.flashColor = SceneStyle.gold;
         });
+        BuildBeats(canvas.transform, () => run.IsAlive() ? run.score : 0);
     }
 
     /// <summary>The process-wide services, made here when the run is the first scene, and the run's hook into the music.</summary>
@@ -318,6 +319,23 @@ public static class SurvivalScene
         return (Hint("TapLeft", 0, "<<", "tutorialKeysLeft"), Hint("TapRight", 1, ">>", "tutorialKeysRight"));
     }
 
+    /// <summary>The callouts of a run's moments, under the counters and clear of the street.</summary>
+    static void BuildBeats(Transform canvas, Func<int> score)
+    {
+        var rt = UiBuilder.Element("RunBeats", canvas, new Vector2(0.5f, 1), new Vector2(640, 104), new Vector2(0, -146));
+        var group = rt.gameObject.AddComponent<CanvasGroup>(g => g.blocksRaycasts = false);
+        UiBuilder.AddImage(rt, SceneStyle.panel.WithAlpha(0.85f), SceneStyle.CORNER, SceneStyle.gold, 2f, raycastTarget: false);
+        var title = UiBuilder.AddText(UiBuilder.Element("Title", rt.transform, new Vector2(0.5f, 1), new Vector2(600, 56), new Vector2(0, -8)), "", 44, SceneStyle.gold, TextAnchor.MiddleCenter, bold: true);
+        var detail = UiBuilder.AddText(UiBuilder.Element("Detail", rt.transform, new Vector2(0.5f, 0), new Vector2(600, 34), new Vector2(0, 10)), "", 24, SceneStyle.textColor, TextAnchor.MiddleCenter);
+        rt.gameObject.AddComponent<RunBeats>(b =>
+        {
+            b.title = title;
+            b.detail = detail;
+            b.group = group;
+            b.score = score;
+        });
+    }
+
     /// <summary>The tutorial's last word before the waves: a wide plate across the middle.</summary>
     static GameObject BuildReadyBanner(Transform canvas)
     {
@@ -394,7 +412,7 @@ public static class SurvivalScene
         var bar = Popup<PopUp>(rt);
         UiBuilder.AddText(UiBuilder.Element("Title", rt.transform, new Vector2(0.5f, 1), new Vector2(860, 44), new Vector2(0, -12)), "Use one stone for this run", 26, SceneStyle.textColor, TextAnchor.MiddleCenter, bold: true);
         var labels = new[] { "progressStoneName", "scoreStoneName", "soulStoneName" };
-        var counts = new[] { SurvivalManager.progressStone, SurvivalManager.scoreStone, SurvivalManager.soulStone };
+        var counts = new[] { StoneKinds.Progress, StoneKinds.Score, StoneKinds.Soul };
         buttons = new GameObject?[3];
         for (var i = 0; i < 3; i++)
         {

@@ -121,6 +121,26 @@ public partial class GoogleAdsController : Component
         }
     }
 
+    /// <summary>
+    /// The settings' switch: stores "RemoveAds" (1 off, 0 on). Switched off, the banner and the
+    /// loaded interstitial and app-open ads go at once; switched on, they load again.
+    /// </summary>
+    public static void SetAdsRemoved(bool removed)
+    {
+        Prefs.SetInt("RemoveAds", removed ? 1 : 0);
+        Log.Info(removed ? "Ads switched off in the settings" : "Ads switched on in the settings");
+        if (!instance.IsAlive() || !instance.isInitialised) return;
+        if (removed)
+        {
+            instance.DestroyBannerAd();
+            instance.DestroyInterstitialAd();
+            instance.appOpenAd = null;
+            return;
+        }
+        if (instance.bannerView is null) instance.RequestBanner();
+        if (instance.interstitial is null) instance.RequestInterstitial();
+    }
+
     /// <summary>Seconds the next interstitial waits after the last full-screen ad, at this placement.</summary>
     public static float InterstitialPause() =>
         !SurvivalManager.instance.IsAlive() ? MENU_PAUSE

@@ -2,12 +2,12 @@ namespace Dashblade.Engine.Tests.Platform;
 
 /// <summary>
 /// A child process that writes batches to a SQLite store without end: batch n sets every key
-/// of <see cref="keys"/> to n, and prints n once the batch has returned.
+/// of <see cref="Keys"/> to n, and prints n once the batch has returned.
 /// </summary>
 static class BatchWriter
 {
-    public const string command = "batch-writer";
-    public const int keys = 200;
+    public const string Command = "batch-writer";
+    public const int Keys = 200;
 
     public static string Key(int i) => "k" + i;
 
@@ -21,7 +21,7 @@ static class BatchWriter
             n++;
             store.Batch(() =>
             {
-                for (var i = 0; i < keys; i++) store.SetInt(Key(i), n);
+                for (var i = 0; i < Keys; i++) store.SetInt(Key(i), n);
                 // a delete and a text inside the batch as well: the same all-or-none holds for them
                 store.DeleteKey("gone" + (n - 1));
                 store.SetString("gone" + n, "batch " + n);

@@ -166,7 +166,7 @@ public sealed class PreferencesTests : IDisposable
         var lastStored = 0;
         for (var round = 0; round < 40; round++)
         {
-            using var child = Program.StartChild(BatchWriter.command, DbPath);
+            using var child = Program.StartChild(BatchWriter.Command, DbPath);
             string? first;
             try { first = await child.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60)); }
             catch (TimeoutException) { first = "no output"; }
@@ -176,20 +176,26 @@ public sealed class PreferencesTests : IDisposable
                 await child.WaitForExitAsync();
                 Assert.Fail($"the writer did not start: {first} {await child.StandardError.ReadToEndAsync()}");
             }
-            // each batch is synced to the disk, so the kill comes a random while after the first one
-            var firstBatch = await child.StandardOutput.ReadLineAsync();
-            await Task.Delay(random.Next(0, 25));
+            // let a few batches finish (each is synced to the disk, and a busy machine slows the writer down), then kill it at a random moment
+            var printed = new List<int>();
+            for (var wait = random.Next(1, 5); printed.Count < wait;)
+            {
+                var line = await child.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
+                if (line == null) break;
+                printed.Add(int.Parse(line));
+            }
+            await Task.Delay(random.Next(0, 4));
             child.Kill();
             await child.WaitForExitAsync();
-            var output = firstBatch + "\n" + await child.StandardOutput.ReadToEndAsync();
+            var output = await child.StandardOutput.ReadToEndAsync();
             // only lines ended by a newline were printed whole, after their batch returned
-            var printed = output.Split('\n')[..^1].Select(int.Parse).ToList();
+            printed.AddRange(output.Split('\n')[..^1].Select(int.Parse));
             var committed = printed.Count > 0 ? printed[^1] : lastStored;
 
             using var s = new SqlitePreferences(DbPath);
             Assert.Null(s.setAsidePath);
             var n = s.GetInt(BatchWriter.Key(0));
-            for (var i = 1; i < BatchWriter.keys; i++)
+            for (var i = 1; i < BatchWriter.Keys; i++)
                 Assert.True(s.GetInt(BatchWriter.Key(i)) == n, $"round {round}: key {i} holds {s.GetInt(BatchWriter.Key(i))}, key 0 holds {n}");
             if (n > 0)
             {
@@ -199,8 +205,8 @@ public sealed class PreferencesTests : IDisposable
             Assert.True(n >= committed, $"round {round}: batch {committed} returned but the store holds {n}");
             lastStored = n;
         }
-        // A loaded machine runs fewer batches in the same time; a handful is enough to have tested something.
-        Assert.True(lastStored > 5, $"too few batches ran to test anything ({lastStored})");
+        // every round waits for at least one finished batch
+        Assert.True(lastStored >= 40, $"too few batches ran to test anything ({lastStored})");
     }
 }
 

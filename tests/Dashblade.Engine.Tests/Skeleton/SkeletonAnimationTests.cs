@@ -61,6 +61,52 @@ public class SkeletonAnimationTests
         anim.visible = false;
         Assert.False(anim.visible);
     }
+
+    [Theory]
+    [InlineData("spin", true)]
+    [InlineData("spin", false)]
+    [InlineData("tick", true)]
+    public void A_figure_out_of_view_fires_the_same_events_and_is_posed_when_it_comes_back(string animation, bool loop)
+    {
+        _ = new HeadlessHost();
+        new GameObject("Main Camera").AddComponent<Camera>();
+        SkeletonAnimation Figure(float x, List<string> log)
+        {
+            var go = new GameObject("Figure");
+            go.transform.position = new Vector2(x, 0);
+            var anim = go.AddComponent<SkeletonAnimation>(a => a.skeletonData = TinySkeleton.Data());
+            anim.state.Event += (e, ev) => log.Add($"{e.trackTime:0.000} event {ev.data.name} {ev.intValue}");
+            anim.state.Complete += e => log.Add($"{e.trackTime:0.000} complete");
+            anim.state.End += e => log.Add($"{e.trackTime:0.000} end");
+            anim.state.SetAnimation(0, animation, loop);
+            anim.state.AddAnimation(0, "hold", false, 1.6f);
+            return anim;
+        }
+        List<string> seenLog = new(), hiddenLog = new();
+        var seen = Figure(0, seenLog);
+        var hidden = Figure(100, hiddenLog);
+        var frame = new DrawFrame();
+        for (var i = 0; i < 100; i++)
+        {
+            seen.Step(1f / 60f);
+            hidden.Step(1f / 60f);
+        }
+        Assert.True(hidden.isUnposed);
+        Assert.False(seen.isUnposed);
+        FrameBuilder.Build(frame, 1280, 720);
+        var seenOnly = frame.triangleCount;
+        Assert.NotEmpty(seenLog);
+        Assert.Equal(seenLog, hiddenLog);
+
+        hidden.transform.position = new Vector2(2, 0);
+        seen.Step(1f / 60f);
+        hidden.Step(1f / 60f);
+        Assert.Equal(seenLog, hiddenLog);
+        Assert.False(hidden.isUnposed);
+        Assert.Equal(seen.skeleton.FindBone("arm")!.worldRotation, hidden.skeleton.FindBone("arm")!.worldRotation, 4);
+        FrameBuilder.Build(frame, 1280, 720);
+        Assert.Equal(2 * seenOnly, frame.triangleCount);
+    }
 }
 
 public class SkeletonColourTests

@@ -131,17 +131,17 @@ public class FighterArtTests
             skeleton.SetSkin(item.id);
             var mesh = new MeshData();
             skeleton.BuildMesh(mesh, Color.white, null);
-            var signature = $"{mesh.vertexCount}:{string.Join(",", skeleton.slots.Where(s => s.attachment != null && ItemArtSlots.Contains(s.name)).Select(s => s.name))}:{string.Join(",", mesh.colors.Distinct().Take(12))}";
+            var signature = $"{mesh.vertexCount}:{string.Join(",", skeleton.slots.Where(s => s.attachment != null && itemArtSlots.Contains(s.name)).Select(s => s.name))}:{string.Join(",", mesh.colors.Distinct().Take(12))}";
             Assert.DoesNotContain(signature, looks.Values);
             looks[item.id] = signature;
-            Assert.Contains(skeleton.slots, s => s.attachment != null && ItemArtSlots.Contains(s.name));
+            Assert.Contains(skeleton.slots, s => s.attachment != null && itemArtSlots.Contains(s.name));
             skeleton.SetSkin("default");
-            Assert.DoesNotContain(skeleton.slots, s => s.attachment != null && ItemArtSlots.Contains(s.name));
+            Assert.DoesNotContain(skeleton.slots, s => s.attachment != null && itemArtSlots.Contains(s.name));
         }
         Assert.Equal(ProfileFixture.Category(0).items.Count, looks.Count);
     }
 
-    private static readonly HashSet<string> ItemArtSlots = ItemArt.weaponSlots.ToHashSet();
+    private static readonly HashSet<string> itemArtSlots = ItemArt.weaponSlots.ToHashSet();
 
     [Theory]
     [InlineData(1, "Hat", "hat0")]

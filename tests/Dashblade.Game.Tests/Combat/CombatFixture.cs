@@ -35,7 +35,7 @@ internal sealed class CombatFixture
     """;
 
     static SkeletonData? data;
-    public static SkeletonData Data => data ??= SkeletonData.FromJson(SkeletonJson, "TestFighter");
+    public static SkeletonData fighterData => data ??= SkeletonData.FromJson(SkeletonJson, "TestFighter");
 
     public readonly HeadlessHost host;
     public NpcManager npcs = null!;
@@ -92,7 +92,7 @@ internal sealed class CombatFixture
         });
         var go = new GameObject("Player");
         var cameraTarget = new GameObject("CameraTarget", go.transform);
-        var anim = go.AddComponent<SkeletonAnimation>(a => a.skeletonData = Data);
+        var anim = go.AddComponent<SkeletonAnimation>(a => a.skeletonData = fighterData);
         player = go.AddComponent<CharacterController>(c =>
         {
             c.anim = anim;
@@ -110,7 +110,7 @@ internal sealed class CombatFixture
     {
         var go = new GameObject(name);
         go.transform.position = p;
-        var anim = go.AddComponent<SkeletonAnimation>(a => a.skeletonData = Data);
+        var anim = go.AddComponent<SkeletonAnimation>(a => a.skeletonData = fighterData);
         go.AddComponent<Npc>(n =>
         {
             n.anim = anim;

@@ -248,3 +248,49 @@ public class SurvivalSceneHudTests
         Assert.Equal(strikes, dashes > 0);
     }
 }
+
+public class RunBeatsTests
+{
+    /// <summary>Plays the real scene with the bot and collects every callout title shown.</summary>
+    static List<string> Play(MemoryPreferences prefs, int seed, Func<bool> until, Action? setup = null, float blunders = 0)
+    {
+        var host = new HeadlessHost(seed: seed, prefs: prefs);
+        SetupManager.ResetProfile();
+        setup?.Invoke();
+        GameScenes.Install();
+        SceneManager.LoadImmediately(GameScenes.IndexOf("Survival"));
+        using var bot = new SurvivalBot { blunderChance = blunders };
+        Input.inputSource = bot;
+        var titles = new List<string>();
+        host.StepUntil(() =>
+        {
+            var beats = GameObject.Find("RunBeats")?.GetComponent<RunBeats>();
+            if (beats is { isShowing: true } && (titles.Count == 0 || titles[^1] != beats.title!.text)) titles.Add(beats.title!.text);
+            return until() || bot.runs > 0;
+        }, 60 * 300);
+        host.Step(5);   // the run's end reaches its listeners in a late step
+        return titles;
+    }
+
+    [Fact]
+    public void ANewPlayerMeetsTheFirstKillOfEachKindOnce()
+    {
+        var prefs = new MemoryPreferences();
+        var titles = Play(prefs, 4, () => SetupManager.tutorial3Played && GameObject.Find("RunBeats")!.GetComponent<RunBeats>()! is { isShowing: false, waiting: 0 });
+        Assert.Equal(new[] { "FIRST KILL", "FIRST BRUTE DOWN", "FIRST BLINKER DOWN" }, titles);
+        Assert.All("123", k => Assert.Equal(1, prefs.GetInt(RunBeats.FIRST_KILL_KEY + k, 0)));
+    }
+
+    [Fact]
+    public void AVeteranMeetsANewBestAndAWaveRecord()
+    {
+        var prefs = new MemoryPreferences();
+        for (var t = 1; t <= 3; t++) prefs.SetInt($"tutorial{t}Played", 1);
+        prefs.SetInt(RunBeats.BEST_WAVE_KEY, 2);
+        var titles = Play(prefs, 9, () => false, () => SetupManager.tempHighScore = 3, blunders: 0.05f);
+        Assert.Contains("NEW BEST!", titles);
+        Assert.Contains("WAVE RECORD", titles);
+        Assert.DoesNotContain("FIRST KILL", titles);
+        Assert.True(prefs.GetInt(RunBeats.BEST_WAVE_KEY, 0) > 2);
+    }
+}

@@ -7,7 +7,7 @@ namespace Dashblade.Game.Tests.Core;
 
 public class SceneFlowTests
 {
-    static readonly string[] Names = { "Start", "MainMenu", "Items", "Survival", "Survival2", "Packs", "Leaderboards" };
+    static readonly string[] names = { "Start", "MainMenu", "Items", "Survival", "Survival2", "Packs", "Leaderboards" };
 
     /// <summary>Seven empty scenes, each with its own copy of the overlay, as a designer would place it.</summary>
     static (HeadlessHost host, SceneLoader loader, List<string> built) Start()
@@ -15,7 +15,7 @@ public class SceneFlowTests
         var host = ProfileFixture.Start();
         SceneLoader.instance = null;
         var built = new List<string>();
-        SceneManager.SetBuildList(Names.Select(n => new SceneDefinition(n, () => { built.Add(n); SceneLoader.CreateOverlay(); })));
+        SceneManager.SetBuildList(names.Select(n => new SceneDefinition(n, () => { built.Add(n); SceneLoader.CreateOverlay(); })));
         SceneManager.LoadImmediately(1);
         host.Step();
         return (host, SceneLoader.instance!, built);
@@ -166,7 +166,7 @@ public class SceneFlowTests
     public void SplashLoadsTheMainMenuAfterTwoSecondsOfGameTime()
     {
         var host = ProfileFixture.Start();
-        SceneManager.SetBuildList(Names.Select(n => new SceneDefinition(n, n == "Start" ? () => new GameObject("Splash").AddComponent<SplashControl>() : () => { })));
+        SceneManager.SetBuildList(names.Select(n => new SceneDefinition(n, n == "Start" ? () => new GameObject("Splash").AddComponent<SplashControl>() : () => { })));
         SceneManager.LoadImmediately(0);
         host.StepSeconds(1.9f);
         Assert.Equal("Start", SceneManager.activeScene.name);

@@ -56,7 +56,7 @@ public class AudioManagerTests : IDisposable
     static (AudioClip? clip, bool playing, int generation, bool loop)[] Snapshot(IEnumerable<AudioSource> sources) =>
         sources.Select(s => (s.clip, s.isPlaying, s.playGeneration, s.loop)).ToArray();
 
-    public static TheoryData<string> EffectOperations => new()
+    public static TheoryData<string> effectOperations => new()
     {
         "button", "scroll", "swing", "swingSound", "hit", "gotHit", "thug", "blinker", "brute",
         "grunt", "starting", "ending", "block", "lightning", "startSlow", "endSlow",
@@ -117,7 +117,7 @@ public class AudioManagerTests : IDisposable
     }
 
     [Theory]
-    [MemberData(nameof(EffectOperations))]
+    [MemberData(nameof(effectOperations))]
     public void With_sound_stored_off_no_effect_operation_touches_a_source(string op)
     {
         var prefs = new MemoryPreferences();
@@ -147,7 +147,7 @@ public class AudioManagerTests : IDisposable
     }
 
     [Theory]
-    [MemberData(nameof(EffectOperations))]
+    [MemberData(nameof(effectOperations))]
     public void With_sound_on_each_effect_operation_starts_its_source(string op)
     {
         _ = new HeadlessHost();

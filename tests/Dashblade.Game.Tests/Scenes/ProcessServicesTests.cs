@@ -50,8 +50,13 @@ public class ProcessServicesTests
         _ = new HeadlessHost(prefs: prefs);
         var first = new LocalSignIn();
         Assert.False(string.IsNullOrEmpty(first.userId));
-        Assert.Equal(first.userId, prefs.GetString(LocalPlayer.KEY));
+        Assert.Matches("^[0-9a-f]{32}$", first.userId);
+        Assert.Equal(first.userId, prefs.GetString(LocalSignIn.IdKey));
         Assert.Equal(first.userId, new LocalSignIn().userId);
         Assert.True(first.isSignedIn);
+        prefs.SetString(LocalSignIn.IdKey, "x'; DROP TABLE prefs;--");
+        using var log = Log.Capture();
+        Assert.Matches("^[0-9a-f]{32}$", new LocalSignIn().userId);
+        Assert.Contains(log.texts, t => t.Contains("not valid"));
     }
 }

@@ -12,7 +12,7 @@ namespace Dashblade.Combat.Bot;
 /// </summary>
 public sealed class FullWaveRig
 {
-    public const string fullWave = "12131213121312131213 | 31213121312131213121";
+    public const string FullWave = "12131213121312131213 | 31213121312131213121";
     public readonly HeadlessHost host;
 
     public FullWaveRig(int seed = 1)
@@ -30,7 +30,7 @@ public sealed class FullWaveRig
         npcs.StructLightning(null);
         host.StepSeconds(3f);
         npcs.speed = 4;
-        npcs.SpawnNewWave(fullWave);
+        npcs.SpawnNewWave(FullWave);
     }
 
     public int liveEnemies => NpcManager.instance?.GetNpcCount() ?? 0;

@@ -8,13 +8,13 @@ internal sealed class MusicPlan
     static readonly float[] tempos = [70f, 78f, 86f, 96f, 106f, 116f, 126f, 138f, 152f];
     static readonly int[] tonics = [9, 5, 2, 4, 7, 0, 11, 6, 4]; // pitch classes: A F D E G C B F# E
 
-    public static readonly int[] Major = [0, 2, 4, 5, 7, 9, 11];
-    public static readonly int[] Dorian = [0, 2, 3, 5, 7, 9, 10];
-    public static readonly int[] Aeolian = [0, 2, 3, 5, 7, 8, 10];
-    public static readonly int[] Phrygian = [0, 1, 3, 5, 7, 8, 10];
-    public static readonly int[] HarmonicMinor = [0, 2, 3, 5, 7, 8, 11];
+    public static readonly int[] major = [0, 2, 4, 5, 7, 9, 11];
+    public static readonly int[] dorian = [0, 2, 3, 5, 7, 9, 10];
+    public static readonly int[] aeolian = [0, 2, 3, 5, 7, 8, 10];
+    public static readonly int[] phrygian = [0, 1, 3, 5, 7, 8, 10];
+    public static readonly int[] harmonicMinor = [0, 2, 3, 5, 7, 8, 11];
 
-    static readonly int[][] modes = [Major, Dorian, Aeolian, Dorian, Aeolian, Aeolian, HarmonicMinor, Phrygian, HarmonicMinor];
+    static readonly int[][] modes = [major, dorian, aeolian, dorian, aeolian, aeolian, harmonicMinor, phrygian, harmonicMinor];
 
     static readonly int[][] majorCycles = [[0, 5, 3, 4], [0, 4, 5, 3], [0, 3, 5, 4]];
     static readonly int[][] minorCycles = [[0, 5, 2, 6], [0, 5, 3, 4], [0, 6, 5, 6], [0, 3, 5, 4], [0, 2, 5, 4]];
@@ -49,7 +49,7 @@ internal sealed class MusicPlan
         tonic = tonics[track];
         scale = modes[track];
         intensity = track / 8f;
-        var cycles = scale == Major ? majorCycles : minorCycles;
+        var cycles = scale == major ? majorCycles : minorCycles;
         cycle = cycles[rng.Int(cycles.Length)];
         barsPerChord = track <= 2 ? 2 : 1;
         bars = Math.Clamp(8 * (int)MathF.Round(80f / barSeconds / 8f), 24, 64);
