@@ -28,7 +28,8 @@ public sealed class Image : Graphic
 
     public float fillAmount { get => fill; set => fill = Math.Clamp(float.IsNaN(value) ? 0 : value, 0f, 1f); }
 
-    static readonly UiMesh mesh = new();
+    /// <summary>Scratch mesh, one per thread: worlds on several threads draw at the same time.</summary>
+    [ThreadStatic] static UiMesh? scratch;
 
     public override void Draw(in UiDrawContext ctx)
     {
@@ -41,6 +42,7 @@ public sealed class Image : Graphic
         }
         var c = ctx.Final(color);
         if (c.a <= 0) return;
+        var mesh = scratch ??= new UiMesh();
         mesh.Clear();
         Texture2D? tex = null;
         if (sprite is null) BuildPlain(mesh, r, c, cornerRadius);
