@@ -14,10 +14,11 @@ public static class Program
         ["bot"] = BotRunner.Run,
         ["bench-wave"] = BotRunner.RunWaveBench,
         ["bench-run"] = RunBench.Run,
+        ["bench-latency"] = LatencyBench.Run,
     };
 
     /// <summary>The options the program accepts; a mode adds its own here before <see cref="Main"/> parses.</summary>
-    public static readonly CommandLineParser parser = RunBench.AddOptions(BotRunner.AddOptions(CommandLineParser.CreateDefault()));
+    public static readonly CommandLineParser parser = LatencyBench.AddOptions(RunBench.AddOptions(BotRunner.AddOptions(CommandLineParser.CreateDefault())));
 
     public static int Main(string[] args)
     {

@@ -9,8 +9,11 @@ namespace Dashblade.Desktop;
 /// it through its own alias, so sources play independently. A long clip (music) is streamed:
 /// the source's stream is fed from the clip's 16-bit samples a buffer at a time, so the
 /// device never holds a converted copy of the whole track. A new play generation restarts
-/// the voice; a looping source re-triggers or wraps when the clip ends. Without a device:
-/// one log line, then silence.
+/// the voice; a looping source re-triggers or wraps when the clip ends. Every device call
+/// takes raylib's audio lock, so a voice sets volume, pitch and play state only when they
+/// change, asks whether a sound ended only once its length has passed, and feeds a stream
+/// by elapsed time, when a buffer has had time to play. Without a device: one log line,
+/// then silence.
 /// </summary>
 public sealed unsafe class RaylibAudio : IDisposable
 {
@@ -35,6 +38,11 @@ public sealed unsafe class RaylibAudio : IDisposable
         public int streamRate;
         public int cursor;
         public int generation;
+        /// <summary>What the device was last told: volume and pitch (-1: not yet), playing.</summary>
+        public float volume = -1f, pitch = -1f;
+        public bool started;
+        /// <summary>Clock seconds at which to look at the device again (a sound's end, a stream's buffers).</summary>
+        public double nextCheck;
     }
 
     readonly Dictionary<AudioSource, Voice> voices = new();
@@ -44,6 +52,8 @@ public sealed unsafe class RaylibAudio : IDisposable
     // takes the buffer off the mixer's list, which a playing device could still be reading.
     readonly Dictionary<int, Stack<AudioStream>> idleStreams = new();
     readonly short[] scratch = new short[STREAM_FRAMES];
+    readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
+    double now;
     bool ready;
 
     public bool isReady => ready;
@@ -62,6 +72,7 @@ public sealed unsafe class RaylibAudio : IDisposable
     public void Update()
     {
         if (!ready) return;
+        now = clock.Elapsed.TotalSeconds;
         var all = AudioSource.all;
         for (var i = 0; i < all.Count; i++) Sync(all[i]);
         stale.Clear();
@@ -107,25 +118,42 @@ public sealed unsafe class RaylibAudio : IDisposable
             v.alias = Raylib.LoadSoundAlias(cs.sound);
             v.hasAlias = true;
         }
+        v.volume = v.pitch = -1f;
+        v.started = false;
     }
+
+    static float VolumeOf(AudioSource src) => src.mute ? 0f : src.volume;
 
     void SyncSound(AudioSource src, Voice v)
     {
         if (!(src.isPlaying && src.isActiveAndEnabled))
         {
-            if (Raylib.IsSoundPlaying(v.alias)) Raylib.StopSound(v.alias);
+            if (v.started) Raylib.StopSound(v.alias);
+            v.started = false;
             v.generation = src.playGeneration;
             return;
         }
-        Raylib.SetSoundVolume(v.alias, src.mute ? 0f : src.volume);
-        Raylib.SetSoundPitch(v.alias, src.pitch);
+        var volume = VolumeOf(src);
+        if (volume != v.volume) Raylib.SetSoundVolume(v.alias, v.volume = volume);
+        if (src.pitch != v.pitch) Raylib.SetSoundPitch(v.alias, v.pitch = src.pitch);
+        var length = v.clip!.length / src.pitch;
         if (v.generation != src.playGeneration)
         {
             v.generation = src.playGeneration;
-            Raylib.StopSound(v.alias);
+            if (v.started) Raylib.StopSound(v.alias);
             Raylib.PlaySound(v.alias);
+            v.started = true;
+            v.nextCheck = now + length;
         }
-        else if (src.loop && !Raylib.IsSoundPlaying(v.alias)) Raylib.PlaySound(v.alias);
+        else if (src.loop && now >= v.nextCheck)
+        {
+            if (!Raylib.IsSoundPlaying(v.alias))
+            {
+                Raylib.PlaySound(v.alias);
+                v.nextCheck = now + length;
+            }
+            else v.nextCheck = now + 0.01;
+        }
     }
 
     void SyncStream(AudioSource src, Voice v)
@@ -133,31 +161,37 @@ public sealed unsafe class RaylibAudio : IDisposable
         var clip = v.clip!;
         if (!(src.isPlaying && src.isActiveAndEnabled))
         {
-            if (Raylib.IsAudioStreamPlaying(v.stream)) Raylib.StopAudioStream(v.stream);
+            if (v.started) Raylib.StopAudioStream(v.stream);
+            v.started = false;
             v.generation = src.playGeneration;
             return;
         }
-        Raylib.SetAudioStreamVolume(v.stream, src.mute ? 0f : src.volume);
-        Raylib.SetAudioStreamPitch(v.stream, src.pitch);
+        var volume = VolumeOf(src);
+        if (volume != v.volume) Raylib.SetAudioStreamVolume(v.stream, v.volume = volume);
+        if (src.pitch != v.pitch) Raylib.SetAudioStreamPitch(v.stream, v.pitch = src.pitch);
         if (v.generation != src.playGeneration)
         {
             v.generation = src.playGeneration;
             Raylib.StopAudioStream(v.stream); // marks both buffers free
             v.cursor = Math.Clamp((int)(src.time * clip.frequency), 0, clip.sampleCount);
-            Feed(v, src.loop);
+            Feed(v, src.loop, src.pitch);
             Raylib.PlayAudioStream(v.stream);
+            v.started = true;
         }
-        else Feed(v, src.loop);
+        else if (now >= v.nextCheck) Feed(v, src.loop, src.pitch);
     }
 
-    void Feed(Voice v, bool loop)
+    void Feed(Voice v, bool loop, float pitch)
     {
         // At most both buffers per frame: a device that is not paced would otherwise keep asking.
-        for (var i = 0; i < 2 && Raylib.IsAudioStreamProcessed(v.stream); i++)
+        var fed = 0;
+        for (; fed < 2 && Raylib.IsAudioStreamProcessed(v.stream); fed++)
         {
             v.cursor = Fill(v.clip!.pcm16, v.cursor, loop, scratch);
             fixed (short* p = scratch) Raylib.UpdateAudioStream(v.stream, p, STREAM_FRAMES);
         }
+        // A buffer just filled lasts its length; look again when half of one has played.
+        v.nextCheck = now + (fed > 0 ? STREAM_FRAMES / (double)v.streamRate / (2.0 * pitch) : 0.01);
     }
 
     /// <summary>

@@ -28,8 +28,9 @@ public sealed class Image : Graphic
 
     public float fillAmount { get => fill; set => fill = Math.Clamp(float.IsNaN(value) ? 0 : value, 0f, 1f); }
 
-    /// <summary>Scratch mesh, one per thread: worlds on several threads draw at the same time.</summary>
-    [ThreadStatic] static UiMesh? scratch;
+    // Scratch space of the drawing thread.
+    [ThreadStatic] static UiMesh? meshOfThread;
+    static UiMesh mesh => meshOfThread ??= new();
 
     public override void Draw(in UiDrawContext ctx)
     {
@@ -42,7 +43,6 @@ public sealed class Image : Graphic
         }
         var c = ctx.Final(color);
         if (c.a <= 0) return;
-        var mesh = scratch ??= new UiMesh();
         mesh.Clear();
         Texture2D? tex = null;
         if (sprite is null) BuildPlain(mesh, r, c, cornerRadius);

@@ -57,7 +57,7 @@ public class SceneLoader : Component
         holdEndsAt = null;
         fading = true;
         loadCalled = false;
-        this.sceneNo = sceneNo + 1;
+        this.sceneNo = SceneNumbers.BuildIndex(sceneNo);
     }
 
     protected override void Update()

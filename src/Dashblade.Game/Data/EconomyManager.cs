@@ -102,7 +102,7 @@ public class EconomyManager : Component
     {
         var root = SetupManager.data;
         if (root == null || root.achievementCategories.Count < 2) return;
-        var group = root.achievementCategories[1].achievements;
+        var group = root.achievementCategories[AchievementGroups.Souls].achievements;
         for (var i = group.Count - 1; i >= 0; i--)
         {
             if (group[i].amount < souls)

@@ -249,7 +249,7 @@ public partial class SetupManager
         else if (!Prefs.GetBool("hasCompensated", false))
         {
             Prefs.SetBool("hasCompensated", true);
-            GotRewardPopup.SetReward(false, 999, 0);
+            GotRewardPopup.SetReward(false, RewardTypes.Compensation, 0);
             GotRewardPopup.OpenPopup();
         }
         CheckForRewards();

@@ -37,19 +37,19 @@ public class MainMenuPanel : Component
     public void ItemsClicked()
     {
         OfferAd();
-        Screen("Items", 1);
+        Screen("Items", SceneNumbers.Items);
     }
 
     public void PacksClicked()
     {
         OfferAd();
-        Screen("Packs", 4);
+        Screen("Packs", SceneNumbers.Packs);
     }
 
     public void SurvivalClicked()
     {
         OfferAd();
-        SceneCommon.Load(2);
+        SceneCommon.Load(SceneNumbers.Survival);
     }
 
     public void StoreClickled()
@@ -93,7 +93,7 @@ public class MainMenuPanel : Component
             () =>
             {
                 if (!already && loadingObject.IsAlive()) loadingObject.SetActive(false);
-                SceneCommon.Load(5);
+                SceneCommon.Load(SceneNumbers.Leaderboards);
             },
             () =>
             {

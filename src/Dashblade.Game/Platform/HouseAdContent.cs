@@ -11,7 +11,7 @@ public enum HouseAdKind { Pack, Item, Mode }
 /// What a house ad presents: one of the game's own packs, items or modes, and the scene number
 /// of the screen that shows it (1 items, 2 survival run, 4 packs).
 /// </summary>
-public sealed record HouseAdContent(HouseAdKind kind, string title, string line, string action, int sceneNo, Color accent, string itemId = "");
+public sealed record HouseAdContent(HouseAdKind kind, string title, string line, string action, int sceneNo, Color accent, string itemId = "", string categoryId = "");
 
 /// <summary>The house ads in rotation, built from the catalogue and the translations of the moment.</summary>
 public static class HouseAdCatalogue
@@ -31,7 +31,7 @@ public static class HouseAdCatalogue
                 var item = category.items.Where(static i => i.coinPrice > 0 || i.jadePrice > 0)
                     .OrderByDescending(static i => i.tier).ThenByDescending(static i => i.jadePrice).ThenByDescending(static i => i.coinPrice).FirstOrDefault();
                 if (item is null) continue;
-                list.Add(new HouseAdContent(HouseAdKind.Item, T(item.id + "Name"), T("adItemLine"), T("adItemAction"), 1, SceneStyle.gold, item.id));
+                list.Add(new HouseAdContent(HouseAdKind.Item, T(item.id + "Name"), T("adItemLine"), T("adItemAction"), 1, SceneStyle.gold, item.id, category.id));
             }
         }
         list.Add(new HouseAdContent(HouseAdKind.Mode, T("adSurvivalTitle"), T("adSurvivalLine"), T("adSurvivalAction"), 2, SceneStyle.accent));

@@ -30,6 +30,7 @@ public static class MenuScenes
         // The player's fighter in what it wears, on the left of the street.
         var showcase = FighterFactory.Create("Character", new Vector2(-4.6f, -0.6f), isShowcase: true);
         showcase.root.transform.localScale = new Vector2(2.2f, 2.2f);
+        Dashblade.Services.PlatformStartup.AddMenuBanner();
 
         var T = (Func<string, string>)Translator.TranslateText;
         var root = UiBuilder.CreateCanvas("Canvas").transform;
@@ -96,8 +97,8 @@ public static class MenuScenes
         UiBuilder.AddText(title, sceneName, 56f, SceneStyle.textColor, TextAnchor.MiddleCenter, bold: true);
         var hint = UiBuilder.Element("Hint", root, new Vector2(0.5f, 0.5f), new Vector2(900, 40), new Vector2(0, 40));
         UiBuilder.AddText(hint, "This screen opens in a later version.", SceneStyle.BODY_SIZE, SceneStyle.dimText);
-        SceneStyle.Button(root, "Menu", "Main menu", new Vector2(0.5f, 0.5f), new Vector2(300, SceneStyle.BUTTON_HEIGHT), new Vector2(-170, -80), () => SceneCommon.Load(0));
-        SceneStyle.Button(root, "Play", "Play", new Vector2(0.5f, 0.5f), new Vector2(300, SceneStyle.BUTTON_HEIGHT), new Vector2(170, -80), () => SceneCommon.Load(2));
+        SceneStyle.Button(root, "Menu", "Main menu", new Vector2(0.5f, 0.5f), new Vector2(300, SceneStyle.BUTTON_HEIGHT), new Vector2(-170, -80), () => SceneCommon.Load(SceneNumbers.MainMenu));
+        SceneStyle.Button(root, "Play", "Play", new Vector2(0.5f, 0.5f), new Vector2(300, SceneStyle.BUTTON_HEIGHT), new Vector2(170, -80), () => SceneCommon.Load(SceneNumbers.Survival));
         new GameObject("Back").AddComponent<BackToMenu>();
         Dashblade.Services.PlatformStartup.AddMenuBanner();
     }
@@ -106,7 +107,7 @@ public static class MenuScenes
 /// <summary>Escape on a screen between runs closes the popup on top, else goes back to the main menu.</summary>
 public class BackToMenu : BackKey
 {
-    protected override void Awake() => onBack ??= static () => SceneCommon.Load(0);
+    protected override void Awake() => onBack ??= static () => SceneCommon.Load(SceneNumbers.MainMenu);
 }
 
 /// <summary>Shows the player's name as it is stored, markup as typed.</summary>
