@@ -31,6 +31,8 @@ public static class BotRunner
     {
         if (o.extra.ContainsKey("dev")) CharacterController.debugKeys = true;
         if (!o.extra.ContainsKey("bot")) return false;
+        if (o.mode is not ("window" or "headless"))
+            throw new CommandLineException($"Option --bot plays in the window or with --headless; it cannot be used with --{o.mode}.");
         o.scene ??= SurvivalScene.NAME;
         if (!o.headless) return false; // the window plays with the bot as its input
         o.mode = "bot";
@@ -71,19 +73,17 @@ public static class BotRunner
 
     static (double mean, double p99, double bytes) Measure(int frames, Action frame)
     {
-        var us = new double[frames];
+        var times = new FrameTimes();
         long allocated = 0;
         for (var i = 0; i < frames; i++)
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
             var t0 = Stopwatch.GetTimestamp();
             frame();
-            us[i] = (Stopwatch.GetTimestamp() - t0) * 1e6 / Stopwatch.Frequency;
+            times.Add((Stopwatch.GetTimestamp() - t0) * 1e6 / Stopwatch.Frequency);
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;
         }
-        var mean = us.Average();
-        Array.Sort(us);
-        return (mean, us[Math.Min(frames - 1, (int)(frames * 0.99))], allocated / (double)frames);
+        return (times.mean, times.Percentile(0.99), allocated / (double)frames);
     }
 
     public static int Run(DesktopOptions o)
@@ -93,7 +93,7 @@ public static class BotRunner
         using var bot = CreateBot(o)!;
         Input.inputSource = bot;
         var frame = new DrawFrame();
-        var ticks = new long[frames];
+        var times = new FrameTimes();
         long allocated = 0, buildTicks = 0;
         var n = 0;
         while (!Application.quitRequested && n < frames)
@@ -103,14 +103,13 @@ public static class BotRunner
             host.Step();
             var t1 = Stopwatch.GetTimestamp();
             FrameBuilder.Build(frame, Screen.width, Screen.height);
-            ticks[n] = Stopwatch.GetTimestamp() - t0;
+            times.Add((Stopwatch.GetTimestamp() - t0) * 1e6 / Stopwatch.Frequency);
             buildTicks += Stopwatch.GetTimestamp() - t1;
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;
             n++;
         }
-        var us = ticks.Take(n).Select(t => t * 1e6 / Stopwatch.Frequency).OrderBy(v => v).ToArray();
-        var mean = us.Length > 0 ? us.Average() : 0;
-        var p99 = us.Length > 0 ? us[Math.Min(us.Length - 1, (int)(us.Length * 0.99))] : 0;
+        var mean = times.mean;
+        var p99 = times.Percentile(0.99);
         var inv = CultureInfo.InvariantCulture;
         var line = string.Format(inv,
             "{{\"frames\":{0},\"runs\":{1},\"kills\":{2},\"bestWave\":{3},\"bestScore\":{4},\"errorsLogged\":{5},\"exceptions\":{6},\"meanFrameUs\":{7:0.0},\"p99FrameUs\":{8:0.0},\"bytesPerFrame\":{9:0.0}}}",
