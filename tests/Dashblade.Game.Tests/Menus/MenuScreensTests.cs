@@ -45,13 +45,22 @@ public class MenuScreensTests
     static PopUp Popup(string name) => World.allObjects.Last(o => o.IsAlive() && o.name == name).GetComponent<PopUp>()!;
 
     [Theory]
-    [InlineData("Items")]
-    [InlineData("Packs")]
-    [InlineData("Rankings")]
-    public void AScreenNotBuiltYetOpensTheComingSoonPopupAndEscapeClosesIt(string button)
+    [InlineData("Items", "Items")]
+    [InlineData("Packs", "Packs")]
+    [InlineData("Rankings", "Leaderboards")]
+    public void EachScreenButtonOpensItsSceneOrTheComingSoonPopupAndEscapeStepsBack(string button, string scene)
     {
         var host = Start("MainMenu");
         Tap(host, button);
+        if (GameScenes.IsBuilt(scene))
+        {
+            host.StepSeconds(1.2f);
+            Assert.Equal(scene, SceneManager.activeScene.name);
+            Key(host, Dashblade.Engine.Key.Escape);
+            host.StepSeconds(1.2f);
+            Assert.Equal("MainMenu", SceneManager.activeScene.name);
+            return;
+        }
         Assert.True(Popup("CommingSoon").isOpen);
         Assert.Equal("MainMenu", SceneManager.activeScene.name);
         Key(host, Dashblade.Engine.Key.Escape, 20);
