@@ -57,17 +57,10 @@ public class GameScenesTests
         Assert.Equal("MainMenu", SceneManager.activeScene.name);
         TapOn(host, "Items");
         host.StepSeconds(1f);
-        // A screen opens when its scene is built; until then the coming-soon popup says so.
-        if (GameScenes.IsBuilt("Items"))
-        {
-            Assert.Equal("Items", SceneManager.activeScene.name);
-            SceneCommon.Load(0);
-            host.StepSeconds(1f);
-        }
-        else Assert.True(GameObject.Find("CommingSoon")!.GetComponent<Dashblade.Menus.PopUp>()!.isOpen);
+        Assert.Equal("Items", SceneManager.activeScene.name);
+        TapOn(host, "BackButton");
+        host.StepSeconds(1f);
         Assert.Equal("MainMenu", SceneManager.activeScene.name);
-        host.input.KeyDown(Key.Escape);
-        host.StepSeconds(0.5f);
         TapOn(host, "Play");
         host.StepSeconds(1f);
         Assert.Equal("Survival", SceneManager.activeScene.name);
