@@ -1,7 +1,6 @@
-using Dashblade.Core;
 using Dashblade.Engine;
 
-namespace Dashblade.Menus;
+namespace Dashblade.Core;
 
 /// <summary>Binds the menu logic's views to the engine's interface components.</summary>
 public static class ViewAdapters
