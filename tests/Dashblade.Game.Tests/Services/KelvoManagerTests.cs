@@ -223,8 +223,18 @@ public class KelvoManagerTests
         using var log = Log.Capture();
         var d = new KelvoAdData
         {
-            verticalOrientation = 1, horizontalOrientation = -1, offsetX = offsetX, offsetY = offsetY, adSizeX = sizeX, adSizeY = sizeY,
-            relativeScreenSizeX = 1280, relativeScreenSizeY = 720, lifeTime = 30, cooldown = 60, scaleAnimationMinScale = 1, scaleAnimationMaxScale = 1,
+            verticalOrientation = 1,
+            horizontalOrientation = -1,
+            offsetX = offsetX,
+            offsetY = offsetY,
+            adSizeX = sizeX,
+            adSizeY = sizeY,
+            relativeScreenSizeX = 1280,
+            relativeScreenSizeY = 720,
+            lifeTime = 30,
+            cooldown = 60,
+            scaleAnimationMinScale = 1,
+            scaleAnimationMaxScale = 1,
         };
         KelvoManager.Clamp(d);
         Assert.InRange(d.adSizeX, 16, 1280);
