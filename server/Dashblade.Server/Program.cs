@@ -34,6 +34,7 @@ app.Use(async (ctx, next) =>
 app.UseRateLimiter();
 app.MapGameEndpoints();
 app.MapPromotionEndpoints(ServerSetup.DataDir(app.Configuration));
+app.MapRemoteConfig(RemoteConfigEndpoint.Read(app.Configuration, app.Logger));
 app.MapFallback((HttpContext ctx) => GameEndpoints.Error(StatusCodes.Status404NotFound, "no such endpoint"));
 app.Run();
 
