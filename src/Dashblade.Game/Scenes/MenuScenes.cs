@@ -41,11 +41,14 @@ public static class MenuScenes
 
         var play = UiBuilder.Element("Play", column.transform, new Vector2(0.5f, 1f), new Vector2(400, 100), new Vector2(0, -240));
         UiBuilder.AddButton(play, SceneStyle.accent, "PLAY", 44f, SceneStyle.background, () => SceneCommon.Load(SceneNumbers.Survival), 18f);
+        var rankings = new GameObject("Rankings").AddComponent<Online.RankingsEntry>();
         for (var i = 0; i < screens.Length; i++)
         {
             var (label, no) = screens[i];
+            // The rankings button signs in and posts the session's score on its way.
+            Action open = no == SceneNumbers.Leaderboards ? rankings.RankingsClicked : () => SceneCommon.Load(no);
             SceneStyle.Button(column.transform, label, label, new Vector2(0.5f, 1f), new Vector2(400, SceneStyle.BUTTON_HEIGHT),
-                new Vector2(0, -352 - i * 86), () => SceneCommon.Load(no));
+                new Vector2(0, -352 - i * 86), open);
         }
         var hint = UiBuilder.Element("Hint", root, new Vector2(0f, 0f), new Vector2(640, 40), new Vector2(40, 24));
         UiBuilder.AddText(hint, "Click or tap a side, or press A / D", SceneStyle.BODY_SIZE, SceneStyle.textColor.WithAlpha(0.75f), TextAnchor.MiddleLeft, bold: true);
