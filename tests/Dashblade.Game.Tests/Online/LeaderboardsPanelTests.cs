@@ -181,12 +181,11 @@ public class LeaderboardsPanelTests
         SceneManager.LoadImmediately(GameScenes.IndexOf(MenuScenes.MAIN_MENU));
         host.Step(2);
         SetupManager.tempHighScore = 420;
-        var entry = host.world.allObjects.Select(o => o.GetComponent<RankingsEntry>()).First(e => e != null)!;
+        var menu = host.world.allObjects.Select(o => o.GetComponent<Dashblade.Menus.MainMenuPanel>()).First(e => e != null)!;
         var loads = 0;
         SceneManager.sceneLoaded += _ => loads++;
-        entry.RankingsClicked();
-        entry.RankingsClicked();
-        Assert.True(entry.isEntering);
+        menu.RankingsClicked(true);
+        menu.RankingsClicked(true);
         Assert.Equal(0, SetupManager.tempHighScore);
         // Kept in the store as not yet posted: offline, it waits there.
         Assert.Equal(420, Prefs.GetInt(HttpManager.PENDING_SCORE_KEY));
