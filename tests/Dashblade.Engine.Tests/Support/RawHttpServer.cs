@@ -73,7 +73,15 @@ public sealed class RawHttpServer : IDisposable
     public async Task WaitForClientToClose(NetworkStream s, CancellationToken ct)
     {
         var b = new byte[1];
-        if (await s.ReadAsync(b, ct) == 0) Interlocked.Increment(ref closedByPeer);
+        try
+        {
+            if (await s.ReadAsync(b, ct) == 0) Interlocked.Increment(ref closedByPeer);
+        }
+        catch (IOException)
+        {
+            // A reset is a close too.
+            Interlocked.Increment(ref closedByPeer);
+        }
     }
 
     /// <summary>An address where nothing listens.</summary>
