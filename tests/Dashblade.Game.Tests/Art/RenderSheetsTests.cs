@@ -2,17 +2,17 @@ using Dashblade.Art;
 using Dashblade.Combat;
 using Dashblade.Engine;
 using Dashblade.Game.Tests.Data;
+using Dashblade.Game.Tests.Support;
 
 namespace Dashblade.Game.Tests.Art;
 
 public class RenderSheetsTests
 {
     /// <summary>Writes contact sheets of the animations and the item art when DASHBLADE_RENDER names a folder.</summary>
-    [Fact]
+    [PicturesFact("DASHBLADE_RENDER")]
     public void Render_contact_sheets()
     {
-        var dir = Environment.GetEnvironmentVariable("DASHBLADE_RENDER");
-        if (string.IsNullOrEmpty(dir)) return;
+        var dir = Environment.GetEnvironmentVariable("DASHBLADE_RENDER")!;
         Directory.CreateDirectory(dir);
         ProfileFixture.Start();
         var data = FighterArt.Load();

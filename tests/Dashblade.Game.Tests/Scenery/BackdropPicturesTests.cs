@@ -8,11 +8,10 @@ namespace Dashblade.Game.Tests.Scenery;
 /// <summary>Writes pictures of the backdrops and effects to look at, when DASHBLADE_PICTURES names a folder.</summary>
 public class BackdropPicturesTests
 {
-    [Fact]
+    [PicturesFact("DASHBLADE_PICTURES")]
     public void WritesPicturesWhenAsked()
     {
-        var dir = Environment.GetEnvironmentVariable("DASHBLADE_PICTURES");
-        if (string.IsNullOrEmpty(dir)) return;
+        var dir = Environment.GetEnvironmentVariable("DASHBLADE_PICTURES")!;
         Directory.CreateDirectory(dir);
         for (var id = 0; id < 3; id++)
         {
