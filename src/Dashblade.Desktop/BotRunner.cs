@@ -3,6 +3,7 @@ using System.Globalization;
 using Dashblade.Combat;
 using Dashblade.Combat.Bot;
 using Dashblade.Engine;
+using Dashblade.Menus;
 using Dashblade.Scenes;
 
 namespace Dashblade.Desktop;
@@ -31,6 +32,8 @@ public static class BotRunner
     {
         if (o.extra.ContainsKey("dev")) CharacterController.debugKeys = true;
         if (!o.extra.ContainsKey("bot")) return false;
+        if (o.mode is not ("window" or "headless"))
+            throw new CommandLineException($"Option --bot plays in the window or with --headless; it cannot be used with --{o.mode}.");
         o.scene ??= SurvivalScene.NAME;
         if (!o.headless) return false; // the window plays with the bot as its input
         o.mode = "bot";
@@ -71,29 +74,28 @@ public static class BotRunner
 
     static (double mean, double p99, double bytes) Measure(int frames, Action frame)
     {
-        var us = new double[frames];
+        var times = new FrameTimes();
         long allocated = 0;
         for (var i = 0; i < frames; i++)
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
             var t0 = Stopwatch.GetTimestamp();
             frame();
-            us[i] = (Stopwatch.GetTimestamp() - t0) * 1e6 / Stopwatch.Frequency;
+            times.Add((Stopwatch.GetTimestamp() - t0) * 1e6 / Stopwatch.Frequency);
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;
         }
-        var mean = us.Average();
-        Array.Sort(us);
-        return (mean, us[Math.Min(frames - 1, (int)(frames * 0.99))], allocated / (double)frames);
+        return (times.mean, times.Percentile(0.99), allocated / (double)frames);
     }
 
     public static int Run(DesktopOptions o)
     {
+        if (o.scene != null && string.Equals(o.scene, PacksScene.NAME, StringComparison.OrdinalIgnoreCase)) return RunPacks(o);
         var frames = o.frames ?? DEFAULT_FRAMES;
         var host = GameBoot.Start(o);
         using var bot = CreateBot(o)!;
         Input.inputSource = bot;
         var frame = new DrawFrame();
-        var ticks = new long[frames];
+        var times = new FrameTimes();
         long allocated = 0, buildTicks = 0;
         var n = 0;
         while (!Application.quitRequested && n < frames)
@@ -103,20 +105,47 @@ public static class BotRunner
             host.Step();
             var t1 = Stopwatch.GetTimestamp();
             FrameBuilder.Build(frame, Screen.width, Screen.height);
-            ticks[n] = Stopwatch.GetTimestamp() - t0;
+            times.Add((Stopwatch.GetTimestamp() - t0) * 1e6 / Stopwatch.Frequency);
             buildTicks += Stopwatch.GetTimestamp() - t1;
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;
             n++;
         }
-        var us = ticks.Take(n).Select(t => t * 1e6 / Stopwatch.Frequency).OrderBy(v => v).ToArray();
-        var mean = us.Length > 0 ? us.Average() : 0;
-        var p99 = us.Length > 0 ? us[Math.Min(us.Length - 1, (int)(us.Length * 0.99))] : 0;
+        var mean = times.mean;
+        var p99 = times.Percentile(0.99);
         var inv = CultureInfo.InvariantCulture;
         var line = string.Format(inv,
             "{{\"frames\":{0},\"runs\":{1},\"kills\":{2},\"bestWave\":{3},\"bestScore\":{4},\"errorsLogged\":{5},\"exceptions\":{6},\"meanFrameUs\":{7:0.0},\"p99FrameUs\":{8:0.0},\"bytesPerFrame\":{9:0.0}}}",
             n, bot.runs, bot.kills, bot.bestWave, bot.bestScore, Log.errorCount, Log.exceptionCount, mean, p99, n > 0 ? allocated / (double)n : 0);
         Console.WriteLine(line);
         Log.Info(string.Format(inv, "Bot run: drawing model {0:0.0} us of the mean frame", n > 0 ? buildTicks * 1e6 / Stopwatch.Frequency / n : 0));
+        return Log.exceptionCount > 0 ? ExitCodes.FAILURE : ExitCodes.OK;
+    }
+
+    /// <summary>
+    /// Packs opened back to back by <see cref="PacksBot"/>: prints "opening" once the first pack
+    /// is stored (so a test knows when to stop the process), then one JSON line with the packs
+    /// bought and the rolls opened, in order.
+    /// </summary>
+    public static int RunPacks(DesktopOptions o)
+    {
+        var frames = o.frames ?? DEFAULT_FRAMES;
+        Dashblade.Scenery.SoundLibrary.synthesisEnabled = false;
+        var host = GameBoot.Start(o);
+        using var bot = new PacksBot();
+        bot.firstOpened = _ => Console.Out.WriteLine("opening");
+        Input.inputSource = bot;
+        var toConsole = Log.toConsole;
+        Log.toConsole = false;
+        var n = 0;
+        while (!Application.quitRequested && n < frames)
+        {
+            host.Step();
+            n++;
+        }
+        Log.toConsole = toConsole;
+        var rolls = string.Join(",", bot.rolls.Select(r => "\"" + r + "\""));
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{{\"frames\":{0},\"bought\":{1},\"opened\":{2},\"errorsLogged\":{3},\"exceptions\":{4},\"rolls\":[{5}]}}",
+            n, bot.bought, bot.rolls.Count, Log.errorCount, Log.exceptionCount, rolls));
         return Log.exceptionCount > 0 ? ExitCodes.FAILURE : ExitCodes.OK;
     }
 }

@@ -59,6 +59,7 @@ public sealed class CommandLineParser
     public DesktopOptions Parse(IReadOnlyList<string> args)
     {
         var o = new DesktopOptions();
+        string? modeOption = null;
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
@@ -83,7 +84,15 @@ public sealed class CommandLineParser
                 if (value is { Length: 0 }) throw new CommandLineException($"Option {option.name} needs a value ({option.valueName}).");
             }
             else if (inline != null) throw new CommandLineException($"Option {option.name} takes no value.");
+            var modeBefore = o.mode;
             option.apply(o, value);
+            // Each of these options chooses what the program does; two of them would silently let the last one win.
+            if (o.mode != modeBefore)
+            {
+                if (modeOption != null && modeOption != option.name)
+                    throw new CommandLineException($"Options {modeOption} and {option.name} cannot be used together: each chooses what the program does.");
+                modeOption = option.name;
+            }
         }
         if (o.screenshot != null && o.headless) throw new CommandLineException("--screenshot needs a window; it cannot be used with --headless.");
         return o;

@@ -1,3 +1,4 @@
+using Dashblade.Art;
 using Dashblade.Core;
 using Dashblade.Data;
 using Dashblade.Engine;
@@ -11,6 +12,9 @@ public static class GameBoot
 {
     public const string PREFS_FILE = "prefs.db";
     public const string LOG_FILE = "dashblade.log";
+
+    /// <summary>The lock on the data folder in use, held until the process ends or starts on another folder.</summary>
+    static DataFolderLock? folderLock;
 
     /// <summary>Why the game could not start, shown in the window; null when it started.</summary>
     public static string? startupError { get; private set; }
@@ -30,6 +34,20 @@ public static class GameBoot
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new StartupException($"Cannot use the data folder {dataDir}: {e.Message}", ExitCodes.FAILURE);
+        }
+        if (folderLock?.folder != dataDir)
+        {
+            folderLock?.Dispose();
+            folderLock = null;
+            try
+            {
+                folderLock = DataFolderLock.TryAcquire(dataDir)
+                    ?? throw new StartupException($"Dashblade is already running with the data folder {dataDir}; close that copy first (or give this one another folder with --data-dir).", ExitCodes.ALREADY_RUNNING);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new StartupException($"Cannot use the data folder {dataDir}: {e.Message}", ExitCodes.FAILURE);
+            }
         }
         var assets = Resources.root; // the program's assets folder carries over to the new world
         var world = new GameWorld();
@@ -66,19 +84,53 @@ public static class GameBoot
         // texts stop the start with a message instead of failing later in the game.
         startupError = null;
         SetupManager.ResetProfile();
+        string? broken;
         try
         {
             SetupManager.LoadProfile();
+            broken = CheckSkeleton();
         }
         catch (CatalogueException e)
         {
-            if (o.headless) throw new StartupException(e.Message, ExitCodes.FAILURE);
-            startupError = e.Message;
-            SceneManager.SetBuildList(new[] { StartupErrorScene.Create(e.Message) });
-            index = 0;
+            broken = e.Message;
+        }
+        if (broken != null)
+        {
+            if (o.headless) throw new StartupException(broken, ExitCodes.FAILURE);
+            return ShowStartupError(broken, host);
         }
         SceneManager.LoadImmediately(index);
         SaveProblemNotice.GetInstance();
+        return host;
+    }
+
+    /// <summary>The fighter skeleton loads in every build, else why not (naming the document).</summary>
+    static string? CheckSkeleton()
+    {
+        try
+        {
+            foreach (var build in Enum.GetValues<FighterBuild>()) FighterArt.Load(build);
+            return null;
+        }
+        catch (SkeletonLoadException e)
+        {
+            Log.Error($"Start-up stopped: {e.Message}");
+            return e.Message;
+        }
+    }
+
+    /// <summary>
+    /// Runs the "cannot start" scene with <paramref name="message"/> in a world of its own (the
+    /// window shows it), or in the given host's world; the store is not used. Returns the host that steps it.
+    /// </summary>
+    public static HeadlessHost ShowStartupError(string message, HeadlessHost? host = null)
+    {
+        startupError = message;
+        // The current world keeps its log file (and its assets folder); the store is set aside.
+        host ??= new HeadlessHost(1f / 60f, new MemoryPreferences(), 1, world: GameWorld.current);
+        SceneManager.SetBuildList(new[] { StartupErrorScene.Create(message) });
+        SceneManager.LoadImmediately(0);
+        Log.Info("Showing why Dashblade cannot start");
         return host;
     }
 }

@@ -63,6 +63,8 @@ public static class Program
         }
         finally
         {
+            // Closing the store stores what is still waiting (or logs what could not be) and folds its journal in.
+            (Prefs.store as IDisposable)?.Dispose();
             Log.CloseFile();
         }
     }
@@ -74,6 +76,7 @@ public static class ExitCodes
     public const int FAILURE = 1;
     public const int USAGE = 2;
     public const int NO_DISPLAY = 3;
+    public const int ALREADY_RUNNING = 4;
 }
 
 /// <summary>A start-up problem told to the user in one sentence, without a stack trace.</summary>

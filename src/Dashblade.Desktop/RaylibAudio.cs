@@ -242,11 +242,15 @@ public sealed unsafe class RaylibAudio : IDisposable
                 Raylib.UnloadWave(wave);
                 cs.valid = Raylib.IsSoundValid(cs.sound);
             }
-            if (!cs.valid) Log.Warning($"Audio clip '{clip.name}' could not be loaded; it stays silent");
+            if (!cs.valid)
+            {
+                var why = n <= 0 ? "it has no samples" : !Raylib.IsAudioDeviceReady() ? "no audio device is open" : $"the audio device refused {n} samples at {clip.frequency} Hz";
+                Log.Warning($"Audio clip '{clip.name}' could not be loaded: {why}; it stays silent");
+            }
         }
         catch (Exception e)
         {
-            Log.Warning($"Audio clip '{clip.name}' could not be loaded ({e.Message}); it stays silent");
+            Log.Exception(e, $"Audio clip '{clip.name}' could not be loaded; it stays silent");
         }
         clip.backendHandle = cs;
         clips.Add(cs);

@@ -30,13 +30,16 @@ public sealed unsafe class RaylibFonts : ITextMeasurer, IDisposable
         string? path = null;
         if (!string.IsNullOrWhiteSpace(preferred))
         {
-            if (File.Exists(preferred) && TryLoad(preferred, codepoints, out regular)) path = preferred;
-            else Log.Warning($"DASHBLADE_FONT names {preferred}, which is not a font that loads; looking for a system font");
+            if (FontFileCheck.Problem(preferred) is { } why)
+                Log.Warning($"DASHBLADE_FONT names {preferred}, which is not used: {why}; looking for a system font");
+            else if (TryLoad(preferred, codepoints, out regular)) path = preferred;
+            else Log.Warning($"DASHBLADE_FONT names {preferred}, which raylib could not load; looking for a system font");
         }
         if (path is null)
         {
             var found = Find(regularNames);
-            if (found != null && TryLoad(found, codepoints, out regular)) path = found;
+            if (found != null && FontFileCheck.Problem(found) is { } why) Log.Warning($"Font {found} is not used: {why}");
+            else if (found != null && TryLoad(found, codepoints, out regular)) path = found;
             else if (found != null) Log.Warning($"Font {found} did not load");
         }
         ownRegular = path != null;
@@ -47,6 +50,11 @@ public sealed unsafe class RaylibFonts : ITextMeasurer, IDisposable
         }
         else description = path!;
         var boldPath = ownRegular ? Find(boldNames, Path.GetDirectoryName(path)) : null;
+        if (boldPath != null && FontFileCheck.Problem(boldPath) is { } boldWhy)
+        {
+            Log.Warning($"Font {boldPath} is not used: {boldWhy}");
+            boldPath = null;
+        }
         ownBold = TryLoad(boldPath, codepoints, out boldFont);
         if (!ownBold) boldFont = regular;
         advances = Advances(regular);
@@ -65,6 +73,9 @@ public sealed unsafe class RaylibFonts : ITextMeasurer, IDisposable
         return list.ToArray();
     }
 
+    /// <summary>Font folders that could not be searched, each logged once.</summary>
+    static readonly HashSet<string> unreadableRoots = new(StringComparer.Ordinal);
+
     static string? Find(string[] names, string? firstFolder = null)
     {
         var roots = new List<string>();
@@ -82,7 +93,10 @@ public sealed unsafe class RaylibFonts : ITextMeasurer, IDisposable
                     var hit = Directory.EnumerateFiles(root, name, SearchOption.AllDirectories).FirstOrDefault();
                     if (hit != null) return hit;
                 }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    if (unreadableRoots.Add(root)) Log.Info($"Font folder {root} is skipped: {e.Message}");
+                }
             }
         return null;
     }

@@ -172,11 +172,11 @@ public sealed unsafe class RaylibRenderer : IDisposable
             }
             host.valid = host.texture.Id != 0;
             if (host.valid) Raylib.SetTextureFilter(host.texture, t.filterMode == Engine.FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
-            else Log.Warning($"Texture '{t.name}' could not be uploaded; it draws white");
+            else Log.Warning($"Texture '{t.name}' could not be uploaded: the graphics driver gave no texture for {t.width} x {t.height} pixels (too large for it, or no graphics memory left); it draws white");
         }
         catch (Exception e)
         {
-            Log.Warning($"Texture '{t.name}' could not be loaded ({e.Message}); it draws white");
+            Log.Exception(e, $"Texture '{t.name}' could not be loaded; it draws white");
             host.valid = false;
         }
         t.backendHandle = host;

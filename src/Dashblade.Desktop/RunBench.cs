@@ -74,16 +74,15 @@ public static class RunBench
         runCpu = (CpuMs() - runCpu) / perFrame;
         var audioMs = audioTicks * 1000.0 / Stopwatch.Frequency / perFrame;
         Raylib.SetTargetFPS(60);
-        var frameMs = new List<double>();
+        var frameTimes = new FrameTimes();
         var last = Stopwatch.GetTimestamp();
         var capped = Measure(seconds, Frame, () =>
         {
             var now = Stopwatch.GetTimestamp();
-            frameMs.Add((now - last) * 1000.0 / Stopwatch.Frequency);
+            frameTimes.Add((now - last) * 1e6 / Stopwatch.Frequency);
             last = now;
         });
-        frameMs.Sort();
-        var cappedP99 = frameMs.Count > 0 ? frameMs[Math.Min(frameMs.Count - 1, (int)(frameMs.Count * 0.99))] : 0;
+        var cappedP99 = frameTimes.Percentile(0.99) / 1000.0;
         if (o.screenshot != null)
         {
             World.RunFrame(1f / 60f);

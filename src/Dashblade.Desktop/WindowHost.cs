@@ -101,7 +101,20 @@ public static class WindowHost
     public static int Run(DesktopOptions o)
     {
         if (MissingDisplayMessage() is { } msg) throw new StartupException(msg, ExitCodes.NO_DISPLAY);
-        var host = GameBoot.Start(o);
+        HeadlessHost host;
+        var failure = ExitCodes.FAILURE;
+        try
+        {
+            host = GameBoot.Start(o);
+        }
+        catch (StartupException e)
+        {
+            // Before the window exists: told on the terminal and in the log, and shown in the window.
+            Console.Error.WriteLine(e.Message);
+            Log.Error($"Start-up stopped: {e.Message}");
+            host = GameBoot.ShowStartupError(e.Message);
+            failure = e.exitCode;
+        }
         using var s = new WindowContext("Dashblade", resizable: true, uncapped: false);
         RunBench.Apply(o, s.renderer);
         using var bot = BotRunner.CreateBot(o);
@@ -158,7 +171,8 @@ public static class WindowHost
         }
         Log.Info($"Window closed after {frames} frames");
         // A screenshot that was asked for and not written is a failed run.
-        return shotOk == false || GameBoot.startupError != null ? ExitCodes.FAILURE : ExitCodes.OK;
+        if (GameBoot.startupError != null) return failure;
+        return shotOk == false ? ExitCodes.FAILURE : ExitCodes.OK;
     }
 
     /// <summary>

@@ -38,6 +38,8 @@ public class BotOptionsTests
     [Theory]
     [InlineData(new[] { "--bot", "clever" }, "'clever'")]
     [InlineData(new[] { "--headless", "--bot", "clever" }, "'clever'")]
+    [InlineData(new[] { "--bot", "--export-audio", "dir" }, "cannot be used with --export-audio")]
+    [InlineData(new[] { "--bench-wave", "--headless" }, "--bench-wave and --headless cannot be used together")]
     public void BadBotOptionsSayWhy(string[] args, string fragment)
     {
         var e = Assert.Throws<CommandLineException>(() => Parse(args));

@@ -74,6 +74,8 @@ public class CommandLineParserTests
     [InlineData(new[] { "--data-dir=" }, "--data-dir needs a value")]
     [InlineData(new[] { "--headless=yes" }, "takes no value")]
     [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "needs a window")]
+    [InlineData(new[] { "--export-audio", "dir", "--headless" }, "--export-audio and --headless cannot be used together")]
+    [InlineData(new[] { "--headless", "--bench-draw" }, "--headless and --bench-draw cannot be used together")]
     public void BadCommandLinesSayWhatIsWrongInOneLine(string[] args, string fragment)
     {
         var e = Assert.Throws<CommandLineException>(() => Parse(args));
@@ -108,5 +110,21 @@ public class CommandLineParserTests
             Console.SetError(saved);
         }
         Assert.Equal("Unknown option '--frobnicate' (try --help).", err.ToString().Trim());
+    }
+}
+
+public class FrameTimesTests
+{
+    [Fact]
+    public void MeanIsExactAndPercentilesFallInTheirBucket()
+    {
+        var t = new FrameTimes();
+        for (var i = 1; i <= 1000; i++) t.Add(i);
+        t.Add(50_000);
+        Assert.Equal((500_500 + 50_000) / 1001.0, t.mean, 6);
+        Assert.InRange(t.Percentile(0.5), 500, 502);
+        Assert.InRange(t.Percentile(0.99), 991, 993);
+        Assert.InRange(t.Percentile(1.0), 50_000, 50_500);
+        Assert.Equal(0, new FrameTimes().Percentile(0.99));
     }
 }

@@ -44,6 +44,30 @@ sealed class ProgramRun : IDisposable
         }
     }
 
+    /// <summary>Another copy of the program to run (its own assets beside it), else the one built beside the tests.</summary>
+    public string? program;
+
+    /// <summary>
+    /// Copies the program and its assets into a folder of this run and runs that copy, after
+    /// <paramref name="change"/> has had the copy's assets folder.
+    /// </summary>
+    public void UseCopyWithAssets(Action<string> change)
+    {
+        var from = Path.GetDirectoryName(executable)!;
+        var to = Path.Combine(dataDir, "program");
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var rel = Path.GetRelativePath(from, file);
+            if (rel.StartsWith("Dashblade.Desktop.Tests", StringComparison.Ordinal) || rel.StartsWith("xunit", StringComparison.Ordinal) || rel.StartsWith("Microsoft.TestPlatform", StringComparison.Ordinal)) continue;
+            var target = Path.Combine(to, rel);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(Path.Combine(to, Path.GetFileName(executable)), File.GetUnixFileMode(executable));
+        change(Path.Combine(to, "Assets"));
+        program = Path.Combine(to, Path.GetFileName(executable));
+    }
+
     public string Shot(string name) => Path.Combine(dataDir, name);
     string logPath => Path.Combine(dataDir, "dashblade.log");
     string dumpPath => Path.Combine(dataDir, "crash.dmp");
@@ -51,7 +75,7 @@ sealed class ProgramRun : IDisposable
 
     public Process Start(IEnumerable<string> args, Action<ProcessStartInfo>? env = null)
     {
-        var psi = new ProcessStartInfo(executable)
+        var psi = new ProcessStartInfo(program ?? executable)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,

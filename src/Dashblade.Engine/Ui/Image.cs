@@ -28,7 +28,9 @@ public sealed class Image : Graphic
 
     public float fillAmount { get => fill; set => fill = Math.Clamp(float.IsNaN(value) ? 0 : value, 0f, 1f); }
 
-    static readonly UiMesh mesh = new();
+    // Scratch space of the drawing thread.
+    [ThreadStatic] static UiMesh? meshOfThread;
+    static UiMesh mesh => meshOfThread ??= new();
 
     public override void Draw(in UiDrawContext ctx)
     {

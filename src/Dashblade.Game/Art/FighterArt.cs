@@ -1,3 +1,4 @@
+using Dashblade.Data;
 using Dashblade.Engine;
 using static Dashblade.Data.SetupManager;
 
@@ -86,7 +87,7 @@ public static class FighterArt
     {
         var categories = catalogue.itemCategories;
         if (categories.Count > 0)
-            foreach (var item in categories[0].items)
+            foreach (var item in categories[ItemCategories.Weapon].items)
             {
                 var skin = skeleton.GetOrAddSkin(item.id);
                 foreach (var (slot, attachment) in ItemArt.Weapon(item))
@@ -94,23 +95,23 @@ public static class FighterArt
                 _ = skin;
             }
         if (categories.Count > 1)
-            for (var i = 0; i < categories[1].items.Count; i++)
+            for (var i = 0; i < categories[ItemCategories.Hat].items.Count; i++)
             {
-                var id = categories[1].items[i].id;
+                var id = categories[ItemCategories.Hat].items[i].id;
                 if (id == "hat0") continue;
                 skeleton.RegisterAttachment("default", "Hat", "Items/" + id, ItemArt.Hat("Items/" + id, i));
             }
         if (categories.Count > 2)
-            for (var i = 0; i < categories[2].items.Count; i++)
+            for (var i = 0; i < categories[ItemCategories.Bracelet].items.Count; i++)
             {
-                var id = categories[2].items[i].id;
+                var id = categories[ItemCategories.Bracelet].items[i].id;
                 if (id == "bracelet0") continue;
                 skeleton.RegisterAttachment("default", "Bracer", "Items/" + id, ItemArt.Bracelet("Items/" + id, i));
             }
         if (categories.Count > 5)
-            for (var i = 0; i < categories[5].items.Count; i++)
+            for (var i = 0; i < categories[ItemCategories.VictoryPose].items.Count; i++)
             {
-                var item = categories[5].items[i];
+                var item = categories[ItemCategories.VictoryPose].items[i];
                 skeleton.AddAnimation(FighterRig.Build(FighterMoves.VictoryPose(item.id, i, item.tier), skeleton));
             }
     }
@@ -119,8 +120,8 @@ public static class FighterArt
     public static Texture2D? Mask(string id, ConfigRoot? catalogue = null)
     {
         catalogue ??= data;
-        if (catalogue == null || catalogue.itemCategories.Count < 5) return null;
-        var skins = catalogue.itemCategories[4].items;
+        if (catalogue == null || catalogue.itemCategories.Count <= ItemCategories.Skin) return null;
+        var skins = catalogue.itemCategories[ItemCategories.Skin].items;
         var index = skins.FindIndex(x => x.id == id);
         if (index < 0) return null;
         return ItemArt.SkinScheme(id, index, skins[index].isSpecial).ToMask();

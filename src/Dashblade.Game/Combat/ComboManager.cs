@@ -78,7 +78,7 @@ public class ComboManager : Component
     private static SetupManager.Item? EquippedWeapon()
     {
         var cats = SetupManager.data?.itemCategories;
-        return cats is { Count: > 0 } ? cats[0].equippedItem : null;
+        return cats is { Count: > 0 } ? cats[ItemCategories.Weapon].equippedItem : null;
     }
 
     public static string GetTypeString(int subCategory) => subCategory switch

@@ -228,10 +228,10 @@ public class SurvivalManager : Component
         }
     }
 
-    public void ItemsClicked() => Load(1);
-    public void PacksClicked() => Load(4);
-    public void BackToMainMenu() => Load(0);
-    public void SurvivalClicked() => Load(2);
+    public void ItemsClicked() => Load(SceneNumbers.Items);
+    public void PacksClicked() => Load(SceneNumbers.Packs);
+    public void BackToMainMenu() => Load(SceneNumbers.MainMenu);
+    public void SurvivalClicked() => Load(SceneNumbers.Survival);
 
     static void Load(int sceneNo)
     {

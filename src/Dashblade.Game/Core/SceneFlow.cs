@@ -48,7 +48,7 @@ public class OpeningSceneManager : Component
     static IEnumerator LoadNext()
     {
         yield return new WaitForSeconds(10f);
-        SceneManager.LoadScene(1);
+        SceneManager.LoadScene(SceneNumbers.BuildIndex(SceneNumbers.MainMenu));
     }
 }
 

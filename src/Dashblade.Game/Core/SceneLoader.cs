@@ -56,7 +56,7 @@ public class SceneLoader : Component
         CancelInvoke(nameof(LoadEnded));
         fading = true;
         loadCalled = false;
-        this.sceneNo = sceneNo + 1;
+        this.sceneNo = SceneNumbers.BuildIndex(sceneNo);
     }
 
     protected override void Update()

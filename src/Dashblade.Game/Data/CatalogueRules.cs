@@ -9,14 +9,14 @@ namespace Dashblade.Data;
 /// </summary>
 public static class CatalogueRules
 {
-    public const int CategoryCount = 6;
+    public const int CategoryCount = ItemCategories.Count;
     public const int MaxTiers = 7;
     public const int MinStoneKinds = 10;
     /// <summary>The pack reward display has one slot per stone kind after the jade slot and before the item slot 12.</summary>
     public const int MaxStoneKinds = 11;
     public const int MinPacks = 4;
-    public const int TierStone = 9;
-    public const int UpgradeStoneBase = 5;
+    public const int TierStone = StoneKinds.Tier;
+    public const int UpgradeStoneBase = StoneKinds.UpgradeBase;
 
     /// <summary>Stats each category's rules read by number (weapon: range, souls, lightning, slowed time; hat: block, recovery; bracelet: reward chance).</summary>
     static readonly int[] statsReadByNumber = [4, 2, 1, 0, 0, 0];

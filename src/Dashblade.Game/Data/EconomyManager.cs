@@ -31,8 +31,8 @@ public class EconomyManager : Component
 
     public void LoadData()
     {
-        souls = Prefs.GetInt("souls", 0);
-        jades = Prefs.GetInt("jades", 0);
+        souls = StoredValues.Read("souls", 0, 0);
+        jades = StoredValues.Read("jades", 0, 0);
     }
 
     public void SaveSouls()
@@ -67,12 +67,13 @@ public class EconomyManager : Component
         return true;
     }
 
-    /// <summary>Credits twice the amount (not yet stored) and returns what it credited.</summary>
+    /// <summary>Credits twice the amount (not yet stored) and returns what it credited; the balance stops at the largest int instead of wrapping.</summary>
     public int GainSoul(int amount)
     {
-        var gain = (int)(amount * 2f);
-        souls += gain;
-        return gain;
+        var gain = (long)Math.Truncate((double)(amount * 2f));
+        var before = souls;
+        souls = StoredValues.Add(souls, gain);
+        return souls - before;
     }
 
     /// <summary>Credits exactly the amount and stores the balance (rewards: what is shown is what is paid).</summary>
@@ -86,7 +87,7 @@ public class EconomyManager : Component
     public void GainJade(int amount)
     {
         if (!IsPrice(amount, "jade")) return;
-        jades = (int)Math.Min((long)jades + amount, int.MaxValue);
+        jades = StoredValues.Add(jades, amount);
         SaveJades();
     }
 
@@ -102,7 +103,7 @@ public class EconomyManager : Component
     {
         var root = SetupManager.data;
         if (root == null || root.achievementCategories.Count < 2) return;
-        var group = root.achievementCategories[1].achievements;
+        var group = root.achievementCategories[AchievementGroups.Souls].achievements;
         for (var i = group.Count - 1; i >= 0; i--)
         {
             if (group[i].amount < souls)

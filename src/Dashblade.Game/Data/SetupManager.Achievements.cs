@@ -18,7 +18,7 @@ public partial class SetupManager
             var groupId = data.achievementCategories[categoryIndex].id;
             var title = Translator.TranslateText("achievement" + groupId + id + "Title");
             string description;
-            if (categoryIndex <= 1)
+            if (categoryIndex is AchievementGroups.Score or AchievementGroups.Souls)
             {
                 var pattern = Translator.TranslateText("achievement" + groupId + "Description");
                 try

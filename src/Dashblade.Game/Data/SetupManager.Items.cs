@@ -17,7 +17,7 @@ public partial class SetupManager
 
         /// <summary>The weapon kind name for weapons of kinds 0 to 4, else the category id.</summary>
         public string getSubCategory() =>
-            categoryIndex == 0 && subCategory >= 0 && subCategory < weaponKindNames.Length ? weaponKindNames[subCategory] : categoryId;
+            categoryIndex == ItemCategories.Weapon && subCategory >= 0 && subCategory < weaponKindNames.Length ? weaponKindNames[subCategory] : categoryId;
 
         public void Buy()
         {
@@ -64,30 +64,30 @@ public partial class SetupManager
             var category = data.itemCategories[categoryIndex];
             switch (categoryIndex)
             {
-                case 0:
-                    Complete(2, 0);
-                    if (tier == 3) Complete(2, 6);
-                    if (tier == 2) Complete(2, 5);
-                    if (category.CheckIfBoughtAllOfTier(3)) Complete(2, 9);
-                    if (category.CheckIfBoughtAllOfTier(2)) Complete(2, 8);
-                    if (category.CheckIfBoughtAllOfTier(1)) Complete(2, 7);
+                case ItemCategories.Weapon:
+                    Complete(AchievementGroups.Weapons, 0);
+                    if (tier == 3) Complete(AchievementGroups.Weapons, 6);
+                    if (tier == 2) Complete(AchievementGroups.Weapons, 5);
+                    if (category.CheckIfBoughtAllOfTier(3)) Complete(AchievementGroups.Weapons, 9);
+                    if (category.CheckIfBoughtAllOfTier(2)) Complete(AchievementGroups.Weapons, 8);
+                    if (category.CheckIfBoughtAllOfTier(1)) Complete(AchievementGroups.Weapons, 7);
                     break;
-                case 1:
-                    Complete(3, 0);
-                    if (category.CheckIfBoughtAll()) Complete(3, 4);
+                case ItemCategories.Hat:
+                    Complete(AchievementGroups.Hats, 0);
+                    if (category.CheckIfBoughtAll()) Complete(AchievementGroups.Hats, 4);
                     break;
-                case 2:
-                    Complete(4, 0);
-                    if (category.CheckIfBoughtAll()) Complete(4, 4);
+                case ItemCategories.Bracelet:
+                    Complete(AchievementGroups.Bracelets, 0);
+                    if (category.CheckIfBoughtAll()) Complete(AchievementGroups.Bracelets, 4);
                     break;
-                case 3:
-                    if (category.CheckIfBoughtAll()) Complete(5, 2);
-                    else if (category.GetBoughtItemsCount() >= 10) Complete(5, 1);
-                    else if (category.GetBoughtItemsCount() >= 5) Complete(5, 0);
+                case ItemCategories.Cape:
+                    if (category.CheckIfBoughtAll()) Complete(AchievementGroups.CapesAndPoses, 2);
+                    else if (category.GetBoughtItemsCount() >= 10) Complete(AchievementGroups.CapesAndPoses, 1);
+                    else if (category.GetBoughtItemsCount() >= 5) Complete(AchievementGroups.CapesAndPoses, 0);
                     break;
-                case 5:
-                    Complete(5, 3);
-                    if (category.CheckIfBoughtAll()) Complete(5, 4);
+                case ItemCategories.VictoryPose:
+                    Complete(AchievementGroups.CapesAndPoses, 3);
+                    if (category.CheckIfBoughtAll()) Complete(AchievementGroups.CapesAndPoses, 4);
                     break;
             }
         }
@@ -97,18 +97,18 @@ public partial class SetupManager
             var category = data.itemCategories[categoryIndex];
             switch (categoryIndex)
             {
-                case 0:
-                    Complete(2, 1);
-                    if (level == 6) Complete(2, 4);
-                    if (level == 5) Complete(2, 3);
-                    if (level == 3) Complete(2, 2);
-                    if (category.CheckIfAllUpgradedTo(6)) Complete(2, 12);
-                    if (category.CheckIfAllUpgradedTo(5)) Complete(2, 11);
-                    if (category.CheckIfAllUpgradedTo(3)) Complete(2, 10);
+                case ItemCategories.Weapon:
+                    Complete(AchievementGroups.Weapons, 1);
+                    if (level == 6) Complete(AchievementGroups.Weapons, 4);
+                    if (level == 5) Complete(AchievementGroups.Weapons, 3);
+                    if (level == 3) Complete(AchievementGroups.Weapons, 2);
+                    if (category.CheckIfAllUpgradedTo(6)) Complete(AchievementGroups.Weapons, 12);
+                    if (category.CheckIfAllUpgradedTo(5)) Complete(AchievementGroups.Weapons, 11);
+                    if (category.CheckIfAllUpgradedTo(3)) Complete(AchievementGroups.Weapons, 10);
                     break;
-                case 1:
-                case 2:
-                    var g = categoryIndex + 2;
+                case ItemCategories.Hat:
+                case ItemCategories.Bracelet:
+                    var g = categoryIndex == ItemCategories.Hat ? AchievementGroups.Hats : AchievementGroups.Bracelets;
                     Complete(g, 0);
                     if (level == 6) Complete(g, 3);
                     if (level == 5) Complete(g, 2);

@@ -67,7 +67,7 @@ public partial class SetupManager
         {
             reviewState = 2;
             Prefs.SetInt("reviewState", 2);
-            GotRewardPopup.SetReward(false, 100, 1);
+            GotRewardPopup.SetReward(false, RewardTypes.Review, 1);
             GotRewardPopup.OpenPopup();
             return;
         }
@@ -124,7 +124,7 @@ public partial class SetupManager
         }
         else if (result == 1)
         {
-            var duels = data.achievementCategories[6].achievements;
+            var duels = data.achievementCategories[AchievementGroups.Duels].achievements;
             duels[0].Complete();
             duelWinCount++;
             var w = duelWinCount;
@@ -169,7 +169,7 @@ public partial class SetupManager
     public static bool DidWinReward()
     {
         var r = Rand.Range(0, 100);
-        return r <= data.itemCategories[2].equippedItem.GetStat(0) + 5;
+        return r <= data.itemCategories[ItemCategories.Bracelet].equippedItem.GetStat(0) + 5;
     }
 
     public static void UpdateSocialId(string id)

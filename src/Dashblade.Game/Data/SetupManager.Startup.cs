@@ -83,22 +83,22 @@ public partial class SetupManager
         languageData = table;
 
         // 2.-12. Stored values.
-        reviewState = Prefs.GetInt("reviewState", 0);
-        if (reviewState == 0) reviewShowCount = Prefs.GetInt("reviewShowCount", 0);
+        reviewState = StoredValues.Read("reviewState", 0, 0, 2);
+        if (reviewState == 0) reviewShowCount = StoredValues.Read("reviewShowCount", 0, 0, 9);
         socialId = Prefs.HasKey("socialId") ? Prefs.GetString("socialId", null!) : null;
         dailyRewardString = StoredChallengeReward(DailyRewardKey);
         weeklyRewardString = StoredChallengeReward(WeeklyRewardKey);
-        duelWinCount = Prefs.GetInt("duelWinCount", 0);
-        consecutiveDuelWins = Prefs.GetInt("consecutiveDuelWins", 0);
-        consecutiveDuelLosses = Prefs.GetInt("consecutiveDuelLosses", 0);
+        duelWinCount = StoredValues.Read("duelWinCount", 0, 0);
+        consecutiveDuelWins = StoredValues.Read("consecutiveDuelWins", 0, 0);
+        consecutiveDuelLosses = StoredValues.Read("consecutiveDuelLosses", 0, 0);
         tutorial1Played = Prefs.GetInt("tutorial1Played", 0) == 1;
         tutorial2Played = Prefs.GetInt("tutorial2Played", 0) == 1;
         tutorial3Played = Prefs.GetInt("tutorial3Played", 0) == 1;
-        tutorial2ReplayState = Prefs.GetInt("tutorial2ReplayState", 0);
-        tutorial3ReplayState = Prefs.GetInt("tutorial3ReplayState", 0);
+        tutorial2ReplayState = StoredValues.Read("tutorial2ReplayState", 0, 0, 2);
+        tutorial3ReplayState = StoredValues.Read("tutorial3ReplayState", 0, 0, 2);
         isBloodRed = Prefs.GetInt("bloodRed", 1) == 1;
         isRangeMarkersOn = Prefs.GetInt("rangeMarkers", 1) == 1;
-        mastery = Prefs.GetInt("mastery", 0);
+        mastery = StoredValues.Read("mastery", 0, 0);
         backgroundId = Rand.Range(0, 3);
         items = new Dictionary<string, Item>();
         playerName = Prefs.GetString("name", Translator.TranslateText("namelessWarrior"));
@@ -122,8 +122,8 @@ public partial class SetupManager
                 item.categoryId = category.id;
                 item.categoryIndex = c;
                 item.maxLevel = category.maxLevel;
-                item.purchaseState = i == 0 ? 1 : Prefs.GetInt("itemPurchaseState" + category.id + item.id, 0);
-                item.level = Prefs.GetInt("itemLevel" + category.id + item.id, 1);
+                item.purchaseState = i == 0 ? 1 : StoredValues.Read("itemPurchaseState" + category.id + item.id, 0, 0, 1);
+                item.level = StoredValues.Read("itemLevel" + category.id + item.id, 1, 1, Math.Max(1, category.maxLevel));
                 category.tier[item.tier - 1].Add(item);
                 items.Add(item.id, item);
                 category.itemsByName.Add(item.id, item);
@@ -159,12 +159,12 @@ public partial class SetupManager
         for (var p = 0; p < root.packs.Count; p++)
         {
             root.packs[p].id = p;
-            root.packs[p].amount = Prefs.GetInt("packAmount" + p, 0);
+            root.packs[p].amount = StoredValues.Read("packAmount" + p, 0, 0);
         }
         for (var k = 0; k < root.packItems.Count; k++)
         {
             root.packItems[k].index = k;
-            root.packItems[k].amount = Prefs.GetInt("updatedPackItem" + k, 0);
+            root.packItems[k].amount = StoredValues.Read("updatedPackItem" + k, 0, 0);
         }
 
         // 18. In-app products.
@@ -249,7 +249,7 @@ public partial class SetupManager
         else if (!Prefs.GetBool("hasCompensated", false))
         {
             Prefs.SetBool("hasCompensated", true);
-            GotRewardPopup.SetReward(false, 999, 0);
+            GotRewardPopup.SetReward(false, RewardTypes.Compensation, 0);
             GotRewardPopup.OpenPopup();
         }
         CheckForRewards();

@@ -65,30 +65,30 @@ public partial class GotRewardPopup
         RewardNotice notice;
         switch (type)
         {
-            case 0:
+            case RewardTypes.ChallengeSouls:
                 wallet.AddSouls(amount);
                 notice = new(challenge, ChallengeAmount(amount), 0);
                 break;
-            case 1:
+            case RewardTypes.ChallengeJade:
                 wallet.GainJade(amount);
                 notice = new(challenge, ChallengeAmount(amount), 1);
                 break;
-            case >= 2 and <= 5:
-                if (!HasPack(packs, type - 2, type)) return false;
-                packs![type - 2].Gain(amount);
+            case >= RewardTypes.ChallengeFirstPack and <= RewardTypes.ChallengeLastPack:
+                if (!HasPack(packs, type - RewardTypes.ChallengeFirstPack, type)) return false;
+                packs![type - RewardTypes.ChallengeFirstPack].Gain(amount);
                 notice = new(challenge, ChallengeAmount(amount), type);
                 break;
-            case 100:
+            case RewardTypes.Review:
                 if (!HasPack(packs, 2, type)) return false;
                 packs![2].Gain(1);
                 notice = new(Translator.TranslateText("reviewReward"), "", 4);
                 break;
-            case 101:
+            case RewardTypes.Won:
                 if (!HasPack(packs, 0, type)) return false;
                 packs![0].Gain(1);
                 notice = new(Translator.TranslateText("wonReward"), "", 2);
                 break;
-            case 102:
+            case RewardTypes.DoubledSouls:
                 var doubled = SetupManager.doubledSoulAmount;
                 if (doubled <= 0)
                 {
@@ -100,7 +100,7 @@ public partial class GotRewardPopup
                 wallet.AddSouls(doubled);
                 notice = new("+ " + Translator.TranslateText("souls"), ToolManager.SetNumberFormat(doubled), 0);
                 break;
-            case 999:
+            case RewardTypes.Compensation:
                 wallet.GainJade(5000);
                 notice = new(CompensationText, "5000", 1);
                 break;

@@ -196,8 +196,52 @@ static class AdIcons
     public static Sprite For(HouseAdContent c) => c.kind switch
     {
         HouseAdKind.Pack => Gem(c.accent),
-        HouseAdKind.Item => Sword(c.accent),
+        HouseAdKind.Item => Resources.Load<Sprite>("Graphics/Menu/InventoryCategories/" + c.categoryId) ?? ItemIcon(c.categoryId, c.accent),
         _ => CrossedBlades(c.accent),
+    };
+
+    /// <summary>The category's shape: a sword, a hat, a ring, a cape, a figure or a star.</summary>
+    static Sprite ItemIcon(string category, Color accent) => category switch
+    {
+        "hat" => Sprite.Vector("AdHat", new Vector2(2, 2), new Vector2(0.5f, 0.5f), m =>
+        {
+            Shapes.Ellipse(m, new Vector2(0, -0.3f), new Vector2(0.95f, 0.2f), accent * new Color(0.7f, 0.7f, 0.7f));
+            Shapes.RoundedRect(m, new Vector2(-0.5f, -0.3f), new Vector2(0.5f, 0.55f), 0.25f, accent);
+            Shapes.Rect(m, new Vector2(-0.5f, -0.2f), new Vector2(0.5f, -0.05f), Color.Lerp(accent, Color.white, 0.5f));
+        }),
+        "bracelet" => Sprite.Vector("AdRing", new Vector2(2, 2), new Vector2(0.5f, 0.5f), m =>
+        {
+            Shapes.Ring(m, Vector2.Zero, 0.55f, 0.8f, accent);
+            Shapes.Circle(m, new Vector2(0, 0.68f), 0.2f, Color.Lerp(accent, Color.white, 0.5f));
+        }),
+        "cape" => Sprite.Vector("AdCape", new Vector2(2, 2), new Vector2(0.5f, 0.5f), m =>
+        {
+            Shapes.Quad(m, new Vector2(-0.35f, 0.8f), new Vector2(0.35f, 0.8f), new Vector2(0.75f, -0.9f), new Vector2(-0.75f, -0.9f), accent);
+            Shapes.Rect(m, new Vector2(-0.45f, 0.7f), new Vector2(0.45f, 0.9f), Color.Lerp(accent, Color.white, 0.45f));
+        }),
+        "skin" => Sprite.Vector("AdFigure", new Vector2(2, 2), new Vector2(0.5f, 0.5f), m =>
+        {
+            Shapes.Circle(m, new Vector2(0, 0.65f), 0.25f, accent);
+            Shapes.Capsule(m, new Vector2(0, 0.3f), new Vector2(0, -0.35f), 0.3f, 0.22f, accent);
+            Shapes.Capsule(m, new Vector2(-0.12f, -0.4f), new Vector2(-0.25f, -0.9f), 0.1f, 0.08f, accent);
+            Shapes.Capsule(m, new Vector2(0.12f, -0.4f), new Vector2(0.25f, -0.9f), 0.1f, 0.08f, accent);
+        }),
+        "victoryPose" => Sprite.Vector("AdStar", new Vector2(2, 2), new Vector2(0.5f, 0.5f), m =>
+        {
+            Span<Vector2> tri = stackalloc Vector2[3];
+            for (var i = 0; i < 5; i++)
+            {
+                var a = MathF.PI / 2 + i * MathF.Tau / 5;
+                tri[0] = Vector2.Zero;
+                tri[1] = new Vector2(MathF.Cos(a), MathF.Sin(a)) * 0.95f;
+                tri[2] = new Vector2(MathF.Cos(a + MathF.Tau / 10), MathF.Sin(a + MathF.Tau / 10)) * 0.4f;
+                Shapes.ConvexPolygon(m, tri, accent);
+                tri[1] = new Vector2(MathF.Cos(a - MathF.Tau / 10), MathF.Sin(a - MathF.Tau / 10)) * 0.4f;
+                tri[2] = new Vector2(MathF.Cos(a), MathF.Sin(a)) * 0.95f;
+                Shapes.ConvexPolygon(m, tri, accent);
+            }
+        }),
+        _ => Sword(accent),
     };
 
     static Sprite Gem(Color accent) => Sprite.Vector("AdGem", new Vector2(2, 2), new Vector2(0.5f, 0.5f), m =>

@@ -81,7 +81,8 @@ sealed class HouseBanner : IBannerAd
         if (shownFrame < Time.frameCount) Hide();
     }
 
-    static string Caption(HouseAdContent c) => $"{c.title}: {c.line}";
+    // The strip has room for one short line: what is presented and where it is.
+    static string Caption(HouseAdContent c) => $"<COLOR=#FFC83DFF>{c.title}</COLOR>   {c.action}";
 
     GameObject EnsureStrip()
     {

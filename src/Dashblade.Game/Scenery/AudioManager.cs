@@ -196,7 +196,7 @@ public class AudioManager : Component
     /// <summary>The hit list of the equipped weapon (item category 0); the unarmed list when the profile has none.</summary>
     internal List<AudioClip> HitClipsForWeapon()
     {
-        var id = SetupManager.data?.itemCategories is { Count: > 0 } cats ? cats[0].equippedItemId : null;
+        var id = SetupManager.data?.itemCategories is { Count: > 0 } cats ? cats[ItemCategories.Weapon].equippedItemId : null;
         if (id is null || !SetupManager.items.TryGetValue(id, out var weapon))
         {
             if (missingWeaponLogged != id)

@@ -113,7 +113,7 @@ public sealed class AnimationViewer : Component
 
     private SetupManager.Item? Weapon()
     {
-        var weapons = SetupManager.data?.itemCategories is { Count: > 0 } cats ? cats[0].items : null;
+        var weapons = SetupManager.data?.itemCategories is { Count: > 0 } cats ? cats[ItemCategories.Weapon].items : null;
         return weapons is { Count: > 0 } ? weapons[Math.Clamp(chosen[0], 0, weapons.Count - 1)] : null;
     }
 
@@ -192,15 +192,15 @@ public sealed class AnimationViewer : Component
         if (cats == null || category >= cats.Count || cats[category].items.Count == 0) return;
         var count = cats[category].items.Count;
         chosen[category] = ((chosen[category] + delta) % count + count) % count;
-        if (category == 5)
+        if (category == ItemCategories.VictoryPose)
         {
-            var pose = cats[5].items[chosen[5]].id;
+            var pose = cats[ItemCategories.VictoryPose].items[chosen[ItemCategories.VictoryPose]].id;
             animationIndex = Animations().IndexOf(pose);
             Play();
             return;
         }
         // An idle follows the weapon kind in hand.
-        if (category == 0 && Weapon() is { } weapon && Animations()[animationIndex].EndsWith("Idle0", StringComparison.Ordinal))
+        if (category == ItemCategories.Weapon && Weapon() is { } weapon && Animations()[animationIndex].EndsWith("Idle0", StringComparison.Ordinal))
             animationIndex = Math.Max(0, Animations().IndexOf(ComboManager.GetIdleString(weapon)));
         ApplyOutfit();
         Play();

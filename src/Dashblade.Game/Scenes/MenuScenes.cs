@@ -40,7 +40,7 @@ public static class MenuScenes
         UiBuilder.AddText(wallet, $"Souls <COLOR=#FFC83DFF>{ToolManager.SetNumberFormat(economy.souls)}</COLOR>    Jade <COLOR=#3FC8B0FF>{economy.jades}</COLOR>", SceneStyle.BODY_SIZE, SceneStyle.dimText);
 
         var play = UiBuilder.Element("Play", column.transform, new Vector2(0.5f, 1f), new Vector2(400, 100), new Vector2(0, -240));
-        UiBuilder.AddButton(play, SceneStyle.accent, "PLAY", 44f, SceneStyle.background, () => SceneCommon.Load(2), 18f);
+        UiBuilder.AddButton(play, SceneStyle.accent, "PLAY", 44f, SceneStyle.background, () => SceneCommon.Load(SceneNumbers.Survival), 18f);
         for (var i = 0; i < screens.Length; i++)
         {
             var (label, no) = screens[i];
@@ -61,8 +61,8 @@ public static class MenuScenes
         UiBuilder.AddText(title, sceneName, 56f, SceneStyle.textColor, TextAnchor.MiddleCenter, bold: true);
         var hint = UiBuilder.Element("Hint", root, new Vector2(0.5f, 0.5f), new Vector2(900, 40), new Vector2(0, 40));
         UiBuilder.AddText(hint, "This screen opens in a later version.", SceneStyle.BODY_SIZE, SceneStyle.dimText);
-        SceneStyle.Button(root, "Menu", "Main menu", new Vector2(0.5f, 0.5f), new Vector2(300, SceneStyle.BUTTON_HEIGHT), new Vector2(-170, -80), () => SceneCommon.Load(0));
-        SceneStyle.Button(root, "Play", "Play", new Vector2(0.5f, 0.5f), new Vector2(300, SceneStyle.BUTTON_HEIGHT), new Vector2(170, -80), () => SceneCommon.Load(2));
+        SceneStyle.Button(root, "Menu", "Main menu", new Vector2(0.5f, 0.5f), new Vector2(300, SceneStyle.BUTTON_HEIGHT), new Vector2(-170, -80), () => SceneCommon.Load(SceneNumbers.MainMenu));
+        SceneStyle.Button(root, "Play", "Play", new Vector2(0.5f, 0.5f), new Vector2(300, SceneStyle.BUTTON_HEIGHT), new Vector2(170, -80), () => SceneCommon.Load(SceneNumbers.Survival));
         new GameObject("Back").AddComponent<BackToMenu>();
         Dashblade.Services.PlatformStartup.AddMenuBanner();
     }
@@ -73,6 +73,6 @@ public class BackToMenu : Component
 {
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape)) SceneCommon.Load(0);
+        if (Input.GetKeyDown(Key.Escape)) SceneCommon.Load(SceneNumbers.MainMenu);
     }
 }

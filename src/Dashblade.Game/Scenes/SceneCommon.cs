@@ -19,6 +19,6 @@ public static class SceneCommon
     public static void Load(int sceneNo)
     {
         if (SceneLoader.instance.IsAlive()) SceneLoader.instance.LoadScene(sceneNo);
-        else SceneManager.LoadScene(sceneNo + 1);
+        else SceneManager.LoadScene(SceneNumbers.BuildIndex(sceneNo));
     }
 }

@@ -284,7 +284,7 @@ public partial class GoogleAdsController : Component
         var amount = SetupManager.doubledSoulAmount;
         if (amount <= 0) return;
         // The reward popup is the one place that pays: it adds the doubled souls once and uses the offer up.
-        if (!GotRewardPopup.SetReward(true, 102, amount)) return;
+        if (!GotRewardPopup.SetReward(true, RewardTypes.DoubledSouls, amount)) return;
         GotRewardPopup.OpenPopup();
         if (SurvivalManager.instance.IsAlive()) SurvivalManager.instance.soulsGained += amount;
         SetupManager.doubledSoulAmount = 0;

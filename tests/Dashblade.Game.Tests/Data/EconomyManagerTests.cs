@@ -141,4 +141,25 @@ public class EconomyManagerTests
         Assert.NotSame(wallet, again);
         Assert.Equal(9, again.jades);
     }
+
+    [Theory]
+    [InlineData(2_147_483_600, 100, int.MaxValue)]
+    [InlineData(int.MaxValue, int.MaxValue, int.MaxValue)]
+    [InlineData(10, 5, 20)]
+    public void BalancesHoldAtTheLargestValueInsteadOfWrapping(int souls, int gain, int expected)
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetInt("souls", souls);
+        prefs.SetInt("jades", souls);
+        ProfileFixture.Start(prefs);
+        var wallet = EconomyManager.GetInstance();
+        var credited = wallet.GainSoul(gain);
+        wallet.SaveSouls();
+        Assert.Equal(expected, prefs.GetInt("souls"));
+        Assert.Equal(expected - souls, credited);
+        wallet.GainJade(gain);
+        Assert.Equal(StoredValuesExpectation(souls, gain), prefs.GetInt("jades"));
+    }
+
+    static int StoredValuesExpectation(int a, int b) => (int)Math.Min((long)a + b, int.MaxValue);
 }

@@ -346,4 +346,49 @@ public class StartupTests
         Assert.Equal("Kage", playerName);
         Assert.Equal("abc", socialId);
     }
+
+    /// <summary>A stored number outside its sane range, and what the profile reads for it.</summary>
+    public static TheoryData<string, int, string> OutOfRange() => new()
+    {
+        { "souls", -500, "souls 0" },
+        { "jades", int.MinValue, "jades 0" },
+        { "mastery", -3, "mastery 0" },
+        { "reviewState", 7, "reviewState 2" },
+        { "reviewShowCount", 40, "reviewShowCount 9" },
+        { "tutorial2ReplayState", -1, "tutorial2ReplayState 0" },
+        { "duelWinCount", -9, "duelWinCount 0" },
+        { "itemLevelweapondagger1", 1_000_000, "level of dagger1 6" },
+        { "itemLevelweapondagger1", -4, "level of dagger1 1" },
+        { "itemPurchaseStateweapondagger1", 5, "purchase of dagger1 1" },
+        { "packAmount0", -2, "packs 0" },
+        { "updatedPackItem1", -2, "stones 0" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OutOfRange))]
+    public void StoredValuesOutsideTheirRangeAreClampedWithOneLogLine(string key, int stored, string expected)
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetInt(key, stored);
+        using var log = Log.Capture();
+        ProfileFixture.Start(prefs);
+        var wallet = EconomyManager.GetInstance();
+        var dagger = SetupManager.items["dagger1"];
+        var read = expected.Split(' ')[0] switch
+        {
+            "souls" => $"souls {wallet.souls}",
+            "jades" => $"jades {wallet.jades}",
+            "mastery" => $"mastery {SetupManager.mastery}",
+            "reviewState" => $"reviewState {SetupManager.reviewState}",
+            "reviewShowCount" => $"reviewShowCount {SetupManager.reviewShowCount}",
+            "tutorial2ReplayState" => $"tutorial2ReplayState {SetupManager.tutorial2ReplayState}",
+            "duelWinCount" => $"duelWinCount {SetupManager.duelWinCount}",
+            "level" => $"level of dagger1 {dagger.level}",
+            "purchase" => $"purchase of dagger1 {dagger.purchaseState}",
+            "packs" => $"packs {SetupManager.data.packs[0].amount}",
+            _ => $"stones {SetupManager.data.packItems[1].amount}",
+        };
+        Assert.Equal(expected, read);
+        Assert.Single(log.texts, t => t.Contains($"\"{key}\"") && t.Contains(stored.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+    }
 }

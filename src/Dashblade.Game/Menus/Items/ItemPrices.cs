@@ -14,7 +14,7 @@ public static class ItemPrices
     public const int HatBraceletUpgradeStep = 50000;
 
     /// <summary>Souls to buy: weapons by tier, every other category its own price.</summary>
-    public static int Soul(Item item) => item.categoryIndex == 0 ? GetLinearWeaponTierSoulPrice(item.tier) : item.coinPrice;
+    public static int Soul(Item item) => item.categoryIndex == ItemCategories.Weapon ? GetLinearWeaponTierSoulPrice(item.tier) : item.coinPrice;
 
     public static int Jade(Item item) => item.jadePrice;
 

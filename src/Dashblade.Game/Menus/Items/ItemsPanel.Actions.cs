@@ -330,26 +330,26 @@ public partial class ItemsPanel
     public void PacksClicked()
     {
         if (GoogleAdsController.instance.IsAlive()) GoogleAdsController.instance.ShowInterstitial();
-        LoadScene(4);
+        LoadScene(SceneNumbers.Packs);
     }
 
     public void SurvivalClicked()
     {
         if (GoogleAdsController.instance.IsAlive()) GoogleAdsController.instance.ShowInterstitial();
-        LoadScene(2);
+        LoadScene(SceneNumbers.Survival);
     }
 
-    public void Back() => LoadScene(0);
+    public void Back() => LoadScene(SceneNumbers.MainMenu);
 
     public void RankingsClicked(bool showDaily)
     {
         if (tempHighScore > 0) tempHighScore = 0;
-        LoadScene(5);
+        LoadScene(SceneNumbers.Leaderboards);
     }
 
     static void LoadScene(int sceneNo)
     {
         if (SceneLoader.instance.IsAlive()) SceneLoader.instance.LoadScene(sceneNo);
-        else SceneManager.LoadScene(sceneNo + 1);
+        else SceneManager.LoadScene(SceneNumbers.BuildIndex(sceneNo));
     }
 }
