@@ -2,7 +2,9 @@ using System.Diagnostics;
 using System.Globalization;
 using Dashblade.Combat;
 using Dashblade.Combat.Bot;
+using Dashblade.Combat.Records;
 using Dashblade.Engine;
+using Dashblade.Menus;
 using Dashblade.Scenes;
 
 namespace Dashblade.Desktop;
@@ -88,15 +90,21 @@ public static class BotRunner
 
     public static int Run(DesktopOptions o)
     {
-        var frames = o.frames ?? DEFAULT_FRAMES;
+        if (o.scene != null && string.Equals(o.scene, PacksScene.NAME, StringComparison.OrdinalIgnoreCase)) return RunPacks(o);
+        // A recorded run goes on until it ends, up to half an hour of play.
+        var frames = o.frames ?? (o.extra.ContainsKey("record") ? 60 * 60 * 30 : DEFAULT_FRAMES);
         var host = GameBoot.Start(o);
         using var bot = CreateBot(o)!;
         Input.inputSource = bot;
+        // With --record the bot plays one run, recorded, and the outcome is the result.
+        using var recorder = o.extra.ContainsKey("record") ? RunRecording.Install(o, bot, keepHistory: false) : null;
+        RunOutcome? recorded = null;
+        if (recorder != null) recorder.recorded += r => recorded = r.outcome;
         var frame = new DrawFrame();
         var times = new FrameTimes();
         long allocated = 0, buildTicks = 0;
         var n = 0;
-        while (!Application.quitRequested && n < frames)
+        while (!Application.quitRequested && n < frames && (recorder is null || recorded is null))
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
             var t0 = Stopwatch.GetTimestamp();
@@ -108,6 +116,11 @@ public static class BotRunner
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;
             n++;
         }
+        if (recorder != null)
+        {
+            Console.WriteLine(recorded?.ToJsonLine() ?? "null");
+            return recorded is null || Log.exceptionCount > 0 ? ExitCodes.FAILURE : ExitCodes.OK;
+        }
         var mean = times.mean;
         var p99 = times.Percentile(0.99);
         var inv = CultureInfo.InvariantCulture;
@@ -116,6 +129,34 @@ public static class BotRunner
             n, bot.runs, bot.kills, bot.bestWave, bot.bestScore, Log.errorCount, Log.exceptionCount, mean, p99, n > 0 ? allocated / (double)n : 0);
         Console.WriteLine(line);
         Log.Info(string.Format(inv, "Bot run: drawing model {0:0.0} us of the mean frame", n > 0 ? buildTicks * 1e6 / Stopwatch.Frequency / n : 0));
+        return Log.exceptionCount > 0 ? ExitCodes.FAILURE : ExitCodes.OK;
+    }
+
+    /// <summary>
+    /// Packs opened back to back by <see cref="PacksBot"/>: prints "opening" once the first pack
+    /// is stored (so a test knows when to stop the process), then one JSON line with the packs
+    /// bought and the rolls opened, in order.
+    /// </summary>
+    public static int RunPacks(DesktopOptions o)
+    {
+        var frames = o.frames ?? DEFAULT_FRAMES;
+        Dashblade.Scenery.SoundLibrary.synthesisEnabled = false;
+        var host = GameBoot.Start(o);
+        using var bot = new PacksBot();
+        bot.firstOpened = _ => Console.Out.WriteLine("opening");
+        Input.inputSource = bot;
+        var toConsole = Log.toConsole;
+        Log.toConsole = false;
+        var n = 0;
+        while (!Application.quitRequested && n < frames)
+        {
+            host.Step();
+            n++;
+        }
+        Log.toConsole = toConsole;
+        var rolls = string.Join(",", bot.rolls.Select(r => "\"" + r + "\""));
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{{\"frames\":{0},\"bought\":{1},\"opened\":{2},\"errorsLogged\":{3},\"exceptions\":{4},\"rolls\":[{5}]}}",
+            n, bot.bought, bot.rolls.Count, Log.errorCount, Log.exceptionCount, rolls));
         return Log.exceptionCount > 0 ? ExitCodes.FAILURE : ExitCodes.OK;
     }
 }

@@ -42,3 +42,6 @@ using System.Diagnostics.CodeAnalysis;
 [assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "the remote-configuration service's own value names", Scope = "member", Target = "~P:Dashblade.Platform.RemoteValue.LongValue")]
 [assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "the remote-configuration service's own value names", Scope = "member", Target = "~P:Dashblade.Platform.RemoteValue.DoubleValue")]
 [assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "the remote-configuration service's own value names", Scope = "member", Target = "~P:Dashblade.Platform.RemoteValue.BooleanValue")]
+[assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "a member name the game's description gives", Scope = "member", Target = "~F:Dashblade.Menus.PacksPanel.RewardPanel")]
+[assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "a member name the game's description gives", Scope = "member", Target = "~F:Dashblade.Menus.PackItemObject.Title")]
+[assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "a member name the game's description gives", Scope = "member", Target = "~F:Dashblade.Menus.PackItemObject.Description")]

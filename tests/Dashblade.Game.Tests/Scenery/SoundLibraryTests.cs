@@ -33,6 +33,7 @@ public class SoundLibraryTests : IClassFixture<RenderedLibrary>
         SoundLibrary.HitSword or SoundLibrary.HitAxe or SoundLibrary.HitPolearm => (0.4f, 0.7f),
         SoundLibrary.ScreamThug or SoundLibrary.ScreamBrute or SoundLibrary.ScreamBlinker => (0.35f, 0.8f),
         SoundLibrary.Button or SoundLibrary.Scroll => (0.02f, 0.1f),
+        SoundLibrary.PackReveal => (0.2f, 0.5f),
         SoundLibrary.SlowLoop => (4f, 4f),
         SoundLibrary.Music => (60f, 120f),
         _ => (0.8f, 2.5f), // stingers

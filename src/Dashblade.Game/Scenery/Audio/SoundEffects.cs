@@ -203,7 +203,8 @@ internal static class SoundEffects
     // ---- stingers ---------------------------------------------------------------------
 
     public const float StartingSeconds = 1.8f, EndingSeconds = 2.4f, ShieldSeconds = 1.0f, LightningSeconds = 1.9f,
-        SlowStartSeconds = 1.4f, SlowLoopSeconds = 4f, SlowEndSeconds = 1.1f, ButtonSeconds = 0.07f, ScrollSeconds = 0.04f;
+        SlowStartSeconds = 1.4f, SlowLoopSeconds = 4f, SlowEndSeconds = 1.1f, ButtonSeconds = 0.07f, ScrollSeconds = 0.04f,
+        PackOpenSeconds = 2.3f, PackRevealSeconds = 0.4f;
 
     /// <summary>Detuned saws through a low pass whose cutoff follows <paramref name="cutoff"/>(t); used by chords of the stingers.</summary>
     static void SawChord(float[] b, int start, float[] freqs, Func<float, float> pitch, Func<float, float> cutoff, Func<float, float> env, float gain)
@@ -404,5 +405,36 @@ internal static class SoundEffects
         Noise(b, ref rng, 0, Biquad.BandPass(3500f, 3f), 0.0003f, 0.004f, 1f);
         Partials(b, 0, [2600f], [0.5f], [0.005f], 0f, 1f);
         return Finish(b, 0.45f, 1.1f, 0.0005f, 0.008f);
+    }
+    /// <summary>A pack opening: a second of rising, shaking hiss, then a boom and a bright chord that blooms.</summary>
+    public static float[] PackOpen()
+    {
+        var rng = Rng("packOpen", 0);
+        var b = new float[Samples(PackOpenSeconds)];
+        var bp = Biquad.BandPass(400f, 1.2f);
+        var burst = Samples(1.0f);
+        for (var i = 0; i < burst; i++)
+        {
+            var t = i / (float)Synth.SampleRate;
+            if (i % 32 == 0) bp.SetBandPass(400f + 3600f * t * t, 1.2f);
+            var shake = 0.6f + 0.4f * MathF.Sin(t * MathF.Tau * (6f + 14f * t));
+            b[i] += 0.5f * t * t * shake * bp.Process(rng.Noise());
+        }
+        Thump(b, burst, 140f, 45f, 0.03f, 0.3f, 1.0f);
+        Noise(b, ref rng, burst, Biquad.HighPass(2500f, 0.7f), 0.001f, 0.06f, 0.45f);
+        SawChord(b, burst, [261.6f, 329.6f, 392f, 523.3f], t => 1f, t => 900f + 3000f * MathF.Min(1f, t / 0.3f),
+            t => Adsr(t, 0.02f, 0.3f, 0.5f, 0.8f, 0.5f), 0.3f);
+        Partials(b, burst, [1568f, 2093f, 3136f], [0.3f, 0.25f, 0.12f], [0.6f, 0.45f, 0.3f], 2f, 0.35f);
+        return Finish(b, 0.8f, 1.2f, 0.002f, 0.1f);
+    }
+
+    /// <summary>A reward popping in: a short bright pluck over a soft tick.</summary>
+    public static float[] PackReveal()
+    {
+        var rng = Rng("packReveal", 0);
+        var b = new float[Samples(PackRevealSeconds)];
+        Noise(b, ref rng, 0, Biquad.BandPass(5000f, 2f), 0.0005f, 0.006f, 0.4f);
+        Partials(b, 0, [1318.5f, 1975.5f, 2637f], [0.5f, 0.3f, 0.15f], [0.18f, 0.12f, 0.08f], 1.5f, 0.6f);
+        return Finish(b, 0.55f, 1.1f, 0.0008f, 0.03f);
     }
 }

@@ -16,6 +16,7 @@ public static class SoundLibrary
     public const string Starting = "starting", Ending = "ending", Shield = "shield", Lightning = "lightning";
     public const string SlowStart = "slowStart", SlowLoop = "slowLoop", SlowEnd = "slowEnd";
     public const string Button = "button", Scroll = "scroll";
+    public const string PackOpen = "packOpen", PackReveal = "packReveal";
     public const string Music = "music";
 
     public const int SwingVariations = 5, HitVariations = 4, ScreamVariations = 4;
@@ -103,6 +104,8 @@ public static class SoundLibrary
         // Order is priority: what the menu needs first, then the combat's sounds, then run music.
         Add(Button, 0, SoundEffects.ButtonSeconds, SoundEffects.Button);
         Add(Scroll, 0, SoundEffects.ScrollSeconds, SoundEffects.Scroll);
+        Add(PackOpen, 0, SoundEffects.PackOpenSeconds, SoundEffects.PackOpen);
+        Add(PackReveal, 0, SoundEffects.PackRevealSeconds, SoundEffects.PackReveal);
         for (var t = 0; t < 3; t++) Track(t);
         for (var v = 0; v < SwingVariations; v++) { var k = v; Add(Swing, k, SoundEffects.SwingSeconds(k), () => SoundEffects.Swing(k)); }
         foreach (var hit in new[] { HitUnarmed, HitClaw, HitDagger, HitSword, HitAxe, HitPolearm })
