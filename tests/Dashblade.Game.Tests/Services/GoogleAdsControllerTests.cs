@@ -274,6 +274,22 @@ public class GoogleAdsControllerTests
     }
 
     [Fact]
+    public void ANetworkWithoutFillLogsTheFailedLoadsAndShowsNothing()
+    {
+        using var log = Log.Capture();
+        var f = ServicesFixture.Start(ads: new HouseAdNetwork(new HouseAdSettings { fillRate = 0, loadSeconds = 0 }));
+        var c = Controller(f);
+        c.ShowInterstitial();
+        SetupManager.doubledSoulAmount = 10;
+        c.ShowRewardedAd();
+        f.host.Step(5);
+        Assert.Null(f.card);
+        Assert.Contains(log.errors, e => e.StartsWith("interstitial ad failed to load an ad with error : No fill", StringComparison.Ordinal));
+        Assert.Contains(log.errors, e => e.StartsWith("Rewarded ad failed to load an ad with error : ", StringComparison.Ordinal));
+        Assert.Contains("Interstitial ad is not ready yet.", log.errors);
+    }
+
+    [Fact]
     public void TheFirstStartCountsTwoGameOversAndTheCounterWraps()
     {
         var f = ServicesFixture.Start();
