@@ -82,7 +82,10 @@ public static class MenuScenes
         menu.loadingObject = loading.gameObject;
         menu.CommingSoon = MenuWidgets.MessagePopup(popups, "CommingSoon", T("comingSoon"), T("comingSoonText"), T("close"));
         menu.settings = MenuWidgets.SettingsPopup(popups);
-        menu.namePopup = MenuWidgets.NamePopup(popups);
+        // The name popup leads into the duel entry.
+        var duel = Dashblade.Online.MultiplayerInfoPopup.Build(popups);
+        duel.loadingObject = loading.gameObject;
+        menu.namePopup = MenuWidgets.NamePopup(popups, duel);
         menu.quitPopup = MenuWidgets.ConfirmPopup(popups, "QuitPopup", T("quitTitle"), T("quitText"), T("stay"), T("quit"), menu.QuitConfirmed);
         menu.storePop = ShopManager.instance?.popup;
     }
