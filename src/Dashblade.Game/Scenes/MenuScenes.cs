@@ -30,7 +30,8 @@ public static class MenuScenes
         // The player's fighter in what it wears, on the left of the street.
         var showcase = FighterFactory.Create("Character", new Vector2(-4.6f, -0.6f), isShowcase: true);
         showcase.root.transform.localScale = new Vector2(2.2f, 2.2f);
-        Dashblade.Services.PlatformStartup.AddMenuBanner();
+        // The banner strip beside the rating and name plates, clear of the menu column.
+        Dashblade.Services.PlatformStartup.AddMenuBanner(new Vector2(0f, 1f), new Vector2(344, -98));
 
         var T = (Func<string, string>)Translator.TranslateText;
         var root = UiBuilder.CreateCanvas("Canvas").transform;

@@ -304,14 +304,21 @@ public partial class GoogleAdsController : Component
     protected override void Update()
     {
         if (appOpenAd is null || ShowedOpenAppAds) return;
+        // A scene change in progress may be on its way into a run: wait for it to end.
+        if (SceneLoader.instance.IsAlive() && SceneLoader.instance.fading) return;
         ShowedOpenAppAds = true;
-        if (runInProgress || SurvivalManager.instance.IsAlive())
+        if (!atStart)
         {
-            Log.Info("App-open ad not shown: the game started in a run.");
+            Log.Info("App-open ad not shown: the game has moved on from its start.");
             return;
         }
         ShowAppOpenAd();
     }
+
+    /// <summary>The game is at its start: the title card or the main menu, not in a run.</summary>
+    static bool atStart =>
+        !runInProgress && !SurvivalManager.instance.IsAlive()
+        && (SceneManager.activeScene.buildIndex == SceneNumbers.StartBuildIndex || SceneManager.activeScene.buildIndex == SceneNumbers.BuildIndex(SceneNumbers.MainMenu));
 
     public void ShowAppOpenAd()
     {

@@ -259,7 +259,7 @@ public class GoogleAdsControllerTests
         var c = Controller(f);
         SceneManager.SetBuildList(new[]
         {
-            new SceneDefinition("menu", PlatformStartup.AddMenuBanner),
+            new SceneDefinition("menu", () => PlatformStartup.AddMenuBanner()),
             new SceneDefinition("run", () => { }),
         });
         SceneManager.LoadScene(0);
