@@ -53,6 +53,8 @@ public partial class GoogleAdsController : Component
     IAdNetwork network = null!;
     IConsentService consent = null!;
     bool initialising;
+    /// <summary>The scene whose screen asked for the banner before it existed (the first screen of a start), else -1.</summary>
+    int bannerAskedInScene = -1;
     /// <summary>Unscaled time when the last full-screen ad showed or closed, whichever is later.</summary>
     float lastFullScreenAt = float.NegativeInfinity;
 
@@ -98,7 +100,12 @@ public partial class GoogleAdsController : Component
             if (!this.IsAlive()) return;
             isInitialised = true;
             RequestBanner();
-            if (bannerView != null) HideBanner();
+            // Hidden until a screen shows it; a screen that asked before the banner existed gets it now.
+            if (bannerView != null)
+            {
+                if (bannerAskedInScene == SceneManager.activeScene.buildIndex) bannerView.Show();
+                else HideBanner();
+            }
             RequestInterstitial();
             CreateAndLoadRewardedAd();
             RequestAndLoadAppOpenAd();
@@ -163,7 +170,12 @@ public partial class GoogleAdsController : Component
 
     public bool ShowBanner()
     {
-        if (adsRemoved || bannerView is null) return false;
+        if (adsRemoved) return false;
+        if (bannerView is null)
+        {
+            bannerAskedInScene = SceneManager.activeScene.buildIndex;
+            return false;
+        }
         bannerView.Show();
         return true;
     }

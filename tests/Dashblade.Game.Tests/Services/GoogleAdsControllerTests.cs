@@ -290,6 +290,18 @@ public class GoogleAdsControllerTests
     }
 
     [Fact]
+    public void AFirstScreenThatAsksForTheBannerBeforeItLoadsGetsIt()
+    {
+        var f = ServicesFixture.Start(consentAnswer: null);
+        var c = Controller(f);
+        new GameObject("menu").AddComponent<AdManagerss>();
+        Assert.Null(c.bannerView);
+        f.consent.SetAnswer(true);
+        f.host.Step(2);
+        Assert.True(c.bannerView!.isVisible);
+    }
+
+    [Fact]
     public void TheFirstStartCountsTwoGameOversAndTheCounterWraps()
     {
         var f = ServicesFixture.Start();
