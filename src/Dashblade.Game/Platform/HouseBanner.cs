@@ -12,7 +12,8 @@ namespace Dashblade.Platform;
 /// </summary>
 sealed class HouseBanner : IBannerAd
 {
-    public const int SORTING_ORDER = 900;
+    /// <summary>Above the screen's own canvas, below its popups (which dim it like the rest of the screen).</summary>
+    public const int SORTING_ORDER = 10;
     public static readonly Vector2 Size = new(400, 60);
 
     readonly HouseAdNetwork network;

@@ -36,7 +36,7 @@ public class AdManagerss : Component
         }
         else Destroy(gameObject);
         if (!GoogleAdsController.instance.IsAlive()) return;
-        GoogleAdsController.instance.bannerView?.SetPosition(bannerAnchor, bannerOffset);
+        GoogleAdsController.instance.SetBannerPosition(bannerAnchor, bannerOffset);
         GoogleAdsController.instance.ShowBanner();
     }
 

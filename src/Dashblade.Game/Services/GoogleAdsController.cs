@@ -55,6 +55,7 @@ public partial class GoogleAdsController : Component
     bool initialising;
     /// <summary>The scene whose screen asked for the banner before it existed (the first screen of a start), else -1.</summary>
     int bannerAskedInScene = -1;
+    System.Numerics.Vector2 bannerAnchor = HouseBanner.DefaultAnchor, bannerOffset = HouseBanner.DefaultOffset;
     /// <summary>Unscaled time when the last full-screen ad showed or closed, whichever is later.</summary>
     float lastFullScreenAt = float.NegativeInfinity;
 
@@ -161,6 +162,7 @@ public partial class GoogleAdsController : Component
         bannerView?.Destroy();
         var banner = network.CreateBanner(bannerUnitId);
         bannerView = banner;
+        banner.SetPosition(bannerAnchor, bannerOffset);
         banner.loaded += r => Log.Info("Banner view loaded an ad with response : " + r);
         banner.loadFailed += e => Log.Error("Banner view failed to load an ad with error : " + e);
         banner.fullScreenOpened += static () => Log.Info("Banner view full screen content opened.");
@@ -181,6 +183,13 @@ public partial class GoogleAdsController : Component
     }
 
     public void HideBanner() => bannerView?.Hide();
+
+    /// <summary>Where the banner sits on the current screen; kept for a banner made later.</summary>
+    public void SetBannerPosition(System.Numerics.Vector2 anchor, System.Numerics.Vector2 offset)
+    {
+        (bannerAnchor, bannerOffset) = (anchor, offset);
+        bannerView?.SetPosition(anchor, offset);
+    }
 
     public void DestroyBannerAd()
     {
