@@ -158,6 +158,7 @@ public class ServerRemoteConfigTests
         using var log = Log.Capture();
         config.FetchAsync(TimeSpan.Zero).GetAwaiter().GetResult();
         Assert.Equal(LastFetchStatus.Success, config.info.lastFetchStatus);
+        Assert.Equal(new[] { "/config" }, server.paths);
         config.Activate();
         var v = config.GetValue(key);
         Assert.Equal(taken ? ValueSource.RemoteValue : ValueSource.DefaultValue, v.source);
