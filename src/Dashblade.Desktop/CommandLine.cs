@@ -12,6 +12,7 @@ public sealed class DesktopOptions
     public bool headless;
     public string? scene;
     public string? language;
+    public string? server;
     public bool help;
     /// <summary>The mode to run: "window" unless an option chose another ("headless", "bench-draw", ...).</summary>
     public string mode = "window";
@@ -51,6 +52,7 @@ public sealed class CommandLineParser
         .Add(new("--headless", null, "run without a window at 60 fixed steps per second, as fast as possible", (o, _) => { o.headless = true; o.mode = "headless"; }))
         .Add(new("--scene", "NAME", "start in this scene of the build list (name or index)", (o, v) => o.scene = v))
         .Add(new("--language", "NAME", "language name, e.g. English (default: the system language)", (o, v) => o.language = v))
+        .Add(new("--server", "URL", "the game server's address, e.g. http://127.0.0.1:5080 (default: gameServer in the settings; none: offline)", (o, v) => o.server = v))
         .Add(new("--no-synthesis", null, "play without synthesised sound (no sound at all)", (o, _) => Dashblade.Scenery.SoundLibrary.synthesisEnabled = false))
         .Add(new("--export-audio", "DIR", "write every synthesised sound and music track as a WAV file into DIR, then exit", (o, v) => { o.extra["export-audio"] = v; o.mode = "export-audio"; }))
         .Add(new("--bench-draw", null, "measure drawing speed of a crowded gallery against an empty window", (o, _) => o.mode = "bench-draw"))

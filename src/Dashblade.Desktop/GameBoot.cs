@@ -68,6 +68,7 @@ public static class GameBoot
         var host = new HeadlessHost(1f / 60f, prefs, seed, world: world);
         Application.urlOpener = new SystemBrowser();
         Application.systemLanguage = LanguageOf(o);
+        GameSettings.serverOverride = o.server;
         // A player's window gets ads, the consent question and analytics; a run nobody watches does not.
         if (o.mode == "window" && !o.headless) PlatformHub.InstallDesktop(dataDir);
         else PlatformHub.InstallOffline();

@@ -58,6 +58,17 @@ public sealed class Routine : IYieldInstruction
 
     public void Stop() => isRunning = false;
 
+    /// <summary>Runs the pending <c>finally</c> blocks of an ended routine (a request it holds is cancelled).</summary>
+    internal void Release()
+    {
+        while (stack.Count > 0)
+        {
+            var e = stack.Pop();
+            try { (e as IDisposable)?.Dispose(); }
+            catch (Exception ex) { Log.Exception(ex, $"ending a routine of {owner.GetType().Name}"); }
+        }
+    }
+
     /// <summary>Runs the routine until its next wait; returns false when it has ended.</summary>
     internal bool Step()
     {
@@ -116,6 +127,7 @@ internal sealed class RoutineRunner
             return r;
         }
         if (r.Step()) running.Add(r);
+        else r.Release();
         return r;
     }
 
@@ -147,8 +159,17 @@ internal sealed class RoutineRunner
             if (!r.owner.IsAlive() || !r.owner.gameObject.activeInHierarchy) r.Stop();
             else if (r.lastStepFrame != Time.frameCount) r.Step();
         }
-        running.RemoveAll(static r => !r.isRunning);
+        running.RemoveAll(static r =>
+        {
+            if (r.isRunning) return false;
+            r.Release();
+            return true;
+        });
     }
 
-    public void Clear() => running.Clear();
+    public void Clear()
+    {
+        foreach (var r in running) r.Release();
+        running.Clear();
+    }
 }

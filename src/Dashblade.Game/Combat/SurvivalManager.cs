@@ -199,7 +199,12 @@ public class SurvivalManager : Component
         SetupManager.lastScore = score;
         if (!string.IsNullOrEmpty(SetupManager.socialId))
         {
-            if (score > SetupManager.dailyHighScore) SetupManager.dailyHighScore = score;
+            if (score > SetupManager.dailyHighScore)
+            {
+                SetupManager.dailyHighScore = score;
+                // Kept in the store until the server has it.
+                Online.HttpManager.instance?.SendNewScore(score);
+            }
         }
         else if (score > SetupManager.tempHighScore) SetupManager.tempHighScore = score;
         worldState.value.runEnded?.Invoke(this);

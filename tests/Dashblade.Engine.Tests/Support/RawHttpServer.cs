@@ -1,0 +1,88 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Dashblade.Tests.Support;
+
+/// <summary>A loopback TCP listener that answers each connection with a scripted handler: slow, oversized or broken answers.</summary>
+public sealed class RawHttpServer : IDisposable
+{
+    readonly TcpListener listener = new(IPAddress.Loopback, 0);
+    readonly CancellationTokenSource stop = new();
+    int accepted, closedByPeer;
+
+    public RawHttpServer(Func<NetworkStream, CancellationToken, Task> handle)
+    {
+        listener.Start();
+        _ = Accept(handle);
+    }
+
+    public string url => $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}";
+    public int connections => Volatile.Read(ref accepted);
+    /// <summary>Connections the client closed while the handler was still waiting.</summary>
+    public int closedByClient => Volatile.Read(ref closedByPeer);
+
+    async Task Accept(Func<NetworkStream, CancellationToken, Task> handle)
+    {
+        while (!stop.IsCancellationRequested)
+        {
+            TcpClient c;
+            try { c = await listener.AcceptTcpClientAsync(stop.Token); }
+            catch (Exception) { return; }
+            Interlocked.Increment(ref accepted);
+            _ = Task.Run(async () =>
+            {
+                using (c)
+                {
+                    var s = c.GetStream();
+                    try
+                    {
+                        await ReadHead(s, stop.Token);
+                        await handle(s, stop.Token);
+                    }
+                    catch (Exception) { }
+                }
+            });
+        }
+    }
+
+    static async Task ReadHead(NetworkStream s, CancellationToken ct)
+    {
+        var seen = new StringBuilder();
+        var b = new byte[1];
+        while (!seen.ToString().EndsWith("\r\n\r\n", StringComparison.Ordinal))
+        {
+            if (await s.ReadAsync(b, ct) == 0) return;
+            seen.Append((char)b[0]);
+        }
+    }
+
+    /// <summary>Writes a whole answer.</summary>
+    public static async Task Answer(NetworkStream s, int status, byte[] body, string contentType = "application/json", bool withLength = true)
+    {
+        var head = $"HTTP/1.1 {status} X\r\nContent-Type: {contentType}\r\nConnection: close\r\n" + (withLength ? $"Content-Length: {body.Length}\r\n" : "") + "\r\n";
+        await s.WriteAsync(Encoding.ASCII.GetBytes(head));
+        await s.WriteAsync(body);
+    }
+
+    /// <summary>Waits until the client closes the connection (or the server stops), counting it.</summary>
+    public async Task WaitForClientToClose(NetworkStream s, CancellationToken ct)
+    {
+        var b = new byte[1];
+        if (await s.ReadAsync(b, ct) == 0) Interlocked.Increment(ref closedByPeer);
+    }
+
+    /// <summary>An address where nothing listens.</summary>
+    public static string ClosedPortUrl()
+    {
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        return $"http://127.0.0.1:{((IPEndPoint)probe.LocalEndpoint).Port}";
+    }
+
+    public void Dispose()
+    {
+        stop.Cancel();
+        listener.Stop();
+    }
+}
