@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Dashblade.Combat;
 using Dashblade.Combat.Bot;
+using Dashblade.Combat.Records;
 using Dashblade.Engine;
 using Dashblade.Menus;
 using Dashblade.Scenes;
@@ -90,15 +91,20 @@ public static class BotRunner
     public static int Run(DesktopOptions o)
     {
         if (o.scene != null && string.Equals(o.scene, PacksScene.NAME, StringComparison.OrdinalIgnoreCase)) return RunPacks(o);
-        var frames = o.frames ?? DEFAULT_FRAMES;
+        // A recorded run goes on until it ends, up to half an hour of play.
+        var frames = o.frames ?? (o.extra.ContainsKey("record") ? 60 * 60 * 30 : DEFAULT_FRAMES);
         var host = GameBoot.Start(o);
         using var bot = CreateBot(o)!;
         Input.inputSource = bot;
+        // With --record the bot plays one run, recorded, and the outcome is the result.
+        using var recorder = o.extra.ContainsKey("record") ? RunRecording.Install(o, bot, keepHistory: false) : null;
+        RunOutcome? recorded = null;
+        if (recorder != null) recorder.recorded += r => recorded = r.outcome;
         var frame = new DrawFrame();
         var times = new FrameTimes();
         long allocated = 0, buildTicks = 0;
         var n = 0;
-        while (!Application.quitRequested && n < frames)
+        while (!Application.quitRequested && n < frames && (recorder is null || recorded is null))
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
             var t0 = Stopwatch.GetTimestamp();
@@ -109,6 +115,11 @@ public static class BotRunner
             buildTicks += Stopwatch.GetTimestamp() - t1;
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;
             n++;
+        }
+        if (recorder != null)
+        {
+            Console.WriteLine(recorded?.ToJsonLine() ?? "null");
+            return recorded is null || Log.exceptionCount > 0 ? ExitCodes.FAILURE : ExitCodes.OK;
         }
         var mean = times.mean;
         var p99 = times.Percentile(0.99);

@@ -15,10 +15,11 @@ public static class Program
         ["bench-wave"] = BotRunner.RunWaveBench,
         ["bench-run"] = RunBench.Run,
         ["bench-latency"] = LatencyBench.Run,
+        ["replay"] = RunRecording.Replay,
     };
 
     /// <summary>The options the program accepts; a mode adds its own here before <see cref="Main"/> parses.</summary>
-    public static readonly CommandLineParser parser = LatencyBench.AddOptions(RunBench.AddOptions(BotRunner.AddOptions(CommandLineParser.CreateDefault())));
+    public static readonly CommandLineParser parser = RunRecording.AddOptions(LatencyBench.AddOptions(RunBench.AddOptions(BotRunner.AddOptions(CommandLineParser.CreateDefault()))));
 
     public static int Main(string[] args)
     {
@@ -27,6 +28,7 @@ public static class Program
         {
             options = parser.Parse(args);
             BotRunner.Apply(options);
+            RunRecording.Apply(options);
         }
         catch (CommandLineException e)
         {

@@ -1,5 +1,7 @@
 using System.Diagnostics;
+using Dashblade.Combat.Records;
 using Dashblade.Engine;
+using Dashblade.Scenes;
 using Raylib_cs;
 
 namespace Dashblade.Desktop;
@@ -13,6 +15,8 @@ public static class WindowHost
 {
     public const int WIDTH = 1280, HEIGHT = 720;
     const float MAX_DELTA = 0.1f;
+    // The first frame has no measured delta: it takes one fixed step.
+    const float FIRST_DELTA = 1f / 60f;
 
     /// <summary>One clear sentence when there is no display to open a window on, else null.</summary>
     public static string? MissingDisplayMessage(Func<string, string?>? env = null)
@@ -98,27 +102,42 @@ public static class WindowHost
         }
     }
 
-    public static int Run(DesktopOptions o)
+    public static int Run(DesktopOptions o) => Run(o, null);
+
+    /// <summary>A recorded run played again in the window, at the pace it was played; the window stays open after it ends.</summary>
+    public static int RunReplay(DesktopOptions o, RunRecord record) => Run(o, record);
+
+    static int Run(DesktopOptions o, RunRecord? record)
     {
         if (MissingDisplayMessage() is { } msg) throw new StartupException(msg, ExitCodes.NO_DISPLAY);
-        HeadlessHost host;
+        RunReplay? replay = null;
         var failure = ExitCodes.FAILURE;
-        try
+        if (record != null)
         {
-            host = GameBoot.Start(o);
+            replay = new RunReplay(record);
+            GameWorld.current = replay.world;
         }
-        catch (StartupException e)
+        else
         {
-            // Before the window exists: told on the terminal and in the log, and shown in the window.
-            Console.Error.WriteLine(e.Message);
-            Log.Error($"Start-up stopped: {e.Message}");
-            host = GameBoot.ShowStartupError(e.Message);
-            failure = e.exitCode;
+            try
+            {
+                GameBoot.Start(o);
+            }
+            catch (StartupException e)
+            {
+                // Before the window exists: told on the terminal and in the log, and shown in the window.
+                Console.Error.WriteLine(e.Message);
+                Log.Error($"Start-up stopped: {e.Message}");
+                GameBoot.ShowStartupError(e.Message);
+                failure = e.exitCode;
+            }
         }
         using var s = new WindowContext("Dashblade", resizable: true, uncapped: false);
         RunBench.Apply(o, s.renderer);
-        using var bot = BotRunner.CreateBot(o);
-        Input.inputSource = bot is null ? s.input : bot;
+        using var bot = replay is null ? BotRunner.CreateBot(o) : null;
+        // Every run a player plays is kept in the history; the bot's are not.
+        using var recorder = replay is null ? RunRecording.Install(o, bot is null ? s.input : bot, keepHistory: bot is null) : null;
+        var windowInput = bot is null && replay is null;
         var focused = true;
         var frames = 0;
         var rayShots = 0;
@@ -142,8 +161,9 @@ public static class WindowHost
             var now = clock.Elapsed.TotalSeconds;
             var dt = (float)Math.Min(now - last, MAX_DELTA);
             last = now;
-            World.RunFrame(frames == 0 ? host.fixedDelta : dt);
-            if (WindowKeyPressed(s, Key.F11, KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            if (replay is { ended: false }) replay.Step();
+            else World.RunFrame(frames == 0 ? FIRST_DELTA : dt);
+            if (WindowKeyPressed(windowInput, s, Key.F11, KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
             s.audio.Update();
             frames++;
             var lastFrame = o.frames is int limit && frames >= limit;
@@ -153,7 +173,7 @@ public static class WindowHost
             {
                 shotOk = SaveScreenshot(o.screenshot);
             }
-            else if (WindowKeyPressed(s, Key.F12, KeyboardKey.F12))
+            else if (WindowKeyPressed(windowInput, s, Key.F12, KeyboardKey.F12))
                 SaveScreenshot(Path.Combine(Application.persistentDataPath, $"screenshot-{frames:D6}.png"));
             var rayShot = Raylib.IsKeyPressed(KeyboardKey.F12);
             Raylib.EndDrawing();
@@ -180,8 +200,8 @@ public static class WindowHost
     /// presses, so a tap released before the poll still counts; a bot that replaces the
     /// input leaves only raylib's key state.
     /// </summary>
-    static bool WindowKeyPressed(WindowContext s, Key key, KeyboardKey rl) =>
-        ReferenceEquals(Input.inputSource, s.input) ? s.input.PressedInLastPoll(key) : Raylib.IsKeyPressed(rl);
+    static bool WindowKeyPressed(bool windowInput, WindowContext s, Key key, KeyboardKey rl) =>
+        windowInput ? s.input.PressedInLastPoll(key) : Raylib.IsKeyPressed(rl);
 
     /// <summary>
     /// raylib saves a screenshot of its own on F12, named by its own counter, into the working

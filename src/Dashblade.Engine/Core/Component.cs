@@ -23,6 +23,8 @@ public abstract class Component : EngineObject
     }
 
     public bool isActiveAndEnabled => !destroyed && enabledFlag && gameObject.activeInHierarchy;
+    /// <summary>True once <c>Start</c> has run.</summary>
+    public bool hasStarted => started;
 
     protected internal virtual void Awake() { }
     protected internal virtual void OnEnable() { }

@@ -34,6 +34,15 @@ public sealed class GameClock
         return new Hold(() => freezes = Math.Max(0, freezes - 1));
     }
 
+    /// <summary>Sets the clock to a moment of another world, so a re-simulation from there sees the same times.</summary>
+    public void Restore(float time, float unscaledTime, int frameCount, float timeScale)
+    {
+        this.time = time;
+        this.unscaledTime = unscaledTime;
+        this.frameCount = frameCount;
+        this.timeScale = timeScale;
+    }
+
     internal void Advance(float unscaledDelta)
     {
         unscaledDeltaTime = unscaledDelta;

@@ -81,6 +81,9 @@ public abstract class PreferencesBase : IPreferences
 
     public int count => values.Count;
 
+    /// <summary>A copy of every value as it stands, kinds kept.</summary>
+    public Dictionary<string, PrefValue> Snapshot() => new(values, StringComparer.Ordinal);
+
     public void SetInt(string key, int value) => Set(key, PrefValue.Of(value));
     public void SetString(string key, string value) => Set(key, PrefValue.Of(value ?? ""));
     public void SetBool(string key, bool value) => Set(key, PrefValue.Of(value));
@@ -248,6 +251,14 @@ public abstract class PreferencesBase : IPreferences
 /// <summary>The store for tests: same contract, kept in memory only.</summary>
 public sealed class MemoryPreferences : PreferencesBase
 {
+    public MemoryPreferences() { }
+
+    /// <summary>A store that starts with the given values (a snapshot of another store).</summary>
+    public MemoryPreferences(IEnumerable<KeyValuePair<string, PrefValue>> start)
+    {
+        foreach (var (k, v) in start) values[k] = v;
+    }
+
     public int writeCount { get; private set; }
     /// <summary>Batches stored, each counted once in <see cref="writeCount"/> as well.</summary>
     public int batchCount { get; private set; }

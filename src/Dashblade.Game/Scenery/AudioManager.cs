@@ -119,7 +119,7 @@ public class AudioManager : Component
         if (pendingTrack < 0)
         {
             var speed = spawnerSpeed?.Invoke();
-            pendingTrack = speed is float v ? Rand.Range((int)MathF.Floor(v + 2f), (int)MathF.Floor(v + 5f)) : Rand.Range(0, 3);
+            pendingTrack = speed is float v ? EffectRandom.Range((int)MathF.Floor(v + 2f), (int)MathF.Floor(v + 5f)) : EffectRandom.Range(0, 3);
             // A speed outside 0..4 would ask for a track that never exists and stall the music.
             pendingTrack = Math.Clamp(pendingTrack, 0, MusicPlan.TrackCount - 1);
         }
@@ -137,7 +137,7 @@ public class AudioManager : Component
         source.PlayClip(clip);
     }
 
-    static AudioClip? Pick(List<AudioClip> list) => list.Count == 0 ? null : list[Rand.Range(0, list.Count)];
+    static AudioClip? Pick(List<AudioClip> list) => list.Count == 0 ? null : list[EffectRandom.Range(0, list.Count)];
 
     public void playButtonSound() { if (soundOn) PlayOn(audioSource, buttonClip); }
     public void playScrollSound() { if (soundOn) PlayOn(audioSource, scrollClip); }

@@ -397,9 +397,7 @@ public class AudioManagerTests : IDisposable
     [Fact]
     public void A_track_still_being_synthesised_is_chosen_once_and_played_when_it_arrives()
     {
-        Rand.Seed(7);
-        var pick = Rand.Range(0, 3);
-        var next = Rand.value;
+        var gameDraw = new RandomSource(7).value;
         var host = new HeadlessHost(seed: 7);
         var m = Build(withMusic: false);
         host.Step(10);
@@ -407,8 +405,12 @@ public class AudioManagerTests : IDisposable
         var tracks = Several("track", 9);
         m.soundtrackList.AddRange(tracks);
         host.Step();
-        Assert.Same(tracks[pick], m.soundtrackSource.clip);
-        Assert.Equal(next, Rand.value); // one draw in eleven frames
+        var chosen = m.soundtrackSource.clip;
+        Assert.Contains(chosen, tracks.Take(3));   // a menu track
+        host.Step(5);
+        Assert.Same(chosen, m.soundtrackSource.clip);
+        // The choice comes from the looks' own source: the game's draws are untouched.
+        Assert.Equal(gameDraw, Rand.value);
     }
 
     [Fact]

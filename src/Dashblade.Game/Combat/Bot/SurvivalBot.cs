@@ -19,6 +19,9 @@ public sealed class SurvivalBot : IInputSource, IDisposable
     /// <summary>Chance that a scripted tap goes to the wrong side, so runs end now and then.</summary>
     public float blunderChance = 0.01f;
     int nextFinger, waitFrames;
+    // The bot's own choices; the game's random source stays the game's, so a recorded run
+    // replays without the bot.
+    readonly RandomSource random = new(Rand.seed ^ 0x5EED);
 
     public SurvivalBot(Mode mode = Mode.Scripted)
     {
@@ -62,7 +65,7 @@ public sealed class SurvivalBot : IInputSource, IDisposable
         waitFrames = 0;
         var side = Decide();
         if (side == 0) return;
-        if (mode == Mode.Scripted && blunderChance > 0 && Rand.value < blunderChance) side = -side;
+        if (mode == Mode.Scripted && blunderChance > 0 && random.value < blunderChance) side = -side;
         Tap(frame, side);
     }
 
@@ -75,7 +78,7 @@ public sealed class SurvivalBot : IInputSource, IDisposable
         if (npcs.tapLeft is { activeSelf: true }) return -1;
         var p = CharacterController.player;
         if (!p.IsAlive() || p.state == CharacterController.States.Dead) return 0;
-        if (mode == Mode.Random) return Rand.Range(0, 20) == 0 ? (Rand.Range(0, 2) == 0 ? -1 : 1) : 0;
+        if (mode == Mode.Random) return random.Range(0, 20) == 0 ? (random.Range(0, 2) == 0 ? -1 : 1) : 0;
         if (p.state != CharacterController.States.Idle || p.moveQueue.Count > 0) return 0;
 
         var x = p.transform.position.X;

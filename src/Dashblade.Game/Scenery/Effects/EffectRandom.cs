@@ -3,7 +3,7 @@ using Dashblade.Engine;
 namespace Dashblade.Scenery;
 
 /// <summary>
-/// The random source of the looks (particles, bolts, frost). It is kept apart from
+/// The random source of the looks and sounds (particles, bolts, frost, clips, tracks). It is kept apart from
 /// <see cref="Rand"/> so that an effect never shifts the draws of the game itself: waves, hat
 /// blocks and strike choices stay the same whatever is shown. It restarts from the game's seed
 /// whenever the game's source is seeded, even with the same value again. Each world has its own.
