@@ -11,7 +11,7 @@ public static class GameScenes
 {
     public static readonly string[] names =
     {
-        StartScene.NAME, MenuScenes.MAIN_MENU, "Items", "Survival", "Survival2", PacksScene.NAME, "Leaderboards",
+        StartScene.NAME, MenuScenes.MAIN_MENU, ItemsScene.NAME, "Survival", "Survival2", PacksScene.NAME, "Leaderboards",
         GalleryScene.NAME, AnimationViewerScene.NAME, Dashblade.Scenery.BackdropsScene.NAME, InputProbeScene.Name,
     };
 
@@ -21,8 +21,9 @@ public static class GameScenes
     {
         StartScene.NAME => new(name, StartScene.Build),
         MenuScenes.MAIN_MENU => new(name, MenuScenes.BuildMainMenu),
+        ItemsScene.NAME => new(name, ItemsScene.Build),
         PacksScene.NAME => new(name, PacksScene.Build),
-        "Items" or "Leaderboards" => new(name, () => MenuScenes.BuildScreen(name)),
+        "Leaderboards" => new(name, () => MenuScenes.BuildScreen(name)),
         SurvivalScene.NAME or "Survival2" => new(name, SurvivalScene.Build),
         GalleryScene.NAME => new(name, GalleryScene.Build),
         AnimationViewerScene.NAME => AnimationViewerScene.Create(),

@@ -58,7 +58,7 @@ public class GameScenesTests
         TapOn(host, "Items");
         host.StepSeconds(1f);
         Assert.Equal("Items", SceneManager.activeScene.name);
-        TapOn(host, "Menu");
+        TapOn(host, "BackButton");
         host.StepSeconds(1f);
         Assert.Equal("MainMenu", SceneManager.activeScene.name);
         TapOn(host, "Play");

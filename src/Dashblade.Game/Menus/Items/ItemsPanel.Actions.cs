@@ -302,7 +302,11 @@ public partial class ItemsPanel
         }
         if (tierUpgradeButton != null)
             tierUpgradeButton.interactable = !purchaseRunning && item.GetLockedTier() > 0 && ItemPrices.tierStone.amount > 0;
+        popupsRefreshed?.Invoke();
     }
+
+    /// <summary>After the popups' prices and choices are refreshed: the scene's own popup texts follow.</summary>
+    public event Action? popupsRefreshed;
 
     static void SetChoice(BuyPopup popup, int choice, bool interactable, string amount)
     {

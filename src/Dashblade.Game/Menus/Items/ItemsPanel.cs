@@ -157,19 +157,23 @@ public partial class ItemsPanel : Component
         if (currentTier < tierButtons.Length) tierButtons[currentTier].Activate(true);
     }
 
-    /// <summary>A tier index the category has, holding an item at the browsed position.</summary>
-    public bool TierExists(int tier)
+    /// <summary>A tier index the category has, holding an item at the browsed position (or at <paramref name="position"/>).</summary>
+    public bool TierExists(int tier, int? position = null)
     {
         var category = currentCategory;
-        return tier >= 0 && tier < category.numberOfTiers && tier < category.tier.Count && currentItemId < category.tier[tier].Count;
+        return tier >= 0 && tier < category.numberOfTiers && tier < category.tier.Count && (position ?? currentItemId) < category.tier[tier].Count;
     }
 
-    /// <summary>Unlocked for the browsed kind, or reached: the same kind one tier lower is at level 4 or more. Reads only.</summary>
-    public bool IsTierOpen(int tier)
+    /// <summary>
+    /// Unlocked for the browsed kind (or the kind at <paramref name="position"/> of the current tier list),
+    /// or reached: the same kind one tier lower is at level 4 or more. Reads only.
+    /// </summary>
+    public bool IsTierOpen(int tier, int? position = null)
     {
-        var s = browsedItem.subCategory;
+        var at = position ?? currentItemId;
+        var s = currentTierList[at].subCategory;
         if (!IsLocked(s, tier)) return true;
-        return tier >= 1 && TierExists(tier - 1) && currentCategory.tier[tier - 1][currentItemId].level >= TierOpeningLevel;
+        return tier >= 1 && TierExists(tier - 1, at) && currentCategory.tier[tier - 1][at].level >= TierOpeningLevel;
     }
 
     bool IsLocked(int subCategory, int tier)
