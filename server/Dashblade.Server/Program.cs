@@ -32,6 +32,7 @@ app.Use(async (ctx, next) =>
 });
 app.UseRateLimiter();
 app.MapGameEndpoints();
+app.MapRemoteConfig(RemoteConfigEndpoint.Read(app.Configuration, app.Logger));
 app.MapFallback((HttpContext ctx) => GameEndpoints.Error(StatusCodes.Status404NotFound, "no such endpoint"));
 app.Run();
 
