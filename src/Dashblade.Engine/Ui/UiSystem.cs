@@ -230,22 +230,30 @@ public static class UiSystem
         clickedThisFrame.Clear();
         if (focus != null && (!focus.IsAlive() || !focus.isActiveAndEnabled)) focus = null;
         if (canvases.Count == 0) return;
-        var anyPress = Input.GetMouseButtonDown(0);
+        var pointer = Input.mousePosition;
+        var pointerTaken = false;
+        // A press anywhere but on the focused field lets its keyboard go (before the press acts,
+        // so a button that gives a field the keyboard keeps it so).
+        if (focus != null && AnyPressBegan() && Raycast(pointer)?.button?.gameObject != focus.gameObject) focus.Unfocus();
         for (var i = Input.touchCount - 1; i >= 0; i--)
         {
             var t = Input.GetTouch(i);
             if (t.phase != TouchPhase.Began) continue;
-            anyPress = true;
             if (Raycast(t.position) is not { } hit) continue;
             Input.ConsumeTouch(i);
+            // The pointer press of the same tap is the UI's too: it is not tested again, so a
+            // button that closes its popup does not also click what lay under it.
+            if (Vector2.DistanceSquared(t.position, pointer) < 1f) pointerTaken = true;
             Press(hit);
         }
-        // A press anywhere but on the focused field lets its keyboard go.
-        if (anyPress && focus != null && Raycast(Input.mousePosition)?.button?.gameObject != focus.gameObject) focus.Unfocus();
-        if (Input.GetMouseButtonDown(0) && Raycast(Input.mousePosition) is { } ph)
+        if (Input.GetMouseButtonDown(0))
         {
-            Input.ConsumePointerPress();
-            Press(ph);
+            if (pointerTaken) Input.ConsumePointerPress();
+            else if (Raycast(pointer) is { } ph)
+            {
+                Input.ConsumePointerPress();
+                Press(ph);
+            }
         }
         UpdateHover();
         if (pressed != null && !Input.GetMouseButton(0) && !AnyTouchHeld())
@@ -296,6 +304,14 @@ public static class UiSystem
         if (hovered.IsAlive()) hovered.isHovered = false;
         hovered = now;
         if (hovered != null) hovered.isHovered = true;
+    }
+
+    static bool AnyPressBegan()
+    {
+        if (Input.GetMouseButtonDown(0)) return true;
+        foreach (var t in Input.touches)
+            if (t.phase == TouchPhase.Began) return true;
+        return false;
     }
 
     static bool AnyTouchHeld()

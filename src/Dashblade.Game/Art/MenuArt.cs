@@ -69,6 +69,13 @@ public static class MenuArt
         Shapes.Circle(m, new Vector2(0, 0.06f), 0.1f, Lighter(color, 0.8f));
     }));
 
+    /// <summary>An on/off switch: a pill with its knob at the right (on) or the left (off).</summary>
+    public static Sprite Switch(Color color, bool on) => Cached(on ? "SwitchOn" : "SwitchOff", color, () => Sprite.Vector(on ? "SwitchOn" : "SwitchOff", new Vector2(2, 1), new Vector2(0.5f, 0.5f), m =>
+    {
+        Shapes.RoundedRect(m, new Vector2(-1, -0.5f), new Vector2(1, 0.5f), 0.5f, on ? color : Darker(color, 0.55f), 8);
+        Shapes.Circle(m, new Vector2(on ? 0.5f : -0.5f, 0), 0.38f, on ? Color.white : Lighter(color, 0.35f));
+    }));
+
     /// <summary>The reward pictures by index: 0 souls, 1 jade, 2 to 5 packs 0 to 3.</summary>
     public static Sprite?[] RewardSprites(Color gold, Color jade) =>
     [

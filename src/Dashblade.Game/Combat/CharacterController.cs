@@ -355,7 +355,8 @@ public partial class CharacterController : Component
             }
         }
         anim.state.timeScale = 1;
-        EndSlowTime();
+        // End only what began: a death without slowed time plays no stinger, fades nothing, restarts no cooldown.
+        if (timeSlowed) EndSlowTime();
         Time.timeScale = 1;
         anim.state.SetAnimation(0, Combo?.GetGotHitString(true, kind) ?? "GotHitSide1", false);
         cameraShaker?.Invoke(0);

@@ -23,7 +23,9 @@ public partial class Npc
 
     void TutorialClick(CharacterController? player)
     {
-        if (!manager.isSurvival || !TutorialPromptsLeft || Time.timeScale != 0 || state == States.Dead || player is null) return;
+        // Only a waiting prompt takes the tap, and not while the settings menu is over it.
+        if (!manager.isSurvival || !TutorialPromptsLeft || !manager.tutorialPromptWaiting || Time.timeScale != 0 || state == States.Dead || player is null) return;
+        if (SurvivalManager.instance is { settingsPop: { isOpen: true } }) return;
         if (!TutorialPress(out var x)) return;
         var halfWidth = Screen.width / 2;
         if (state != States.Triggered)
@@ -66,6 +68,7 @@ public partial class Npc
     void Answer(CharacterController player, int s)
     {
         Time.timeScale = 1;
+        manager.tutorialPromptWaiting = false;
         player.moveQueue.Enqueue(s);
         HideTaps();
     }
@@ -77,6 +80,7 @@ public partial class Npc
         var left = side == -1 || (isBlinker && state == States.Triggered);
         ShowTap(!left);
         Time.timeScale = 0;
+        manager.tutorialPromptWaiting = true;
     }
 
     void SaveTutorialProgress()

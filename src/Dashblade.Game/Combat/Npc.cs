@@ -136,6 +136,7 @@ public partial class Npc : Component
             if (manager.isSurvival && TutorialPromptsLeft)
             {
                 Time.timeScale = 0;
+                manager.tutorialPromptWaiting = true;
                 ShowTap(side == 1);
             }
         }

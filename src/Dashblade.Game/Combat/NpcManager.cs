@@ -30,6 +30,8 @@ public class NpcManager : Component
     public int numberOfWaves;
     public bool isSurvival;
     public GameObject? tapRight, tapLeft;
+    /// <summary>A tutorial prompt has frozen time and waits for its tap (time frozen by the settings menu is not a prompt).</summary>
+    public bool tutorialPromptWaiting;
     /// <summary>Shown for <see cref="READY_BEAT"/> seconds between the last tutorial and the first wave.</summary>
     public GameObject? readyBanner;
     public const float READY_BEAT = 1.6f;

@@ -104,6 +104,11 @@ public class ObserverCenter : Component
                 {
                     Log.Exception(e.InnerException ?? e, $"handler {n.MethodName} on '{n.Receiver.name}'");
                 }
+                catch (Exception e)
+                {
+                    // A payload the handler cannot take: this message is lost, the rest of the frame's still come.
+                    Log.Error($"Message \"{n.MethodName}\" to '{n.Receiver.name}' with a {n.Data?.GetType().Name ?? "null"} payload was not delivered: {e.Message}");
+                }
             }
         }
         finally

@@ -54,6 +54,7 @@ public class SceneLoader : Component
         // A request during the hold of an earlier load must load its own target: the
         // earlier load's "LoadEnded" would otherwise end it before its load is issued.
         CancelInvoke(nameof(LoadEnded));
+        holdEndsAt = null;
         fading = true;
         loadCalled = false;
         this.sceneNo = SceneNumbers.BuildIndex(sceneNo);
@@ -62,6 +63,11 @@ public class SceneLoader : Component
     protected override void Update()
     {
         var dt = Time.unscaledDeltaTime;
+        if (holdEndsAt is { } end && Time.unscaledTime >= end - 1e-4f)
+        {
+            holdEndsAt = null;
+            LoadEnded();
+        }
         if (fading)
         {
             if (cg.alpha < 1)
@@ -75,7 +81,9 @@ public class SceneLoader : Component
                 if (sceneNo < SceneManager.sceneCountInBuildSettings) SceneManager.LoadScene(sceneNo);
                 else Log.Error($"No scene at build index {sceneNo}; staying in {SceneManager.activeScene.name}");
                 EconomyManager.GetInstance().SaveSouls();
-                Invoke(nameof(LoadEnded), 0.5f);
+                // The hold runs on unscaled time: a pause during it (the settings menu on a focus
+                // loss sets the time scale to 0) must not leave the overlay up for ever.
+                holdEndsAt = Time.unscaledTime + HOLD;
             }
         }
         else if (cg.alpha > 0)
@@ -83,6 +91,10 @@ public class SceneLoader : Component
             cg.alpha -= dt * 5f;
         }
     }
+
+    /// <summary>How long the overlay holds after a load, in unscaled seconds.</summary>
+    public const float HOLD = 0.5f;
+    float? holdEndsAt;
 
     public void LoadEnded()
     {

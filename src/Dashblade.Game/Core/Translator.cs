@@ -30,7 +30,8 @@ public class Translator : Component
     protected override void Start()
     {
         if (!translateText) return;
-        text = GetComponent<ITextView>();
+        // The interface's own text component, or any component that shows a text.
+        text ??= GetComponent<Text>()?.AsView() ?? GetComponent<ITextView>();
         if (text != null) text.text = TranslateText(id);
         else Log.Warning($"Translator on {gameObject.name} finds no text to translate");
     }

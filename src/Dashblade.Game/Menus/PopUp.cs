@@ -33,6 +33,12 @@ public class PopUp : Component
 
     public virtual void CloseWithoutSound() => isOpen = false;
 
+    /// <summary>The back key closes the topmost popup that has this set.</summary>
+    public bool closesOnBack;
+
+    /// <summary>What the back key does to this popup: close it.</summary>
+    public virtual void Back() => Close();
+
     protected override void Update()
     {
         if (canvasGroup == null)

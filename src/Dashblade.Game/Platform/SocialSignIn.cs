@@ -30,19 +30,19 @@ public sealed class LocalSignIn : ISocialSignIn
 
     public void SignIn(Action<bool> done) => done(true);
 
-    /// <summary>The stored id, or a new one stored now; a stored value that is not such an id is replaced, with a log line.</summary>
+    /// <summary>The stored id, or a new one stored now; a stored value that is not an id (letters, digits, '-', at most 64) is replaced, with a log line.</summary>
     public static string LoadOrCreateId()
     {
         var id = Prefs.GetString(IdKey, "");
         if (IsId(id)) return id;
-        if (id.Length > 0) Log.Warning($"The stored player id is not valid; a new one is made");
+        if (id.Length > 0) Log.Warning("The stored player id is not valid; a new one is made");
         id = Guid.NewGuid().ToString("N");
         Prefs.SetString(IdKey, id);
         Log.Info("A new local player id was made");
         return id;
     }
 
-    static bool IsId(string s) => s.Length == 32 && s.All(Uri.IsHexDigit);
+    static bool IsId(string s) => s.Length is > 0 and <= 64 && s.All(c => char.IsAsciiLetterOrDigit(c) || c == '-');
 }
 
 /// <summary>The process's sign-in service; <see cref="platform"/> is the desktop account unless a test puts a fake in.</summary>

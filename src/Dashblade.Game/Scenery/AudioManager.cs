@@ -170,11 +170,12 @@ public class AudioManager : Component
         PlayOn(effect1Source, slowClip);
     }
 
+    /// <summary>Ends the slowed-time drone always (it may have started before the sound was switched off); the closing stinger only with sound on.</summary>
     public void endSlow()
     {
-        if (!soundOn) return;
         effect2Source.loop = false;
         effect2Source.Stop();
+        if (!soundOn) return;
         PlayOn(effect1Source, slowEnd);
     }
 

@@ -15,6 +15,16 @@ public static class GameScenes
         GalleryScene.NAME, AnimationViewerScene.NAME, Dashblade.Scenery.BackdropsScene.NAME, InputProbeScene.Name,
     };
 
+    /// <summary>
+    /// Screens whose scene is not built yet: they hold a stand-in, and the main menu opens the
+    /// coming-soon popup instead of them. A screen's builder replaces its stand-in below and
+    /// its name leaves this list.
+    /// </summary>
+    static readonly string[] notBuiltYet = { "Leaderboards" };
+
+    /// <summary>Whether the named screen has its own scene (not the stand-in).</summary>
+    public static bool IsBuilt(string name) => IndexOf(name) >= 0 && !notBuiltYet.Contains(name, StringComparer.OrdinalIgnoreCase);
+
     public static IReadOnlyList<SceneDefinition> buildList { get; } = names.Select(Define).ToArray();
 
     static SceneDefinition Define(string name) => name switch
@@ -23,7 +33,7 @@ public static class GameScenes
         MenuScenes.MAIN_MENU => new(name, MenuScenes.BuildMainMenu),
         ItemsScene.NAME => new(name, ItemsScene.Build),
         PacksScene.NAME => new(name, PacksScene.Build),
-        "Leaderboards" => new(name, () => MenuScenes.BuildScreen(name)),
+        _ when notBuiltYet.Contains(name) => new(name, () => MenuScenes.BuildScreen(name)),
         SurvivalScene.NAME or "Survival2" => new(name, SurvivalScene.Build),
         GalleryScene.NAME => new(name, GalleryScene.Build),
         AnimationViewerScene.NAME => AnimationViewerScene.Create(),

@@ -3,6 +3,7 @@ using Dashblade.Appearance;
 using Dashblade.Core;
 using Dashblade.Data;
 using Dashblade.Engine;
+using Dashblade.Menus;
 using Dashblade.Scenery;
 
 namespace Dashblade.Scenes;
@@ -15,9 +16,11 @@ public static class MenuScenes
 {
     public const string MAIN_MENU = "MainMenu";
 
-    /// <summary>Screens reachable from the main menu: label, scene number for the overlay.</summary>
-    static readonly (string label, int sceneNo)[] screens = { ("Items", 1), ("Packs", 4), ("Leaderboards", 5) };
-
+    /// <summary>
+    /// The main menu: the street with the player's fighter on the left, the balances, rating
+    /// and name along the top, and the menu column on the right (Play, Items, Packs, Rankings,
+    /// Store, Settings). Escape closes the popup on top, or asks before quitting.
+    /// </summary>
     public static void BuildMainMenu()
     {
         var camera = SceneStyle.Camera();
@@ -27,28 +30,61 @@ public static class MenuScenes
         // The player's fighter in what it wears, on the left of the street.
         var showcase = FighterFactory.Create("Character", new Vector2(-4.6f, -0.6f), isShowcase: true);
         showcase.root.transform.localScale = new Vector2(2.2f, 2.2f);
-        new GameObject("Back").AddComponent<QuitOnEscapeOrBack>();
         Dashblade.Services.PlatformStartup.AddMenuBanner();
 
+        var T = (Func<string, string>)Translator.TranslateText;
         var root = UiBuilder.CreateCanvas("Canvas").transform;
-        var column = UiBuilder.Element("Menu", root, new Vector2(1f, 0.5f), new Vector2(520, 640), new Vector2(-60, 0));
-        SceneStyle.Panel(column);
-        var title = UiBuilder.Element("Title", column.transform, new Vector2(0.5f, 1f), new Vector2(480, 100), new Vector2(0, -64));
-        UiBuilder.AddText(title, "DASHBLADE", 68f, SceneStyle.textColor, TextAnchor.MiddleCenter, bold: true);
-        var wallet = UiBuilder.Element("Wallet", column.transform, new Vector2(0.5f, 1f), new Vector2(480, 40), new Vector2(0, -150));
-        var economy = EconomyManager.GetInstance();
-        UiBuilder.AddText(wallet, $"Souls <COLOR=#FFC83DFF>{ToolManager.SetNumberFormat(economy.souls)}</COLOR>    Jade <COLOR=#3FC8B0FF>{economy.jades}</COLOR>", SceneStyle.BODY_SIZE, SceneStyle.dimText);
+        var popups = UiBuilder.CreateCanvas("Popups", 20).transform;
+        var panelGo = new GameObject("MainMenuPanel");
+        var menu = panelGo.AddComponent<MainMenuPanel>();
+        panelGo.AddComponent<BackKey>(b => b.onBack = menu.BackPressed);
 
-        var play = UiBuilder.Element("Play", column.transform, new Vector2(0.5f, 1f), new Vector2(400, 100), new Vector2(0, -240));
-        UiBuilder.AddButton(play, SceneStyle.accent, "PLAY", 44f, SceneStyle.background, () => SceneCommon.Load(SceneNumbers.Survival), 18f);
-        for (var i = 0; i < screens.Length; i++)
+        // Top left: balances, rating and mastery, the fighter's name.
+        MenuWidgets.CurrencyBar(root, new Vector2(0, 1), new Vector2(24, -20));
+        MenuWidgets.RatingBadge(root, new Vector2(0, 1), new Vector2(24, -96));
+        var name = UiBuilder.Element("PlayerName", root, new Vector2(0, 1), new Vector2(300, 56), new Vector2(24, -172));
+        UiBuilder.AddButton(name, new Color(0.04f, 0.05f, 0.07f, 0.72f), "", 26f, SceneStyle.textColor, menu.NameClicked, SceneStyle.CORNER, SceneStyle.edge);
+        var nameText = UiBuilder.AddText(UiBuilder.Stretched("Text", name.transform, 18, 0, 18, 0), SetupManager.playerName, 26, SceneStyle.textColor, TextAnchor.MiddleLeft, bold: true);
+        nameText.richText = false;
+        nameText.wrap = false;
+        name.gameObject.AddComponent<PlayerNameText>(p => p.text = nameText);
+
+        // The menu column.
+        var column = UiBuilder.Element("Menu", root, new Vector2(1f, 0.5f), new Vector2(480, 680), new Vector2(-40, 0));
+        SceneStyle.Panel(column);
+        var title = UiBuilder.Element("Title", column.transform, new Vector2(0.5f, 1f), new Vector2(440, 90), new Vector2(0, -18));
+        UiBuilder.AddText(title, "DASHBLADE", 64f, SceneStyle.textColor, TextAnchor.MiddleCenter, bold: true);
+        var accent = UiBuilder.Element("Accent", column.transform, new Vector2(0.5f, 1f), new Vector2(240, 5), new Vector2(0, -110));
+        UiBuilder.AddImage(accent, SceneStyle.accent, 2.5f, raycastTarget: false);
+        var play = UiBuilder.Element("Play", column.transform, new Vector2(0.5f, 1f), new Vector2(400, 100), new Vector2(0, -132));
+        UiBuilder.AddButton(play, SceneStyle.accent, T("play").ToUpperInvariant(), 44f, SceneStyle.background, menu.SurvivalClicked, 18f);
+        var buttons = new (string name, string key, Action click)[]
         {
-            var (label, no) = screens[i];
-            SceneStyle.Button(column.transform, label, label, new Vector2(0.5f, 1f), new Vector2(400, SceneStyle.BUTTON_HEIGHT),
-                new Vector2(0, -352 - i * 86), () => SceneCommon.Load(no));
+            ("Items", "items", menu.ItemsClicked),
+            ("Packs", "packs", menu.PacksClicked),
+            ("Rankings", "rankings", () => menu.RankingsClicked(true)),
+            ("Store", "store", menu.StoreClickled),
+            ("Settings", "settings", menu.SettingsClicked),
+        };
+        for (var i = 0; i < buttons.Length; i++)
+        {
+            var (n, key, click) = buttons[i];
+            SceneStyle.Button(column.transform, n, T(key), new Vector2(0.5f, 1f), new Vector2(400, SceneStyle.BUTTON_HEIGHT), new Vector2(0, -252 - i * 84), click);
         }
         var hint = UiBuilder.Element("Hint", root, new Vector2(0f, 0f), new Vector2(640, 40), new Vector2(40, 24));
         UiBuilder.AddText(hint, "Click or tap a side, or press A / D", SceneStyle.BODY_SIZE, SceneStyle.textColor.WithAlpha(0.75f), TextAnchor.MiddleLeft, bold: true);
+
+        // The sign-in indicator, the popups of the menu.
+        var loading = UiBuilder.Element("SigningIn", popups, new Vector2(0.5f, 0), new Vector2(520, 56), new Vector2(0, 24), active: false);
+        UiBuilder.AddImage(loading, SceneStyle.panel, SceneStyle.CORNER, SceneStyle.edge, 2f, raycastTarget: false);
+        UiBuilder.AddText(UiBuilder.Stretched("Text", loading.transform), T("signingInTo") + " Dashblade" + ToolManager.GetLoadingDots(), 24, SceneStyle.textColor);
+        loading.gameObject.AddComponent<LoadingObject>();
+        menu.loadingObject = loading.gameObject;
+        menu.CommingSoon = MenuWidgets.MessagePopup(popups, "CommingSoon", T("comingSoon"), T("comingSoonText"), T("close"));
+        menu.settings = MenuWidgets.SettingsPopup(popups);
+        menu.namePopup = MenuWidgets.NamePopup(popups);
+        menu.quitPopup = MenuWidgets.ConfirmPopup(popups, "QuitPopup", T("quitTitle"), T("quitText"), T("stay"), T("quit"), menu.QuitConfirmed);
+        menu.storePop = ShopManager.instance?.popup;
     }
 
     /// <summary>A screen that names itself and leads back to the main menu.</summary>
@@ -68,11 +104,19 @@ public static class MenuScenes
     }
 }
 
-/// <summary>Escape on a screen between runs goes back to the main menu.</summary>
-public class BackToMenu : Component
+/// <summary>Escape on a screen between runs closes the popup on top, else goes back to the main menu.</summary>
+public class BackToMenu : BackKey
 {
+    protected override void Awake() => onBack ??= static () => SceneCommon.Load(SceneNumbers.MainMenu);
+}
+
+/// <summary>Shows the player's name as it is stored, markup as typed.</summary>
+public class PlayerNameText : Component
+{
+    public Text? text;
+
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape)) SceneCommon.Load(SceneNumbers.MainMenu);
+        if (text != null && text.text != SetupManager.playerName) text.text = SetupManager.playerName;
     }
 }

@@ -36,6 +36,7 @@ public static class MenuWidgets
         var titleText = UiBuilder.AddText(UiBuilder.Element("Title", panel.transform, new Vector2(0.5f, 1), new Vector2(size.X - 40, 70), new Vector2(0, -16)), title, SceneStyle.TITLE_SIZE, SceneStyle.textColor, TextAnchor.MiddleCenter, bold: true);
         var popup = Popup<T>(root);
         popup.title = titleText.AsView();
+        popup.closesOnBack = true;
         init?.Invoke(popup);
         root.gameObject.SetActive(false);
         return popup;
@@ -108,6 +109,90 @@ public static class MenuWidgets
     public static InputField TextField(Transform parent, string name, Vector2 anchor, Vector2 size, Vector2 position, string placeholder, int limit) =>
         UiBuilder.InputField(UiBuilder.Element(name, parent, anchor, size, position), SceneStyle.background, SceneStyle.accent.WithAlpha(0.7f), placeholder, 30, SceneStyle.textColor, limit);
 
+    /// <summary>The text with its first letter in upper case.</summary>
+    public static string Capitalised(string s) => s.Length == 0 ? s : char.ToUpperInvariant(s[0]) + s[1..];
+
     /// <summary>Translation of a key, for texts that the scenes set.</summary>
     public static string T(string key) => Translator.TranslateText(key);
+
+    /// <summary>The switch icons of the settings rows: 0 on (accent, knob right), 1 off (grey, knob left).</summary>
+    public static Sprite?[] SwitchSprites() => [MenuArt.Switch(SceneStyle.accent, true), MenuArt.Switch(SceneStyle.dimText, false)];
+
+    /// <summary>
+    /// The settings popup: four rows, each a button that flips its setting, with a caption and a
+    /// switch. In the run it pauses the game and offers Resume and Main menu; in the menus it closes.
+    /// </summary>
+    public static SettingsMenu SettingsPopup(Transform canvas, Action? toMainMenu = null)
+    {
+        var inRun = toMainMenu != null;
+        var menu = Modal<SettingsMenu>(canvas, "SettingsMenu", new Vector2(620, 650), T(inRun ? "paused" : "settings"), out var panel);
+        var rows = new (string name, Action toggle)[]
+        {
+            ("Sound", menu.toggleSound), ("Music", menu.toggleMusic), ("RangeMarkers", menu.toggleRangeMarkers), ("Blood", menu.toggleBlood),
+        };
+        var captions = new ITextView[4];
+        var icons = new Image[4];
+        for (var i = 0; i < rows.Length; i++)
+        {
+            var rt = UiBuilder.Element(rows[i].name, panel.transform, new Vector2(0.5f, 1), new Vector2(540, 64), new Vector2(0, -96 - i * 72));
+            UiBuilder.AddButton(rt, SceneStyle.panelRaised, "", 26f, SceneStyle.textColor, rows[i].toggle, 14f, SceneStyle.edge);
+            captions[i] = UiBuilder.AddText(UiBuilder.Element("Caption", rt.transform, new Vector2(0, 0.5f), new Vector2(400, 56), new Vector2(24, 0)), "", 28, SceneStyle.textColor, TextAnchor.MiddleLeft, bold: true).AsView();
+            icons[i] = UiBuilder.Element("Switch", rt.transform, new Vector2(1, 0.5f), new Vector2(84, 44), new Vector2(-20, 0)).gameObject.AddComponent<Image>(im =>
+            {
+                im.raycastTarget = false;
+                im.preserveAspect = true;
+            });
+        }
+        (menu.sound, menu.music, menu.rangeMarkers, menu.blood) = (captions[0], captions[1], captions[2], captions[3]);
+        (menu.SoundImg, menu.MusicImg, menu.RangeImg, menu.BloodImg) = (icons[0], icons[1], icons[2], icons[3]);
+        menu.SoundSprite = SwitchSprites();
+        menu.MusicSprite = SwitchSprites();
+        menu.RangeSprite = SwitchSprites();
+        menu.BloodSprite = SwitchSprites();
+        // Ads on or off, and the consent answer.
+        Services.AdSettingsRows.Add(panel.transform, new Vector2(0, -388), 540);
+        if (inRun)
+        {
+            BottomButton(panel, "Resume", T("resume"), 260, -140, menu.Close, accent: true);
+            BottomButton(panel, "MainMenu", T("mainMenu"), 260, 140, () =>
+            {
+                menu.Close();
+                toMainMenu!();
+            });
+        }
+        else BottomButton(panel, "Close", T("close"), 300, 0, menu.Close);
+        return menu;
+    }
+
+    /// <summary>The name popup: a text field for the fighter's name, Confirm and Cancel.</summary>
+    public static NameSetPopup NamePopup(Transform canvas, PopUp? duelPopup = null)
+    {
+        var popup = Modal<NameSetPopup>(canvas, "NameSetPopup", new Vector2(620, 340), T("nameTitle"), out var panel);
+        var field = TextField(panel.transform, "NameField", new Vector2(0.5f, 1), new Vector2(520, 68), new Vector2(0, -110), T("namePlaceholder"), NameSetPopup.MaxLength);
+        popup.nameText = field;
+        popup.duelPopup = duelPopup;
+        BottomButton(panel, "Cancel", T("cancel"), 240, -130, popup.CloseWithoutSaving);
+        BottomButton(panel, "Confirm", T("confirm"), 240, 130, popup.Close, accent: true);
+        return popup;
+    }
+
+    /// <summary>A popup with a title, a line of text and one button that closes it.</summary>
+    public static PopUp MessagePopup(Transform canvas, string name, string title, string text, string button)
+    {
+        var popup = Modal<PopUp>(canvas, name, new Vector2(620, 320), title, out var panel);
+        var body = UiBuilder.AddText(UiBuilder.Element("Text", panel.transform, new Vector2(0.5f, 1), new Vector2(540, 90), new Vector2(0, -100)), text, 26, SceneStyle.dimText);
+        popup.description = body.AsView();
+        BottomButton(panel, "Close", button, 300, 0, popup.Close, accent: true);
+        return popup;
+    }
+
+    /// <summary>A popup that asks a question: a cancelling button on the left, the confirming one on the right.</summary>
+    public static PopUp ConfirmPopup(Transform canvas, string name, string title, string text, string no, string yes, Action onYes)
+    {
+        var popup = Modal<PopUp>(canvas, name, new Vector2(620, 320), title, out var panel);
+        UiBuilder.AddText(UiBuilder.Element("Text", panel.transform, new Vector2(0.5f, 1), new Vector2(540, 90), new Vector2(0, -100)), text, 26, SceneStyle.dimText);
+        BottomButton(panel, "No", no, 240, -130, popup.Close, accent: true);
+        BottomButton(panel, "Yes", yes, 240, 130, onYes);
+        return popup;
+    }
 }

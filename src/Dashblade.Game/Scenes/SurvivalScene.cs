@@ -103,6 +103,13 @@ public static class SurvivalScene
             s.progressStonePop = progressBanner;
         });
         souls.survivalManager = run;
+        // Escape: closes the popup on top (the settings resume the run); after the run, back to
+        // the menu; during it, pauses with the settings.
+        new GameObject("Back").AddComponent<BackKey>(b => b.onBack = () =>
+        {
+            if (gameOver.isOpen) run.BackToMainMenu();
+            else if (settings.enabled && CharacterController.player is { state: not CharacterController.States.Dead }) settings.Open();
+        });
         scoreText.gameObject.AddComponent<RecordPulse>(p =>
         {
             p.score = () => run.IsAlive() ? run.score : 0;
@@ -339,39 +346,61 @@ public static class SurvivalScene
         return rt.gameObject;
     }
 
-    static SettingsMenu BuildSettings(Transform canvas)
-    {
-        var rt = UiBuilder.Element("SettingsMenu", canvas, new Vector2(0.5f, 0.5f), new Vector2(520, 480), Vector2.Zero, active: false);
-        SceneStyle.Panel(rt);
-        var menu = (SettingsMenu)Popup<SettingsMenu>(rt);
-        UiBuilder.AddText(UiBuilder.Element("Title", rt.transform, new Vector2(0.5f, 1), new Vector2(480, 70), new Vector2(0, -20)), "Paused", SceneStyle.TITLE_SIZE, SceneStyle.textColor, TextAnchor.MiddleCenter, bold: true);
-        SceneStyle.Button(rt.transform, "Resume", "Resume", new Vector2(0.5f, 0), new Vector2(360, SceneStyle.BUTTON_HEIGHT), new Vector2(0, 124), menu.Close);
-        SceneStyle.Button(rt.transform, "MainMenu", "Main menu", new Vector2(0.5f, 0), new Vector2(360, SceneStyle.BUTTON_HEIGHT), new Vector2(0, 32), () =>
-        {
-            menu.Close();
-            SurvivalManager.instance?.BackToMainMenu();
-        });
-        Dashblade.Services.AdSettingsRows.Add(rt.transform, new Vector2(0, -100)); // ads on or off, the consent answer
-        return menu;
-    }
+    static SettingsMenu BuildSettings(Transform canvas) =>
+        MenuWidgets.SettingsPopup(canvas, toMainMenu: () => SurvivalManager.instance?.BackToMainMenu());
 
+    /// <summary>
+    /// The game-over popup: the run's score, best and souls; below them one of three panels (the
+    /// way to the packs, the rate request, the double-souls offer); Play again and Main menu.
+    /// </summary>
     static PopUp BuildGameOver(Transform canvas, out SoulsTextSurvival souls)
     {
-        var rt = UiBuilder.Element("GameOverPopup", canvas, new Vector2(0.5f, 0.5f), new Vector2(620, 470), Vector2.Zero);
+        var T = (Func<string, string>)Translator.TranslateText;
+        var rt = UiBuilder.Element("GameOverPopup", canvas, new Vector2(0.5f, 0.5f), new Vector2(680, 540), Vector2.Zero);
         SceneStyle.Panel(rt);
-        var popup = Popup<GameOverPopup>(rt);
-        UiBuilder.AddText(UiBuilder.Element("Title", rt.transform, new Vector2(0.5f, 1), new Vector2(560, 70), new Vector2(0, -18)), "Game over", SceneStyle.TITLE_SIZE, SceneStyle.textColor, TextAnchor.MiddleCenter, bold: true);
-        Text Row(string label, float y, Color color)
+        var popup = (GameOverPopup)Popup<GameOverPopup>(rt);
+        UiBuilder.AddText(UiBuilder.Element("Title", rt.transform, new Vector2(0.5f, 1), new Vector2(600, 70), new Vector2(0, -18)), T("gameOver"), SceneStyle.TITLE_SIZE, SceneStyle.textColor, TextAnchor.MiddleCenter, bold: true);
+        Text Row(string name, string label, float y, Color color)
         {
-            var row = UiBuilder.Element(label, rt.transform, new Vector2(0.5f, 1), new Vector2(520, 50), new Vector2(0, y));
-            UiBuilder.AddText(UiBuilder.Element("Label", row.transform, new Vector2(0, 0.5f), new Vector2(260, 50), Vector2.Zero), label, 28, SceneStyle.dimText, TextAnchor.MiddleLeft);
-            return UiBuilder.AddText(UiBuilder.Element("Value", row.transform, new Vector2(1, 0.5f), new Vector2(260, 50), Vector2.Zero), "0", 34, color, TextAnchor.MiddleRight, bold: true);
+            var row = UiBuilder.Element(name, rt.transform, new Vector2(0.5f, 1), new Vector2(560, 50), new Vector2(0, y));
+            UiBuilder.AddText(UiBuilder.Element("Label", row.transform, new Vector2(0, 0.5f), new Vector2(280, 50), Vector2.Zero), label, 28, SceneStyle.dimText, TextAnchor.MiddleLeft);
+            return UiBuilder.AddText(UiBuilder.Element("Value", row.transform, new Vector2(1, 0.5f), new Vector2(280, 50), Vector2.Zero), "0", 34, color, TextAnchor.MiddleRight, bold: true);
         }
-        Row("Score", -100, SceneStyle.textColor).gameObject.AddComponent<ScoreText>();
-        Row("Best", -156, SceneStyle.accent).gameObject.AddComponent<BestScoreText>();
-        souls = Row("Souls", -212, SceneStyle.gold).gameObject.AddComponent<SoulsTextSurvival>();
-        SceneStyle.Button(rt.transform, "PlayAgain", "Play again", new Vector2(0.5f, 0), new Vector2(270, SceneStyle.BUTTON_HEIGHT), new Vector2(-145, 36), () => SurvivalManager.instance?.SurvivalClicked());
-        SceneStyle.Button(rt.transform, "MainMenu", "Main menu", new Vector2(0.5f, 0), new Vector2(270, SceneStyle.BUTTON_HEIGHT), new Vector2(145, 36), () => SurvivalManager.instance?.BackToMainMenu());
+        Row("Score", T("score"), -96, SceneStyle.textColor).gameObject.AddComponent<ScoreText>();
+        Row("Best", T("best"), -150, SceneStyle.accent).gameObject.AddComponent<BestScoreText>();
+        souls = Row("Souls", MenuWidgets.Capitalised(T("souls")), -204, SceneStyle.gold).gameObject.AddComponent<SoulsTextSurvival>();
+
+        RectTransform Panel(string name)
+        {
+            var p = UiBuilder.Element(name, rt.transform, new Vector2(0.5f, 1), new Vector2(600, 150), new Vector2(0, -262));
+            UiBuilder.AddImage(p, SceneStyle.panelRaised.WithAlpha(0.6f), 12, SceneStyle.edge, 2f, raycastTarget: false);
+            return p;
+        }
+        var offerWall = Panel("OfferWallPanel");
+        UiBuilder.AddText(UiBuilder.Element("Text", offerWall.transform, new Vector2(0.5f, 1), new Vector2(560, 50), new Vector2(0, -10)), T("packsOfferText"), 24, SceneStyle.dimText);
+        var comingSoon = MenuWidgets.MessagePopup(canvas, "CommingSoon", T("comingSoon"), T("comingSoonText"), T("close"));
+        SceneStyle.Button(offerWall.transform, "Packs", T("packs"), new Vector2(0.5f, 0), new Vector2(300, SceneStyle.BUTTON_HEIGHT), new Vector2(0, 14), () =>
+        {
+            if (GameScenes.IsBuilt("Packs")) popup.PacksButton();
+            else comingSoon.Open();
+        });
+        var review = Panel("ReviewPanel");
+        UiBuilder.AddText(UiBuilder.Element("Text", review.transform, new Vector2(0.5f, 1), new Vector2(560, 50), new Vector2(0, -10)), T("rateUsText"), 24, SceneStyle.textColor);
+        var rate = UiBuilder.Element("RateUs", review.transform, new Vector2(0.5f, 0), new Vector2(340, SceneStyle.BUTTON_HEIGHT), new Vector2(0, 14));
+        UiBuilder.AddButton(rate, SceneStyle.gold, T("rateUs"), 28f, SceneStyle.background, popup.RateUsButton, 14f);
+        review.gameObject.SetActive(false);
+        var video = Panel("VideoPanel");
+        UiBuilder.AddText(UiBuilder.Element("Text", video.transform, new Vector2(0.5f, 1), new Vector2(560, 50), new Vector2(0, -10)), T("doubleSoulsText"), 24, SceneStyle.textColor);
+        var dbl = UiBuilder.Element("DoubleSouls", video.transform, new Vector2(0.5f, 0), new Vector2(340, SceneStyle.BUTTON_HEIGHT), new Vector2(0, 14));
+        UiBuilder.AddButton(dbl, SceneStyle.gold, T("doubleSouls"), 28f, SceneStyle.background, popup.DoubleSoulButton, 14f);
+        video.gameObject.SetActive(false);
+        popup.offerWallPanel = offerWall.gameObject;
+        popup.reviewPanel = review.gameObject;
+        popup.videoPanel = video.gameObject;
+
+        var again = UiBuilder.Element("PlayAgain", rt.transform, new Vector2(0.5f, 0), new Vector2(290, SceneStyle.BUTTON_HEIGHT), new Vector2(-155, 28));
+        UiBuilder.AddButton(again, SceneStyle.accent, T("playAgain"), 28f, SceneStyle.background, () => SurvivalManager.instance?.SurvivalClicked(), 14f);
+        SceneStyle.Button(rt.transform, "MainMenu", T("mainMenu"), new Vector2(0.5f, 0), new Vector2(290, SceneStyle.BUTTON_HEIGHT), new Vector2(155, 28), () => SurvivalManager.instance?.BackToMainMenu());
         return popup;
     }
 

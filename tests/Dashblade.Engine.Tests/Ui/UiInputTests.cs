@@ -200,3 +200,20 @@ public class UiInputTests
         Assert.True(b.isHovered);
     }
 }
+
+public class UiTapThroughTests
+{
+    [Fact]
+    public void AButtonThatClosesItsPopupDoesNotAlsoClickWhatLayUnderIt()
+    {
+        var ui = new UiFixture();
+        var under = new List<string>();
+        ui.Button("Under", new Vector2(100, 100), new Vector2(300, 100), () => under.Add("under"));
+        var popup = UiBuilder.CreateCanvas("Popup", 10);
+        var close = UiBuilder.Element("Close", popup.transform, Vector2.Zero, new Vector2(300, 100), new Vector2(100, 100));
+        UiBuilder.AddButton(close, Color.gray, "", 24, Color.white, () => { under.Add("close"); popup.gameObject.SetActive(false); });
+        ui.host.input.Tap(200, 150);
+        ui.host.Step(2);
+        Assert.Equal(new[] { "close" }, under);
+    }
+}

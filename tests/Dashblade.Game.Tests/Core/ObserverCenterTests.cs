@@ -136,6 +136,22 @@ public class ObserverCenterTests
     }
 
     [Fact]
+    public void APayloadOfTheWrongTypeIsLoggedWithItsMessageAndTheFramesOtherMessagesStillCome()
+    {
+        var (host, bus) = Start();
+        var go = new GameObject("listener");
+        var l = go.AddComponent<Listener>();
+        bus.AddObserver("OnInput", nameof(Listener.OnInputReceived), go);
+        bus.AddObserver("OnEnemyKilled", nameof(Listener.Other), go);
+        using var cap = Log.Capture();
+        bus.PostMessage("OnInput", "left");
+        bus.PostMessage("OnEnemyKilled", 7);
+        host.Step(2);
+        Assert.Equal(new[] { "other 7" }, l.got);
+        Assert.Contains(cap.errors, e => e.Contains("OnInputReceived") && e.Contains("String"));
+    }
+
+    [Fact]
     public void PostFromAHandlerIsNeitherLostNorDisturbsThePass()
     {
         var (host, bus) = Start();
@@ -207,5 +223,23 @@ public class ObserverCenterTests
         Assert.True(bus.IsAlive());
         Assert.Same(bus, ObserverCenter.GetInstance());
         Assert.True(bus.observers["OnInput"].ContainsKey(keeper));
+    }
+}
+
+public class TranslatorComponentTests
+{
+    [Fact]
+    public void ATranslatorBesideASceneTextTranslatesIt()
+    {
+        Dashblade.Game.Tests.Data.ProfileFixture.Start();
+        var go = new GameObject("Label");
+        var text = go.AddComponent<Text>(t => t.text = "play");
+        go.AddComponent<Translator>(t =>
+        {
+            t.translateText = true;
+            t.id = "play";
+        });
+        World.RunFrame(1f / 60f);
+        Assert.Equal("Play", text.text);
     }
 }

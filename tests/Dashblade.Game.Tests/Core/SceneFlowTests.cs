@@ -24,6 +24,20 @@ public class SceneFlowTests
     static void StepUnscaled(HeadlessHost host, float seconds) => host.StepSeconds(seconds);
 
     [Fact]
+    public void APauseDuringTheHoldDoesNotLeaveTheOverlayUp()
+    {
+        var (host, loader, _) = Start();
+        loader.LoadScene(1);
+        Assert.True(host.StepUntil(() => loader.loadCalled, 60));
+        Time.timeScale = 0; // the settings menu opened on a focus loss
+        StepUnscaled(host, 0.55f);
+        Assert.False(loader.fading);
+        Assert.False(loader.cg.blocksRaycasts);
+        StepUnscaled(host, 0.25f);
+        Assert.True(loader.cg.alpha <= 0);
+    }
+
+    [Fact]
     public void ALoadRisesLoadsHoldsAndFalls()
     {
         var (host, loader, built) = Start();

@@ -306,15 +306,15 @@ public class AudioManagerTests : IDisposable
     }
 
     [Fact]
-    public void Ending_slowed_time_while_effects_are_off_leaves_the_drone_running()
+    public void Ending_slowed_time_while_effects_are_off_stops_the_drone_without_the_stinger()
     {
         _ = new HeadlessHost();
         var m = Build();
         m.startSlow();
         Assert.False(m.toggleSound());
         m.endSlow();
-        Assert.True(m.effect2Source.loop);
-        Assert.True(m.effect2Source.isPlaying);
+        Assert.False(m.effect2Source.loop);
+        Assert.False(m.effect2Source.isPlaying);
         Assert.Same(m.slowClip, m.effect1Source.clip);
     }
 

@@ -44,18 +44,19 @@ public class ProcessServicesTests
     }
 
     [Fact]
-    public void TheLocalAccountKeepsOneIdFromTheFirstStartOn()
+    public void TheLocalAccountKeepsOneIdFromTheFirstStartOnAndIsSignedIn()
     {
         var prefs = new MemoryPreferences();
         _ = new HeadlessHost(prefs: prefs);
         var first = new LocalSignIn();
+        Assert.False(string.IsNullOrEmpty(first.userId));
         Assert.Matches("^[0-9a-f]{32}$", first.userId);
+        Assert.Equal(first.userId, prefs.GetString(LocalSignIn.IdKey));
         Assert.Equal(first.userId, new LocalSignIn().userId);
         Assert.True(first.isSignedIn);
         prefs.SetString(LocalSignIn.IdKey, "x'; DROP TABLE prefs;--");
         using var log = Log.Capture();
-        var replaced = new LocalSignIn();
-        Assert.Matches("^[0-9a-f]{32}$", replaced.userId);
+        Assert.Matches("^[0-9a-f]{32}$", new LocalSignIn().userId);
         Assert.Contains(log.texts, t => t.Contains("not valid"));
     }
 }

@@ -1,0 +1,112 @@
+using Dashblade.Core;
+using Dashblade.Engine;
+using Dashblade.Platform;
+using Dashblade.Scenes;
+using Dashblade.Services;
+
+namespace Dashblade.Menus;
+
+/// <summary>
+/// The main menu's buttons. Each first offers an interstitial ad, then opens its screen through
+/// the loading overlay or its popup. A screen whose scene is not built yet opens the
+/// coming-soon popup instead. The rankings button signs the player in first.
+/// </summary>
+public class MainMenuPanel : Component
+{
+    public PopUp? CommingSoon;
+    /// <summary>Shown while the sign-in runs (a <see cref="LoadingObject"/>).</summary>
+    public GameObject? loadingObject;
+    public Text? singleRanking, multiRanking;
+    public PopUp? storePop;
+    public SettingsMenu? settings;
+    public PopUp? quitPopup;
+    public NameSetPopup? namePopup;
+
+    static void OfferAd()
+    {
+        if (GoogleAdsController.instance.IsAlive()) GoogleAdsController.instance.ShowInterstitial();
+    }
+
+    /// <summary>Loads a screen by scene number when its scene is built, else announces it as coming.</summary>
+    void Screen(string sceneName, int sceneNo)
+    {
+        if (GameScenes.IsBuilt(sceneName)) SceneCommon.Load(sceneNo);
+        else CommingSoon?.Open();
+    }
+
+    public void ItemsClicked()
+    {
+        OfferAd();
+        Screen("Items", SceneNumbers.Items);
+    }
+
+    public void PacksClicked()
+    {
+        OfferAd();
+        Screen("Packs", SceneNumbers.Packs);
+    }
+
+    public void SurvivalClicked()
+    {
+        OfferAd();
+        SceneCommon.Load(SceneNumbers.Survival);
+    }
+
+    public void StoreClickled()
+    {
+        OfferAd();
+        var popup = ShopManager.instance.IsAlive() ? ShopManager.instance.popup : storePop;
+        popup?.Open();
+    }
+
+    public void CommingSoonClicked()
+    {
+        OfferAd();
+        CommingSoon?.Open();
+    }
+
+    public void CommingSoonClose() => CommingSoon?.Close();
+
+    public void SettingsClicked() => settings?.Open();
+
+    public void NameClicked() => namePopup?.Open();
+
+    /// <summary>Signs in (the loading indicator shows meanwhile), then opens the leaderboards; a failed sign-in stays here silently.</summary>
+    public void RankingsClicked(bool showDaily)
+    {
+        OfferAd();
+        if (!GameScenes.IsBuilt("Leaderboards"))
+        {
+            CommingSoon?.Open();
+            return;
+        }
+        if (loadingObject.IsAlive()) loadingObject.SetActive(true);
+        var signIn = SocialSignIn.instance;
+        if (!signIn.IsAlive())
+        {
+            Log.Warning("No sign-in service: the rankings stay closed");
+            if (loadingObject.IsAlive()) loadingObject.SetActive(false);
+            return;
+        }
+        var already = signIn.platform.isSignedIn;
+        signIn.EnsureSignedIn(
+            () =>
+            {
+                if (!already && loadingObject.IsAlive()) loadingObject.SetActive(false);
+                SceneCommon.Load(SceneNumbers.Leaderboards);
+            },
+            () =>
+            {
+                if (loadingObject.IsAlive()) loadingObject.SetActive(false);
+            });
+    }
+
+    /// <summary>The back key with no popup open: ask before quitting.</summary>
+    public void BackPressed() => quitPopup?.Open();
+
+    public void QuitConfirmed()
+    {
+        Data.EconomyManager.GetInstance().SaveBalances();
+        Application.Quit();
+    }
+}
