@@ -27,6 +27,15 @@ public sealed class SqlGameStore : IGameStore
         return new PlayerRecord(playerId, r.GetString(0), Convert.ToInt64(r.GetValue(1)));
     }
 
+    public async Task RecordPromotionActionAsync(PromotionAction a, CancellationToken ct = default)
+    {
+        await using var c = await dialect.OpenAsync(ct);
+        await using var cmd = Command(c,
+            "INSERT INTO promotion_actions (app_id, ad_app_id, action_type, lifetime, platform, address, at) VALUES (@app, @ad, @action, @life, @platform, @address, @at)",
+            ("app", a.appId), ("ad", a.adAppId), ("action", (long)a.actionType), ("life", a.lifetime), ("platform", (long)a.platform), ("address", a.address), ("at", a.atMs));
+        await cmd.ExecuteNonQueryAsync(ct);
+    }
+
     public async Task SavePlayerAsync(string playerId, string name, long nowMs, CancellationToken ct = default)
     {
         await using var c = await dialect.OpenAsync(ct);
