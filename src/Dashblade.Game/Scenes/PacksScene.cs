@@ -24,6 +24,7 @@ public static class PacksScene
     public static void Build()
     {
         PackArt.EnsureResources();
+        ShopIcons.EnsureResources();
         SceneStyle.Camera();
         SceneCommon.Add();
         new GameObject("Back").AddComponent<BackToMenu>();
