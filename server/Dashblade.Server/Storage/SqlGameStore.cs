@@ -109,11 +109,11 @@ public sealed class SqlGameStore : IGameStore
         return await RankAsync(c, board, period, playerId, ct);
     }
 
-    /// <summary>rows ahead of a player: a higher score, or the same score posted earlier (then the smaller id).</summary>
+    /// <summary>Rows ahead of a player: a higher score, or the same score posted earlier (then the smaller id); two index ranges.</summary>
     internal const string RankQuery =
-        "SELECT COUNT(*) FROM scores s, scores me WHERE me.board = @board AND me.period = @period AND me.player_id = @id " +
-        "AND s.board = @board AND s.period = @period AND (s.score > me.score OR (s.score = me.score AND " +
-        "(s.posted_at < me.posted_at OR (s.posted_at = me.posted_at AND s.player_id < me.player_id))))";
+        "SELECT (SELECT COUNT(*) FROM scores WHERE board = @board AND period = @period AND score > @score) + " +
+        "(SELECT COUNT(*) FROM scores WHERE board = @board AND period = @period AND score = @score AND " +
+        "(posted_at < @at OR (posted_at = @at AND player_id < @id)))";
 
     internal const string CountQuery = "SELECT COUNT(*) FROM scores WHERE board = @board AND period = @period";
 
@@ -127,8 +127,16 @@ public sealed class SqlGameStore : IGameStore
 
     async Task<(long, long)?> RankAsync(DbConnection c, string board, long period, string playerId, CancellationToken ct, DbTransaction? tx = null)
     {
-        if (await ScoreOf(c, board, period, playerId, ct, tx) == null) return null;
-        await using var ahead = Command(c, RankQuery, ("board", board), ("period", period), ("id", playerId));
+        long score, at;
+        await using (var own = Command(c, "SELECT score, posted_at FROM scores WHERE board = @board AND period = @period AND player_id = @id",
+            ("board", board), ("period", period), ("id", playerId)))
+        {
+            own.Transaction = tx;
+            await using var r = await own.ExecuteReaderAsync(ct);
+            if (!await r.ReadAsync(ct)) return null;
+            (score, at) = (Convert.ToInt64(r.GetValue(0)), Convert.ToInt64(r.GetValue(1)));
+        }
+        await using var ahead = Command(c, RankQuery, ("board", board), ("period", period), ("id", playerId), ("score", score), ("at", at));
         ahead.Transaction = tx;
         var rank = Convert.ToInt64(await ahead.ExecuteScalarAsync(ct)) + 1;
         await using var count = Command(c, CountQuery, ("board", board), ("period", period));
