@@ -117,13 +117,16 @@ public sealed class SqlGameStore : IGameStore
 
     internal const string CountQuery = "SELECT COUNT(*) FROM scores WHERE board = @board AND period = @period";
 
+    /// <summary>The window's keys are skipped to on the rank index alone; only its rows are then read whole.</summary>
     internal const string WindowQuery =
         "SELECT s.player_id, p.name, p.rating, s.score, s.multiplier, s.items, " +
         "CASE WHEN w.player_id IS NULL THEN 0 ELSE 1 END " +
-        "FROM scores s JOIN players p ON p.player_id = s.player_id " +
+        "FROM (SELECT player_id, score, posted_at FROM scores WHERE board = @board AND period = @period " +
+        "ORDER BY score DESC, posted_at, player_id LIMIT @size OFFSET @skip) k " +
+        "JOIN scores s ON s.board = @board AND s.period = @period AND s.player_id = k.player_id " +
+        "JOIN players p ON p.player_id = s.player_id " +
         "LEFT JOIN scores w ON w.board = 'weekly' AND w.period = @week AND w.player_id = s.player_id " +
-        "WHERE s.board = @board AND s.period = @period " +
-        "ORDER BY s.score DESC, s.posted_at, s.player_id LIMIT @size OFFSET @skip";
+        "ORDER BY k.score DESC, k.posted_at, k.player_id";
 
     async Task<(long, long)?> RankAsync(DbConnection c, string board, long period, string playerId, CancellationToken ct, DbTransaction? tx = null)
     {
@@ -142,15 +145,6 @@ public sealed class SqlGameStore : IGameStore
         await using var count = Command(c, CountQuery, ("board", board), ("period", period));
         count.Transaction = tx;
         return (rank, Convert.ToInt64(await count.ExecuteScalarAsync(ct)));
-    }
-
-    async Task<long?> ScoreOf(DbConnection c, string board, long period, string playerId, CancellationToken ct, DbTransaction? tx = null)
-    {
-        await using var cmd = Command(c, "SELECT score FROM scores WHERE board = @board AND period = @period AND player_id = @id",
-            ("board", board), ("period", period), ("id", playerId));
-        cmd.Transaction = tx;
-        var v = await cmd.ExecuteScalarAsync(ct);
-        return v is null or DBNull ? null : Convert.ToInt64(v);
     }
 
     public async Task<BoardPage> GetWindowAsync(string board, long period, long week, string playerId, int size, CancellationToken ct = default)
