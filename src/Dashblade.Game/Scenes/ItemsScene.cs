@@ -30,7 +30,10 @@ public static class ItemsScene
         ShopIcons.EnsureResources();
         BackdropSet.Create(camera.transform, camera);
         var showcase = FighterFactory.Create("Showcase", new Vector2(-5.3f, -0.4f), isShowcase: true);
-        showcase.root.transform.localScale = new Vector2(2.5f, 2.5f);
+        const float showcaseScale = 2.5f;
+        showcase.root.transform.localScale = new Vector2(showcaseScale, showcaseScale);
+        // the cape's chain hangs in world units: it grows with the figure
+        showcase.cloak.lengthMultiplier = showcaseScale;
         new GameObject("Back").AddComponent<BackToMenu>();
 
         var canvas = UiBuilder.CreateCanvas("Canvas").transform;
