@@ -4,7 +4,10 @@ using Microsoft.Data.Sqlite;
 
 namespace Dashblade.Bench;
 
-/// <summary>A committed SetInt of the store next to a bare SQLite upsert of one row, same settings.</summary>
+/// <summary>
+/// A committed SetInt of the store next to a bare SQLite upsert of one row (same settings:
+/// WAL, synchronous NORMAL), and a batch of three writes, which the store syncs to the disk.
+/// </summary>
 public class PreferencesBench
 {
     string dir = "";
@@ -42,6 +45,15 @@ public class PreferencesBench
 
     [Benchmark]
     public void StoreSetInt() => store.SetInt("souls", ++value);
+
+    /// <summary>A purchase as the items screen stores it: price, ownership and equipment in one batch, synced to the disk.</summary>
+    [Benchmark]
+    public void StoreBatchOfThree() => store.Batch(() =>
+    {
+        store.SetInt("souls", ++value);
+        store.SetInt("itemPurchaseStateweaponsword" + (value & 7), value & 1);
+        store.SetString("equippedweapon", "sword" + (value & 7));
+    });
 
     [GlobalCleanup]
     public void Cleanup()

@@ -19,6 +19,7 @@ builder.Services.AddSingleton(sp =>
         sp.GetRequiredService<TimeProvider>(),
         config["duelAddress"] ?? "");
 });
+builder.Services.AddSingleton(sp => PromotionList.FromConfiguration(sp.GetRequiredService<IConfiguration>(), sp.GetRequiredService<ILogger<PromotionList>>()));
 builder.Services.AddRateLimiter(_ => { });
 builder.Services.AddOptions<RateLimiterOptions>().Configure<IConfiguration>(ServerSetup.ConfigureLimits);
 
@@ -32,6 +33,7 @@ app.Use(async (ctx, next) =>
 });
 app.UseRateLimiter();
 app.MapGameEndpoints();
+app.MapPromotionEndpoints(ServerSetup.DataDir(app.Configuration));
 app.MapRemoteConfig(RemoteConfigEndpoint.Read(app.Configuration, app.Logger));
 app.MapFallback((HttpContext ctx) => GameEndpoints.Error(StatusCodes.Status404NotFound, "no such endpoint"));
 app.Run();

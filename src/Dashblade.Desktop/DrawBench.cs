@@ -9,7 +9,9 @@ namespace Dashblade.Desktop;
 /// Measures drawing in the window (--bench-draw): frames per second of raylib's bare
 /// clear-and-present loop, then of the gallery alone, with 40 more figures (about 30 shapes
 /// each), with 200 more texts, and with both, uncapped at 1280 x 720, counted with a
-/// stopwatch, each beside its ratio to the bare loop. --frames N sets the seconds (N / 60).
+/// stopwatch, each beside its ratio to the bare loop, with the processor time per frame (a
+/// load-independent cost when LP_NUM_THREADS=0 keeps the software renderer on this thread).
+/// --frames N sets the seconds (N / 60).
 /// </summary>
 public static class DrawBench
 {
@@ -58,13 +60,23 @@ public static class DrawBench
             }
             Measure(0.5, GameFrame);
             drawTicks = endTicks = frames = 0;
+            var cpu = CpuMs();
             var fps = Measure(seconds, GameFrame);
+            cpu = (CpuMs() - cpu) / Math.Max(frames, 1);
             var build = MeasureBuild(s.frame, box);
             var ms = 1000.0 / Stopwatch.Frequency / Math.Max(frames, 1);
             Report($"  gallery + {figures} figures + {texts} texts ({triangles} triangles, {pieces} text pieces): {fps:0.0} fps, " +
-                   $"ratio to bare {fps / bare:0.000}; per frame: engine build {build:0.00} ms, build and submit {drawTicks * ms:0.00} ms, present {endTicks * ms:0.00} ms");
+                   $"ratio to bare {fps / bare:0.000}; per frame: engine build {build:0.00} ms, build and submit {drawTicks * ms:0.00} ms, present {endTicks * ms:0.00} ms, " +
+                   $"processor time {cpu:0.00} ms");
         }
         return ExitCodes.OK;
+    }
+
+    /// <summary>Processor time of the whole process so far (with LP_NUM_THREADS=0 the software renderer's work is in it too).</summary>
+    static double CpuMs()
+    {
+        using var self = Process.GetCurrentProcess();
+        return self.TotalProcessorTime.TotalMilliseconds;
     }
 
     static void Report(string line)

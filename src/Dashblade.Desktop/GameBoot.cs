@@ -33,7 +33,8 @@ public static class GameBoot
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new StartupException($"Cannot use the data folder {dataDir}: {e.Message}", ExitCodes.FAILURE);
+            var why = File.Exists(dataDir) ? "a file has that name" : e is UnauthorizedAccessException ? "permission to make it is denied" : e.Message;
+            throw new StartupException($"Cannot use the data folder {dataDir}: {why}.", ExitCodes.FAILURE);
         }
         if (folderLock?.folder != dataDir)
         {

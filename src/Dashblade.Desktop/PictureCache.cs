@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Dashblade.Engine;
 using Raylib_cs;
+using EColor = Dashblade.Engine.Color;
 
 namespace Dashblade.Desktop;
 
@@ -13,12 +14,17 @@ namespace Dashblade.Desktop;
 /// </summary>
 public sealed unsafe class PictureCache : IDisposable
 {
-    const int MAX_SIZE = 8192, KEEP_FRAMES = 600;
+    const int MAX_SIZE = 8192, KEEP_FRAMES = 600, BLOCK = 32;
     const int GL_ONE = 1, GL_SRC_ALPHA = 0x0302, GL_ONE_MINUS_SRC_ALPHA = 0x0303, GL_FUNC_ADD = 0x8006;
+
+    /// <summary>A rectangle of texels (x, y from the picture's bottom-left) that holds something; opaque when every texel is.</summary>
+    readonly record struct Block(int x, int y, int w, int h, bool opaque);
 
     sealed class HostPicture
     {
         public RenderTexture2D target;
+        public int width, height;
+        public readonly List<Block> blocks = new();
         public bool valid;
         public float scaleX, scaleY;
         /// <summary>The sprite-unit rectangle the texture covers (whole pixels at the scale).</summary>
@@ -75,44 +81,125 @@ public sealed unsafe class PictureCache : IDisposable
         if (!h.valid)
         {
             // Too large (or too small) for a texture: its triangles, as they are.
-            submitter.Begin(CollectionsMarshal.AsSpan(mesh.vertices),
-                CollectionsMarshal.AsSpan(mesh.vertices),
-                CollectionsMarshal.AsSpan(mesh.colors));
-            submitter.Draw(CollectionsMarshal.AsSpan(mesh.indices), Rlgl.GetTextureIdDefault(), new Matrix4x4(m) * TriangleSubmitter.ViewportToClip(box), tint.ToVector4());
+            UploadMesh(mesh);
+            submitter.DrawRun(0, Rlgl.GetTextureIdDefault(), new Matrix4x4(m) * TriangleSubmitter.ViewportToClip(box), tint.ToVector4());
             return;
         }
         var a = h.area;
-        Span<Vector2> corners = stackalloc Vector2[4];
-        corners[0] = Vector2.Transform(new Vector2(a.xMin, a.yMin), m);
-        corners[1] = Vector2.Transform(new Vector2(a.xMax, a.yMin), m);
-        corners[2] = Vector2.Transform(new Vector2(a.xMax, a.yMax), m);
-        corners[3] = Vector2.Transform(new Vector2(a.xMin, a.yMax), m);
-        for (var i = 0; i < 4; i++) corners[i] = box.ViewportToWindow(corners[i]);
+        var snap = Vector2.Zero;
         if (MathF.Abs(m.M12) < 1e-6f && MathF.Abs(m.M21) < 1e-6f)
         {
             // Unrotated at its own scale: on whole pixels, texel for pixel.
-            var snap = new Vector2(MathF.Round(corners[0].X), MathF.Round(corners[0].Y)) - corners[0];
-            for (var i = 0; i < 4; i++) corners[i] += snap;
+            var c0 = box.ViewportToWindow(Vector2.Transform(new Vector2(a.xMin, a.yMin), m));
+            snap = new Vector2(MathF.Round(c0.X), MathF.Round(c0.Y)) - c0;
         }
-        var opaque = sprite.isOpaque && tint.a >= 1f;
+        // Opaque blocks without blending (all of them for an opaque sprite), the rest blended; empty ones not at all.
+        var opaqueAll = sprite.isOpaque && tint.a >= 1f;
         Rlgl.DrawRenderBatchActive();
-        if (opaque) Rlgl.DisableColorBlend();
-        else Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
+        Rlgl.DisableColorBlend();
+        var anyOpaque = false;
+        foreach (var block in h.blocks)
+            if (opaqueAll || (block.opaque && tint.a >= 1f))
+            {
+                Quad(h, block, m, box, snap, tint);
+                anyOpaque = true;
+            }
+        if (anyOpaque) Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        if (opaqueAll) return;
+        Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
+        foreach (var block in h.blocks)
+            if (!(block.opaque && tint.a >= 1f)) Quad(h, block, m, box, snap, tint);
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+    }
+
+    /// <summary>One block of a picture as a textured quad: its texel rectangle through the sprite's matrix to the window.</summary>
+    static void Quad(HostPicture h, Block block, Matrix3x2 m, Letterbox box, Vector2 snap, EColor tint)
+    {
+        var a = h.area;
+        float u0 = block.x / (float)h.width, u1 = (block.x + block.w) / (float)h.width;
+        float v0 = block.y / (float)h.height, v1 = (block.y + block.h) / (float)h.height;
+        Vector2 Corner(float u, float v) =>
+            box.ViewportToWindow(Vector2.Transform(new Vector2(a.x + u * a.width, a.y + v * a.height), m)) + snap;
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.SetTexture(h.target.Texture.Id);
         Rlgl.Color4f(tint.r * tint.a, tint.g * tint.a, tint.b * tint.a, tint.a);
         // Texture rows run upwards from the picture's bottom edge.
-        ReadOnlySpan<Vector2> uv = [new(0, 0), new(1, 0), new(1, 1), new(0, 1)];
-        for (var i = 0; i < 4; i++)
-        {
-            Rlgl.TexCoord2f(uv[i].X, uv[i].Y);
-            Rlgl.Vertex2f(corners[i].X, corners[i].Y);
-        }
+        var p = Corner(u0, v0);
+        Rlgl.TexCoord2f(u0, v0);
+        Rlgl.Vertex2f(p.X, p.Y);
+        p = Corner(u1, v0);
+        Rlgl.TexCoord2f(u1, v0);
+        Rlgl.Vertex2f(p.X, p.Y);
+        p = Corner(u1, v1);
+        Rlgl.TexCoord2f(u1, v1);
+        Rlgl.Vertex2f(p.X, p.Y);
+        p = Corner(u0, v1);
+        Rlgl.TexCoord2f(u0, v1);
+        Rlgl.Vertex2f(p.X, p.Y);
         Rlgl.End();
         Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
-        if (opaque) Rlgl.EnableColorBlend();
-        else Rlgl.SetBlendMode(BlendMode.Alpha);
+    }
+
+    /// <summary>
+    /// Cuts a rendered picture into blocks of <see cref="BLOCK"/> texels, drops the empty ones and
+    /// joins neighbours of a row that are alike (opaque or not), from one read of its pixels.
+    /// </summary>
+    static void Classify(HostPicture h)
+    {
+        h.blocks.Clear();
+        var img = Raylib.LoadImageFromTexture(h.target.Texture);
+        try
+        {
+            if (img.Format != PixelFormat.UncompressedR8G8B8A8 || img.Width != h.width || img.Height != h.height)
+            {
+                h.blocks.Add(new Block(0, 0, h.width, h.height, false));
+                return;
+            }
+            var px = (byte*)img.Data;
+            for (var by = 0; by < h.height; by += BLOCK)
+            {
+                var bh = Math.Min(BLOCK, h.height - by);
+                var runStart = -1;
+                var runOpaque = false;
+                for (var bx = 0; ; bx = Math.Min(bx + BLOCK, h.width))
+                {
+                    var kind = 0; // 0 empty, 1 opaque, 2 partly covered; past the last column: 0
+                    if (bx < h.width)
+                    {
+                        var bw = Math.Min(BLOCK, h.width - bx);
+                        bool any = false, all = true;
+                        for (var y = by; y < by + bh && (all || !any); y++)
+                        {
+                            var row = px + ((long)y * h.width + bx) * 4 + 3;
+                            for (var x = 0; x < bw; x++)
+                            {
+                                var alpha = row[x * 4];
+                                if (alpha != 0) any = true;
+                                if (alpha != 255) all = false;
+                            }
+                        }
+                        kind = !any ? 0 : all ? 1 : 2;
+                    }
+                    var opaque = kind == 1;
+                    if (runStart >= 0 && (kind == 0 || opaque != runOpaque))
+                    {
+                        h.blocks.Add(new Block(runStart, by, Math.Min(bx, h.width) - runStart, bh, runOpaque));
+                        runStart = -1;
+                    }
+                    if (bx >= h.width) break;
+                    if (kind != 0 && runStart < 0)
+                    {
+                        runStart = bx;
+                        runOpaque = opaque;
+                    }
+                }
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
     }
 
     void Render(HostPicture h, Sprite sprite, float sx, float sy)
@@ -149,11 +236,21 @@ public sealed unsafe class PictureCache : IDisposable
             0, 2f / a.height, 0, 0,
             0, 0, 1, 0,
             -1f - 2f * a.x / a.width, -1f - 2f * a.y / a.height, 0, 1);
-        var verts = CollectionsMarshal.AsSpan(mesh.vertices);
-        submitter.Begin(verts, verts, CollectionsMarshal.AsSpan(mesh.colors));
-        submitter.Draw(CollectionsMarshal.AsSpan(mesh.indices), Rlgl.GetTextureIdDefault(), toClip);
+        UploadMesh(mesh);
+        submitter.DrawRun(0, Rlgl.GetTextureIdDefault(), toClip);
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Raylib.EndTextureMode();
+        h.width = w;
+        h.height = hgt;
+        Classify(h);
+    }
+
+    void UploadMesh(MeshData mesh)
+    {
+        // Plain colour: rlgl's white texture, so the positions can stand in for texture coordinates.
+        var verts = CollectionsMarshal.AsSpan(mesh.vertices);
+        ReadOnlySpan<(int, int)> all = [(0, mesh.indices.Count)];
+        submitter.Upload(verts, verts, CollectionsMarshal.AsSpan(mesh.colors), CollectionsMarshal.AsSpan(mesh.indices), all);
     }
 
     static void Release(HostPicture h)

@@ -59,6 +59,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     readonly RaylibFonts fonts;
     readonly List<HostTexture> uploaded = new();
     readonly TriangleSubmitter submitter = new();
+    readonly List<(int start, int count)> runs = new();
     readonly PictureCache pictures = new();
     Letterbox clip;
     readonly Action restoreClip;
@@ -89,16 +90,20 @@ public sealed unsafe class RaylibRenderer : IDisposable
         clip = box;
         Raylib.BeginScissorMode(box.x, box.y, box.width, box.height);
         pictures.NextFrame();
-        submitter.Begin(CollectionsMarshal.AsSpan(frame.positions), CollectionsMarshal.AsSpan(frame.uvs), CollectionsMarshal.AsSpan(frame.colors));
+        runs.Clear();
+        foreach (ref readonly var cmd in CollectionsMarshal.AsSpan(frame.commands))
+            if (cmd.kind == DrawCommandKind.Triangles) runs.Add((cmd.indexStart, cmd.indexCount));
+        submitter.Upload(CollectionsMarshal.AsSpan(frame.positions), CollectionsMarshal.AsSpan(frame.uvs), CollectionsMarshal.AsSpan(frame.colors),
+            CollectionsMarshal.AsSpan(frame.indices), CollectionsMarshal.AsSpan(runs));
         var toClip = TriangleSubmitter.ViewportToClip(box);
-        var indices = CollectionsMarshal.AsSpan(frame.indices);
+        var run = 0;
         foreach (ref readonly var cmd in CollectionsMarshal.AsSpan(frame.commands))
         {
             switch (cmd.kind)
             {
                 case DrawCommandKind.Triangles:
                     var texId = cmd.texture is null ? Rlgl.GetTextureIdDefault() : Upload(cmd.texture);
-                    submitter.Draw(indices.Slice(cmd.indexStart, cmd.indexCount), texId, toClip);
+                    submitter.DrawRun(run++, texId, toClip);
                     break;
                 case DrawCommandKind.Picture:
                     pictures.Draw(cmd, box, restoreClip);

@@ -5,10 +5,12 @@ using EColor = Dashblade.Engine.Color;
 namespace Dashblade.Desktop;
 
 /// <summary>
-/// Hands triangles to the GPU in bulk: positions, texture coordinates and colours go into
-/// vertex buffers as they are, once per batch, and each run of triangles is a few indexed
-/// draws with rlgl's default shader. One matrix from the arrays' units to clip space stands
-/// in for any per-vertex work. Indices are 16-bit, relative to the first vertex of each draw.
+/// Hands triangles to the GPU in bulk. <see cref="Upload"/> puts a batch's positions,
+/// texture coordinates, colours and the indices of all its runs into fresh buffers at once
+/// (as they are: no per-vertex conversion or native call; fresh buffers, so the driver never
+/// waits for the previous frame's draws), then <see cref="DrawRun"/> draws one run with a
+/// texture through one matrix to clip space, using rlgl's default shader. Indices are
+/// 16-bit, relative to the first vertex of each draw; a run reaching further is cut.
 /// </summary>
 public sealed unsafe class TriangleSubmitter : IDisposable
 {
@@ -16,9 +18,13 @@ public sealed unsafe class TriangleSubmitter : IDisposable
     const int ATTRIB_POSITION = 0, ATTRIB_TEXCOORD = 1, ATTRIB_COLOR = 3;
     const int MAX_SPAN = ushort.MaxValue;
 
+    readonly record struct Chunk(int start, int count, int baseVertex);
+
     uint vao, positionVbo, uvVbo, colorVbo, indexVbo;
-    int vertexCapacity, indexCapacity, indexWritten;
     ushort[] shortIndices = new ushort[4096];
+    readonly List<Chunk> chunks = new();
+    /// <summary>Per run: its first chunk and how many.</summary>
+    readonly List<(int first, int count)> runChunks = new();
     readonly uint shader;
     readonly int mvpLoc, colDiffuseLoc, textureLoc;
 
@@ -38,40 +44,68 @@ public sealed unsafe class TriangleSubmitter : IDisposable
         fixed (byte* p = z) return Rlgl.GetLocationUniform(shader, (sbyte*)p);
     }
 
-    /// <summary>Uploads the vertices that the following <see cref="Draw"/> calls index into.</summary>
-    public void Begin(ReadOnlySpan<Vector2> positions, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<EColor> colors)
+    /// <summary>
+    /// Uploads a batch: the vertices and, for each run (a range of <paramref name="indices"/>),
+    /// its triangles. Runs are drawn afterwards by their position in <paramref name="runs"/>.
+    /// </summary>
+    public void Upload(ReadOnlySpan<Vector2> positions, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<EColor> colors,
+        ReadOnlySpan<int> indices, ReadOnlySpan<(int start, int count)> runs)
     {
-        var n = positions.Length;
-        if (vao == 0) vao = Rlgl.LoadVertexArray();
-        if (n > vertexCapacity)
+        chunks.Clear();
+        runChunks.Clear();
+        var written = 0;
+        foreach (var (start, count) in runs)
         {
-            var cap = Math.Max(4096, n * 3 / 2);
-            Rlgl.EnableVertexArray(vao);
-            if (positionVbo != 0) Rlgl.UnloadVertexBuffer(positionVbo);
-            if (uvVbo != 0) Rlgl.UnloadVertexBuffer(uvVbo);
-            if (colorVbo != 0) Rlgl.UnloadVertexBuffer(colorVbo);
-            positionVbo = Rlgl.LoadVertexBuffer(null, cap * sizeof(Vector2), true);
-            uvVbo = Rlgl.LoadVertexBuffer(null, cap * sizeof(Vector2), true);
-            colorVbo = Rlgl.LoadVertexBuffer(null, cap * sizeof(EColor), true);
-            Rlgl.DisableVertexArray();
-            vertexCapacity = cap;
+            var first = chunks.Count;
+            var run = indices.Slice(start, count - count % 3);
+            if (shortIndices.Length < written + run.Length) Array.Resize(ref shortIndices, Math.Max(written + run.Length, shortIndices.Length * 2));
+            // Cut into draws whose vertices lie within 16-bit reach of the draw's first vertex.
+            var i = 0;
+            while (i < run.Length)
+            {
+                var lo = Math.Min(run[i], Math.Min(run[i + 1], run[i + 2]));
+                var at = written;
+                while (i < run.Length)
+                {
+                    int a = run[i] - lo, b = run[i + 1] - lo, c = run[i + 2] - lo;
+                    if ((uint)a > MAX_SPAN || (uint)b > MAX_SPAN || (uint)c > MAX_SPAN) break;
+                    shortIndices[written] = (ushort)a;
+                    shortIndices[written + 1] = (ushort)b;
+                    shortIndices[written + 2] = (ushort)c;
+                    written += 3;
+                    i += 3;
+                }
+                chunks.Add(new Chunk(at, written - at, lo));
+            }
+            runChunks.Add((first, chunks.Count - first));
         }
-        indexWritten = 0;
-        if (n == 0) return;
-        fixed (Vector2* p = positions) Rlgl.UpdateVertexBuffer(positionVbo, p, n * sizeof(Vector2), 0);
-        fixed (Vector2* p = uvs) Rlgl.UpdateVertexBuffer(uvVbo, p, Math.Min(n, uvs.Length) * sizeof(Vector2), 0);
-        fixed (EColor* p = colors) Rlgl.UpdateVertexBuffer(colorVbo, p, Math.Min(n, colors.Length) * sizeof(EColor), 0);
+
+        if (vao == 0) vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(vao);
+        Release();
+        var n = positions.Length;
+        if (n > 0)
+        {
+            fixed (Vector2* p = positions) positionVbo = Rlgl.LoadVertexBuffer(p, n * sizeof(Vector2), true);
+            fixed (Vector2* p = uvs) uvVbo = Rlgl.LoadVertexBuffer(p, Math.Min(n, uvs.Length) * sizeof(Vector2), true);
+            fixed (EColor* p = colors) colorVbo = Rlgl.LoadVertexBuffer(p, Math.Min(n, colors.Length) * sizeof(EColor), true);
+        }
+        if (written > 0)
+            fixed (ushort* p = shortIndices) indexVbo = Rlgl.LoadVertexBufferElement(p, written * sizeof(ushort), true);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
     }
 
     /// <summary>
-    /// Draws the triangles of <paramref name="indices"/> (indices into the vertices of <see cref="Begin"/>)
-    /// with a texture (rlgl's white one for plain colour) through <paramref name="toClip"/>, every colour
-    /// multiplied by <paramref name="tint"/> (white when not given).
+    /// Draws run <paramref name="run"/> of the last <see cref="Upload"/> with a texture (rlgl's white
+    /// one for plain colour) through <paramref name="toClip"/>, every colour multiplied by
+    /// <paramref name="tint"/> (white when not given).
     /// </summary>
-    public void Draw(ReadOnlySpan<int> indices, uint texture, in Matrix4x4 toClip, Vector4? tint = null)
+    public void DrawRun(int run, uint texture, in Matrix4x4 toClip, Vector4? tint = null)
     {
-        if (indices.Length < 3 || vertexCapacity == 0) return;
-        if (shortIndices.Length < indices.Length) shortIndices = new ushort[Math.Max(indices.Length, shortIndices.Length * 2)];
+        if ((uint)run >= (uint)runChunks.Count || indexVbo == 0 || positionVbo == 0) return;
+        var (first, count) = runChunks[run];
+        if (count == 0) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableShader(shader);
         // rlgl's matrices act on column vectors; ours on row vectors (System.Numerics).
@@ -83,50 +117,20 @@ public sealed unsafe class TriangleSubmitter : IDisposable
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(texture);
         Rlgl.EnableVertexArray(vao);
-
-        // Cut into draws whose vertices lie within 16-bit reach of the draw's first vertex.
-        var i = 0;
-        var end = indices.Length - indices.Length % 3;
-        while (i < end)
+        Rlgl.EnableVertexBufferElement(indexVbo);
+        for (var k = first; k < first + count; k++)
         {
-            var lo = Math.Min(indices[i], Math.Min(indices[i + 1], indices[i + 2]));
-            var count = 0;
-            while (i < end)
-            {
-                int a = indices[i] - lo, b = indices[i + 1] - lo, c = indices[i + 2] - lo;
-                if ((uint)a > MAX_SPAN || (uint)b > MAX_SPAN || (uint)c > MAX_SPAN) break;
-                shortIndices[count] = (ushort)a;
-                shortIndices[count + 1] = (ushort)b;
-                shortIndices[count + 2] = (ushort)c;
-                count += 3;
-                i += 3;
-            }
-            Submit(lo, count);
+            var c = chunks[k];
+            Attribute(positionVbo, ATTRIB_POSITION, 2, c.baseVertex * sizeof(Vector2));
+            Attribute(uvVbo, ATTRIB_TEXCOORD, 2, c.baseVertex * sizeof(Vector2));
+            Attribute(colorVbo, ATTRIB_COLOR, 4, c.baseVertex * sizeof(EColor));
+            Rlgl.DrawVertexArrayElements(c.start, c.count, null);
         }
-
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
         Rlgl.DisableVertexBufferElement();
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
-    }
-
-    void Submit(int baseVertex, int count)
-    {
-        if (indexWritten + count > indexCapacity)
-        {
-            if (indexVbo != 0) Rlgl.UnloadVertexBuffer(indexVbo);
-            indexCapacity = Math.Max(8192, Math.Max(count, indexCapacity) * 2);
-            indexVbo = Rlgl.LoadVertexBufferElement(null, indexCapacity * sizeof(ushort), true);
-            indexWritten = 0;
-        }
-        Rlgl.EnableVertexBufferElement(indexVbo);
-        fixed (ushort* p = shortIndices) Rlgl.UpdateVertexBufferElements(indexVbo, p, count * sizeof(ushort), indexWritten * sizeof(ushort));
-        Attribute(positionVbo, ATTRIB_POSITION, 2, baseVertex * sizeof(Vector2));
-        Attribute(uvVbo, ATTRIB_TEXCOORD, 2, baseVertex * sizeof(Vector2));
-        Attribute(colorVbo, ATTRIB_COLOR, 4, baseVertex * sizeof(EColor));
-        Rlgl.DrawVertexArrayElements(indexWritten, count, null);
-        indexWritten += count;
     }
 
     static void Attribute(uint vbo, uint index, int components, int offset)
@@ -141,14 +145,20 @@ public sealed unsafe class TriangleSubmitter : IDisposable
         Matrix4x4.CreateScale(1f, -1f, 1f) * Matrix4x4.CreateTranslation(box.x, box.y + box.height, 0f) *
         Matrix4x4.Transpose(Rlgl.GetMatrixModelview()) * Matrix4x4.Transpose(Rlgl.GetMatrixProjection());
 
-    public void Dispose()
+    void Release()
     {
+        // Buffers still read by queued draws are freed by the driver once those are done.
         if (positionVbo != 0) Rlgl.UnloadVertexBuffer(positionVbo);
         if (uvVbo != 0) Rlgl.UnloadVertexBuffer(uvVbo);
         if (colorVbo != 0) Rlgl.UnloadVertexBuffer(colorVbo);
         if (indexVbo != 0) Rlgl.UnloadVertexBuffer(indexVbo);
+        positionVbo = uvVbo = colorVbo = indexVbo = 0;
+    }
+
+    public void Dispose()
+    {
+        Release();
         if (vao != 0) Rlgl.UnloadVertexArray(vao);
-        positionVbo = uvVbo = colorVbo = indexVbo = vao = 0;
-        vertexCapacity = indexCapacity = 0;
+        vao = 0;
     }
 }

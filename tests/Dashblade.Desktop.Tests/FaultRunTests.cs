@@ -119,6 +119,18 @@ public class FaultRunTests(ITestOutputHelper output)
         Assert.Empty(Directory.GetFiles(run.dataDir, "*damaged*"));
     }
 
+    [Fact]
+    public void ADataFolderThatIsAFileIsToldInOneSentence()
+    {
+        using var run = new ProgramRun(output);
+        var file = Path.Combine(run.dataDir, "taken");
+        File.WriteAllText(file, "");
+        var p = run.Start(["--headless", "--frames", "1", "--data-dir", file]);
+        var result = run.Finish(p);
+        Assert.True(result.code == ExitCodes.FAILURE, result.report);
+        Assert.Equal($"Cannot use the data folder {file}: a file has that name.", result.stderr.Trim());
+    }
+
     public static TheoryData<string> DamagedFonts() => new() { "truncated", "random", "empty" };
 
     [DisplayTheory]

@@ -9,7 +9,12 @@ namespace Dashblade.Engine.Tests;
 /// </summary>
 public static class Program
 {
-    public static int Main(string[] args) => args.Length >= 2 && args[0] == BatchWriter.Command ? BatchWriter.Run(args[1]) : 0;
+    public static int Main(string[] args) => args.Length < 2 ? 0 : args[0] switch
+    {
+        BatchWriter.Command => BatchWriter.Run(args[1]),
+        SingleWriter.Command => SingleWriter.Run(args[1]),
+        _ => 0,
+    };
 
     /// <summary>Starts this assembly as a child process with the given arguments.</summary>
     internal static Process StartChild(params string[] args)

@@ -189,7 +189,8 @@ public class GameClientTests
             _ => RawHttpServer.Answer(s, 500, "{\"error\":\"x\"}"u8.ToArray()),
         });
         var ann = new GameClient(raw.url, "ann");
-        ann.http.requestOptions = ann.http.requestOptions with { timeout = TimeSpan.FromMilliseconds(300) };
+        // Only the slow server needs the short limit; the others answer at once, however loaded the machine.
+        if (kind == "slow") ann.http.requestOptions = ann.http.requestOptions with { timeout = TimeSpan.FromMilliseconds(300) };
         var (body, failure) = ann.BoardText();
         if (kind == "not json")
         {

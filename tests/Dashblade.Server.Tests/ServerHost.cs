@@ -62,6 +62,9 @@ public sealed class ServerHost : IAsyncDisposable
         client = factory.CreateClient();
     }
 
+    /// <summary>The server's services, for a look into its store.</summary>
+    public IServiceProvider services => factory.Services;
+
     /// <summary>The address of a server on a real loopback port (<see cref="Start"/> with onLoopback), else null.</summary>
     public string? url { get; }
 

@@ -17,6 +17,9 @@ public sealed record BoardPage(IReadOnlyList<BoardRow> rows, long totalCount);
 
 public sealed record PlayerRecord(string playerId, string name, long rating);
 
+/// <summary>The reported end of a promotion shown by a game.</summary>
+public sealed record PromotionAction(long appId, long adAppId, int actionType, long lifetime, int platform, string address, long atMs);
+
 /// <summary>Everything the server keeps, behind one small interface with an SQLite and a PostgreSQL form.</summary>
 public interface IGameStore
 {
@@ -42,6 +45,9 @@ public interface IGameStore
 
     /// <summary>At most <paramref name="size"/> consecutive rows that hold the player (the top rows when it is not ranked).</summary>
     Task<BoardPage> GetWindowAsync(string board, long period, long week, string playerId, int size, CancellationToken ct = default);
+
+    /// <summary>Keeps the report of a promotion's end.</summary>
+    Task RecordPromotionActionAsync(PromotionAction action, CancellationToken ct = default);
 
     /// <summary>Marks a challenge reward as handed out; false when it already was.</summary>
     Task<bool> ClaimRewardAsync(string playerId, string kind, long period, CancellationToken ct = default);

@@ -15,6 +15,11 @@ static class Migrations
             "CREATE INDEX scores_rank ON scores (board, period, score DESC, posted_at, player_id)",
             "CREATE TABLE reward_claims (player_id TEXT NOT NULL, kind TEXT NOT NULL, period BIGINT NOT NULL, PRIMARY KEY (player_id, kind, period))",
         },
+        new[]
+        {
+            "CREATE TABLE promotion_actions (app_id BIGINT NOT NULL, ad_app_id BIGINT NOT NULL, action_type INTEGER NOT NULL, " +
+                "lifetime BIGINT NOT NULL, platform INTEGER NOT NULL, address TEXT NOT NULL, at BIGINT NOT NULL)",
+        },
     };
 
     public static int latest => steps.Length;

@@ -235,7 +235,23 @@ public class NpcManager : Component
         return list.Count > 0 ? list[0] : null;
     }
 
-    public void OnNpcDead(int side, Npc n) => npcs[side == -1 ? 0 : 1].Remove(n);
+    /// <summary>Bodies left on the street at most; past it the oldest begins to fade at once, so the fighter's lane stays readable.</summary>
+    public const int MAX_CORPSES = 4;
+    readonly Queue<Npc> corpses = new();
+
+    public void OnNpcDead(int side, Npc n)
+    {
+        npcs[side == -1 ? 0 : 1].Remove(n);
+        corpses.Enqueue(n);
+        var lying = corpses.Count(c => c.IsAlive());
+        while (corpses.Count > 0 && (!corpses.Peek().IsAlive() || lying > MAX_CORPSES))
+        {
+            var old = corpses.Dequeue();
+            if (!old.IsAlive()) continue;
+            old.decayTime = MathF.Min(old.decayTime, Time.time);
+            lying--;
+        }
+    }
 
     public int GetNpcCount() => npcs[0].Count + npcs[1].Count;
 

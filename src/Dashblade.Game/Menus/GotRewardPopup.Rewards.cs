@@ -54,6 +54,14 @@ public partial class GotRewardPopup
     /// </summary>
     public static bool SetReward(bool isDaily, int type, int amount)
     {
+        // The payment and its waiting notice are stored as one, synced to the disk.
+        var paid = false;
+        Prefs.Batch(() => paid = PayReward(isDaily, type, amount));
+        return paid;
+    }
+
+    static bool PayReward(bool isDaily, int type, int amount)
+    {
         if (amount < 0)
         {
             Log.Warning($"Reward of type {type} with the negative amount {amount} refused; nothing paid");

@@ -13,6 +13,8 @@ namespace Dashblade.Menus;
 /// </summary>
 public class MainMenuPanel : Component
 {
+    bool enteringRankings;
+
     public PopUp? CommingSoon;
     /// <summary>Shown while the sign-in runs (a <see cref="LoadingObject"/>).</summary>
     public GameObject? loadingObject;
@@ -80,24 +82,32 @@ public class MainMenuPanel : Component
             CommingSoon?.Open();
             return;
         }
+        // A second press while the first is on its way does nothing.
+        if (enteringRankings) return;
+        enteringRankings = true;
         if (loadingObject.IsAlive()) loadingObject.SetActive(true);
         var signIn = SocialSignIn.instance;
         if (!signIn.IsAlive())
         {
             Log.Warning("No sign-in service: the rankings stay closed");
             if (loadingObject.IsAlive()) loadingObject.SetActive(false);
+            enteringRankings = false;
             return;
         }
         var already = signIn.platform.isSignedIn;
+        // Sign-in clears the session's best score: it goes to the server first (kept in the store until taken).
+        var unposted = Data.SetupManager.tempHighScore;
         signIn.EnsureSignedIn(
             () =>
             {
                 if (!already && loadingObject.IsAlive()) loadingObject.SetActive(false);
+                if (unposted > 0) Online.HttpManager.instance?.SendNewScore(unposted);
                 SceneCommon.Load(SceneNumbers.Leaderboards);
             },
             () =>
             {
                 if (loadingObject.IsAlive()) loadingObject.SetActive(false);
+                enteringRankings = false;
             });
     }
 

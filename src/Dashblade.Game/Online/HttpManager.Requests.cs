@@ -143,7 +143,10 @@ public partial class HttpManager
     {
         var time = ReadString(response, "time");
         if (time != null && DateTime.TryParse(time, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var t))
+        {
             SetupManager.timeWhenStarted = t;
+            worldState.value.setupReceivedAt = Time.unscaledTime;
+        }
         else
             Log.Warning("The server's setup record holds no ISO 8601 time");
     }

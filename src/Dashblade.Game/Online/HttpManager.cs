@@ -35,6 +35,7 @@ public partial class HttpManager : Component
     sealed class WorldState
     {
         public HttpManager? instance;
+        public float setupReceivedAt;
     }
 
     static readonly WorldLocal<WorldState> worldState = new(static () => new WorldState());
@@ -58,6 +59,13 @@ public partial class HttpManager : Component
     protected override void OnDestroy()
     {
         if (instance == this) instance = null;
+    }
+
+    /// <summary>The server's clock now: its setup time plus the time since it came; null before it came.</summary>
+    public static DateTimeOffset? ServerNow()
+    {
+        if (SetupManager.timeWhenStarted is not { } t) return null;
+        return new DateTimeOffset(DateTime.SpecifyKind(t, DateTimeKind.Utc)) + TimeSpan.FromSeconds(Time.unscaledTime - worldState.value.setupReceivedAt);
     }
 
     /// <summary>True when no server address is set.</summary>

@@ -11,7 +11,7 @@ public static class GameScenes
 {
     public static readonly string[] names =
     {
-        StartScene.NAME, MenuScenes.MAIN_MENU, ItemsScene.NAME, "Survival", "Survival2", PacksScene.NAME, "Leaderboards",
+        StartScene.NAME, MenuScenes.MAIN_MENU, ItemsScene.NAME, "Survival", "Survival2", PacksScene.NAME, LeaderboardsScene.NAME,
         GalleryScene.NAME, AnimationViewerScene.NAME, Dashblade.Scenery.BackdropsScene.NAME, InputProbeScene.Name,
     };
 
@@ -20,7 +20,7 @@ public static class GameScenes
     /// coming-soon popup instead of them. A screen's builder replaces its stand-in below and
     /// its name leaves this list.
     /// </summary>
-    static readonly string[] notBuiltYet = { "Leaderboards" };
+    static readonly string[] notBuiltYet = [];
 
     /// <summary>Whether the named screen has its own scene (not the stand-in).</summary>
     public static bool IsBuilt(string name) => IndexOf(name) >= 0 && !notBuiltYet.Contains(name, StringComparer.OrdinalIgnoreCase);
@@ -33,6 +33,7 @@ public static class GameScenes
         MenuScenes.MAIN_MENU => new(name, MenuScenes.BuildMainMenu),
         ItemsScene.NAME => new(name, ItemsScene.Build),
         PacksScene.NAME => new(name, PacksScene.Build),
+        LeaderboardsScene.NAME => new(name, LeaderboardsScene.Build),
         _ when notBuiltYet.Contains(name) => new(name, () => MenuScenes.BuildScreen(name)),
         SurvivalScene.NAME or "Survival2" => new(name, SurvivalScene.Build),
         GalleryScene.NAME => new(name, GalleryScene.Build),

@@ -30,7 +30,10 @@ public static class ItemsScene
         ShopIcons.EnsureResources();
         BackdropSet.Create(camera.transform, camera);
         var showcase = FighterFactory.Create("Showcase", new Vector2(-5.3f, -0.4f), isShowcase: true);
-        showcase.root.transform.localScale = new Vector2(2.5f, 2.5f);
+        const float showcaseScale = 2.5f;
+        showcase.root.transform.localScale = new Vector2(showcaseScale, showcaseScale);
+        // the cape's chain hangs in world units: it grows with the figure
+        showcase.cloak.lengthMultiplier = showcaseScale;
         new GameObject("Back").AddComponent<BackToMenu>();
 
         var canvas = UiBuilder.CreateCanvas("Canvas").transform;
@@ -62,7 +65,8 @@ public static class ItemsScene
         SceneStyle.Button(canvas, "BackButton", T("back"), topLeft, new Vector2(150, 64), new Vector2(16, -14), panel.Back).GetComponent<RectTransform>()!.pivot = topLeft;
         var title = UiBuilder.Element("Title", canvas, topLeft, new Vector2(150, 64), new Vector2(180, -14));
         title.pivot = topLeft;
-        UiBuilder.AddText(title, T("itemsTitle"), SceneStyle.TITLE_SIZE, SceneStyle.textColor, TextAnchor.MiddleLeft, bold: true);
+        UiBuilder.AddImage(title, new Color(0.04f, 0.05f, 0.07f, 0.72f), SceneStyle.CORNER, SceneStyle.edge, 2f, raycastTarget: false);
+        UiBuilder.AddText(UiBuilder.Stretched("Text", title.transform), T("itemsTitle"), 40f, SceneStyle.textColor, TextAnchor.MiddleCenter, bold: true);
         var packs = SceneStyle.Button(canvas, "PacksButton", T("packs"), topLeft, new Vector2(130, 64), new Vector2(336, -14), panel.PacksClicked);
         packs.GetComponent<RectTransform>()!.pivot = topLeft;
         var play = UiBuilder.Element("PlayButton", canvas, topLeft, new Vector2(130, 64), new Vector2(476, -14));
@@ -261,14 +265,32 @@ public static class ItemsScene
         buy.amounts = [buyAmount.AsView()];
         MenuWidgets.BottomButton(buyPanel, "Close", T("close"), 260, 0, buy.Close);
         panel.buyPopup = buy;
+        var buyShort = ShortLine(buyPanel, new Vector2(0, -46));
+        panel.popupsRefreshed += () =>
+        {
+            var item = panel.browsedItem;
+            var price = ItemPrices.Soul(item);
+            buyShort.text = item.purchaseState == 0 && price >= 0 && EconomyManager.GetInstance().souls < price ? T("notEnoughSouls") : "";
+        };
 
         // buy with jade
         var jade = MenuWidgets.Modal<PopUp>(canvas, "BuyWithJadePopup", new Vector2(560, 340), T("buy"), out var jadePanel);
         var (jadeButton, jadeAmount) = Choice(jadePanel, "Jade", new Vector2(0, 20), soul: false, () => panel.BuyWithJade());
         panel.jadeBuyButton = jadeButton.AsView();
         panel.jadePopupPriceAmount = jadeAmount.AsView();
-        MenuWidgets.BottomButton(jadePanel, "Close", T("close"), 260, 0, jade.Close);
+        var jadeClose = MenuWidgets.BottomButton(jadePanel, "Close", T("close"), 230, -130, jade.Close);
+        var jadeStore = MenuWidgets.BottomButton(jadePanel, "Store", T("store"), 230, 130, () => ShopManager.instance?.Open(), accent: true);
         panel.buyWithJadePopup = jade;
+        var jadeShort = ShortLine(jadePanel, new Vector2(0, -46));
+        panel.popupsRefreshed += () =>
+        {
+            // short of jade: the store is offered beside the closing button
+            var item = panel.browsedItem;
+            var isShort = item.purchaseState == 0 && item.jadePrice > 0 && EconomyManager.GetInstance().jades < item.jadePrice;
+            jadeShort.text = isShort ? T("notEnoughJade") : "";
+            jadeStore.gameObject.SetActive(isShort);
+            jadeClose.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(isShort ? -130 : 0, 28);
+        };
         panel.popupsRefreshed += () => { if (jade.isOpen && jade.title != null) jade.title.text = T(panel.browsedItem.id + "Name"); };
 
         // upgrade: souls or stones
@@ -290,12 +312,18 @@ public static class ItemsScene
         upgrade.amounts = [soulAmount.AsView(), stoneAmount.AsView()];
         MenuWidgets.BottomButton(upgradePanel, "Close", T("close"), 260, 0, upgrade.Close);
         panel.upgradePopup = upgrade;
+        var upgradeShort = ShortLine(upgradePanel, new Vector2(0, -70));
         panel.popupsRefreshed += () =>
         {
             if (!upgrade.isOpen || !panel.initialized) return;
             var item = panel.browsedItem;
             if (upgrade.title != null) upgrade.title.text = T(item.id + "Name") + "  " + T("LVL") + item.level;
             have.text = $"{T("youHave")}{ItemPrices.UpgradeStone(item).amount} {T(ItemPrices.UpgradeStone(item).id + "Name")}";
+            var souls = ItemPrices.UpgradeSouls(item);
+            var shortOf = new List<string>();
+            if (item.level < item.maxLevel && souls > 0 && EconomyManager.GetInstance().souls < souls) shortOf.Add(T("notEnoughSouls"));
+            if (item.level < item.maxLevel && ItemPrices.UpgradeStone(item).amount < ItemPrices.UpgradeStones(item)) shortOf.Add(T("notEnoughStones"));
+            upgradeShort.text = string.Join(" / ", shortOf);
         };
 
         // tier stone
@@ -337,6 +365,10 @@ public static class ItemsScene
         statRoot.gameObject.SetActive(false);
         foreach (var row in panel.itemStatContainers) row.pop = stat;
     }
+
+    /// <summary>A line that says what the player is short of.</summary>
+    static Text ShortLine(RectTransform panel, Vector2 position) =>
+        UiBuilder.AddText(UiBuilder.Element("Short", panel.transform, new Vector2(0.5f, 0.5f), new Vector2(560, 30), position), "", 22f, SceneStyle.gold, TextAnchor.MiddleCenter, bold: true);
 
     /// <summary>A payment choice: a large button with the currency's gem and the price.</summary>
     static (Button button, Text amount) Choice(RectTransform panel, string name, Vector2 position, bool soul, Action onClick, float width = 360)

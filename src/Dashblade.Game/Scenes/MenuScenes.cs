@@ -17,7 +17,7 @@ public static class MenuScenes
     public const string MAIN_MENU = "MainMenu";
 
     /// <summary>
-    /// The main menu: the street with the player's fighter on the left, the balances, rating
+    /// The main menu: the street with the player's fighter in the middle, the balances, rating
     /// and name along the top, and the menu column on the right (Play, Items, Packs, Rankings,
     /// Store, Settings). Escape closes the popup on top, or asks before quitting.
     /// </summary>
@@ -28,8 +28,10 @@ public static class MenuScenes
         SceneCommon.Add();
         BackdropSet.Create(camera.transform, camera);
         // The player's fighter in what it wears, on the left of the street.
-        var showcase = FighterFactory.Create("Character", new Vector2(-4.6f, -0.6f), isShowcase: true);
+        // Midway between two of the street's lamp posts (every 8 units from -13), so no lamp sits behind its head.
+        var showcase = FighterFactory.Create("Character", new Vector2(-0.6f, -0.6f), isShowcase: true);
         showcase.root.transform.localScale = new Vector2(2.2f, 2.2f);
+        StageBehind(showcase.root.transform.position);
         // The banner strip beside the rating and name plates, clear of the menu column.
         Dashblade.Services.PlatformStartup.AddMenuBanner(new Vector2(0f, 1f), new Vector2(344, -98));
 
@@ -72,8 +74,6 @@ public static class MenuScenes
             var (n, key, click) = buttons[i];
             SceneStyle.Button(column.transform, n, T(key), new Vector2(0.5f, 1f), new Vector2(400, SceneStyle.BUTTON_HEIGHT), new Vector2(0, -252 - i * 84), click);
         }
-        var hint = UiBuilder.Element("Hint", root, new Vector2(0f, 0f), new Vector2(640, 40), new Vector2(40, 24));
-        UiBuilder.AddText(hint, "Click or tap a side, or press A / D", SceneStyle.BODY_SIZE, SceneStyle.textColor.WithAlpha(0.75f), TextAnchor.MiddleLeft, bold: true);
 
         // The sign-in indicator, the popups of the menu.
         var loading = UiBuilder.Element("SigningIn", popups, new Vector2(0.5f, 0), new Vector2(520, 56), new Vector2(0, 24), active: false);
@@ -89,6 +89,22 @@ public static class MenuScenes
         menu.namePopup = MenuWidgets.NamePopup(popups, duel);
         menu.quitPopup = MenuWidgets.ConfirmPopup(popups, "QuitPopup", T("quitTitle"), T("quitText"), T("stay"), T("quit"), menu.QuitConfirmed);
         menu.storePop = ShopManager.instance?.popup;
+    }
+
+    /// <summary>
+    /// A soft dark pool of shade behind the menu's fighter, in front of the street, so its
+    /// silhouette reads on every backdrop and no lamp or window behind it lights its head.
+    /// </summary>
+    static void StageBehind(Vector2 feet)
+    {
+        var go = new GameObject("Stage");
+        go.transform.position = feet + new Vector2(0, 2.1f);
+        go.AddComponent<SpriteRenderer>(r =>
+        {
+            r.sprite = Sprite.Vector("MenuStage", new Vector2(6.4f, 6.4f), new Vector2(0.5f, 0.5f), m =>
+                Dashblade.Scenery.Paint.SoftDisc(m, Vector2.Zero, new Vector2(2.6f, 3.1f), new Color(0.03f, 0.03f, 0.05f, 0.62f), new Color(0.03f, 0.03f, 0.05f, 0f), 28));
+            r.sortingOrder = StreetBackdrop.FrontAmbientOrder + 10;
+        });
     }
 
     /// <summary>A screen that names itself and leads back to the main menu.</summary>

@@ -336,6 +336,48 @@ public sealed class PreferencesFaultTests : IDisposable
         RefusedThenRecovered(sql, () => sql.LimitPages(100000));
     }
 
+    /// <summary>
+    /// A few hundred kills at random moments of single writes, four stores at a time: every
+    /// write that returned is there after the kill, the store opens undamaged, and the write
+    /// under way is whole or absent.
+    /// </summary>
+    [Fact]
+    public async Task KilledInTheMiddleOfSingleWritesTheStoreLosesNothingThatReturned()
+    {
+        const int stores = 4, rounds = 75;
+        var kills = await Task.WhenAll(Enumerable.Range(0, stores).Select(i => KillRounds(Path.Combine(dir, $"kill{i}.db"), rounds, i)));
+        Assert.Equal(stores * rounds, kills.Sum());
+    }
+
+    static async Task<int> KillRounds(string path, int rounds, int seed)
+    {
+        var random = new Random(seed);
+        var lastStored = 0;
+        for (var round = 0; round < rounds; round++)
+        {
+            using var child = Program.StartChild(SingleWriter.Command, path);
+            var first = await child.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
+            if (first != "ready")
+            {
+                child.Kill();
+                Assert.Fail($"the writer did not start: {first} {await child.StandardError.ReadToEndAsync()}");
+            }
+            await Task.Delay(random.Next(0, 30));
+            child.Kill();
+            await child.WaitForExitAsync();
+            var printed = (await child.StandardOutput.ReadToEndAsync()).Split('\n')[..^1];
+            var returned = printed.Length > 0 ? int.Parse(printed[^1], System.Globalization.CultureInfo.InvariantCulture) : lastStored;
+            using var s = new SqlitePreferences(path);
+            Assert.Null(s.setAsidePath);
+            var n = s.GetInt("n");
+            Assert.True(n >= returned, $"{Path.GetFileName(path)} round {round}: write {returned} returned but the store holds {n}");
+            if (n > 0) Assert.Equal(SingleWriter.Text(n), s.GetString(SingleWriter.TextKey(n)));
+            lastStored = n;
+        }
+        Assert.True(lastStored > rounds, $"too few writes ran to test anything ({lastStored})");
+        return rounds;
+    }
+
     [ImmutableFilesFact]
     public void AReadOnlyStoreIsToldAtOpenAndStoredOnceWritable()
     {

@@ -11,7 +11,10 @@ public sealed class RawHttpServer : IDisposable
     readonly CancellationTokenSource stop = new();
     int accepted, closedByPeer;
 
-    public RawHttpServer(Func<NetworkStream, CancellationToken, Task> handle)
+    public RawHttpServer(Func<NetworkStream, CancellationToken, Task> handle) : this((_, s, ct) => handle(s, ct)) { }
+
+    /// <summary>A server whose handler also gets the request's head (request line and headers).</summary>
+    public RawHttpServer(Func<string, NetworkStream, CancellationToken, Task> handle)
     {
         listener.Start();
         _ = Accept(handle);
@@ -22,7 +25,7 @@ public sealed class RawHttpServer : IDisposable
     /// <summary>Connections the client closed while the handler was still waiting.</summary>
     public int closedByClient => Volatile.Read(ref closedByPeer);
 
-    async Task Accept(Func<NetworkStream, CancellationToken, Task> handle)
+    async Task Accept(Func<string, NetworkStream, CancellationToken, Task> handle)
     {
         while (!stop.IsCancellationRequested)
         {
@@ -37,8 +40,8 @@ public sealed class RawHttpServer : IDisposable
                     var s = c.GetStream();
                     try
                     {
-                        await ReadHead(s, stop.Token);
-                        await handle(s, stop.Token);
+                        var head = await ReadHead(s, stop.Token);
+                        await handle(head, s, stop.Token);
                     }
                     catch (Exception) { }
                 }
@@ -46,15 +49,16 @@ public sealed class RawHttpServer : IDisposable
         }
     }
 
-    static async Task ReadHead(NetworkStream s, CancellationToken ct)
+    static async Task<string> ReadHead(NetworkStream s, CancellationToken ct)
     {
         var seen = new StringBuilder();
         var b = new byte[1];
         while (!seen.ToString().EndsWith("\r\n\r\n", StringComparison.Ordinal))
         {
-            if (await s.ReadAsync(b, ct) == 0) return;
+            if (await s.ReadAsync(b, ct) == 0) break;
             seen.Append((char)b[0]);
         }
+        return seen.ToString();
     }
 
     /// <summary>Writes a whole answer.</summary>
@@ -69,7 +73,15 @@ public sealed class RawHttpServer : IDisposable
     public async Task WaitForClientToClose(NetworkStream s, CancellationToken ct)
     {
         var b = new byte[1];
-        if (await s.ReadAsync(b, ct) == 0) Interlocked.Increment(ref closedByPeer);
+        try
+        {
+            if (await s.ReadAsync(b, ct) == 0) Interlocked.Increment(ref closedByPeer);
+        }
+        catch (IOException)
+        {
+            // A reset is a close too.
+            Interlocked.Increment(ref closedByPeer);
+        }
     }
 
     /// <summary>An address where nothing listens.</summary>

@@ -254,6 +254,21 @@ public class WaveGeneratorTests
     }
 
     [Fact]
+    public void AtMostAFewBodiesLieOnTheStreet()
+    {
+        var f = new CombatFixture().Build();
+        var enemies = Enumerable.Range(0, 7).Select(i => f.Spawn(i % 2 == 0 ? 1 : -1, 3f + i)).ToList();
+        f.npcs.StructLightning(null);
+        var lying = enemies.Count(n => n.IsAlive() && n.decayTime > Time.time);
+        Assert.Equal(NpcManager.MAX_CORPSES, lying);
+        var fading = enemies.Where(n => n.decayTime <= Time.time).ToList();
+        Assert.Equal(enemies.Count - NpcManager.MAX_CORPSES, fading.Count);
+        f.StepSeconds(1.4f);
+        Assert.All(fading, n => Assert.False(n.IsAlive()));
+        Assert.Equal(NpcManager.MAX_CORPSES, enemies.Count(n => n.IsAlive()));
+    }
+
+    [Fact]
     public void TheEndOfTheTutorialIsMarkedBeforeTheFirstWave()
     {
         var f = new CombatFixture(tutorialsDone: false);

@@ -196,4 +196,29 @@ public class MenuScreensTests
         Assert.True(reward.isOpen);
         Assert.Equal("You won a pack!", reward.shown!.description);
     }
+
+    [Fact]
+    public void DoubledSoulsPayTheRunsSoulsOnceMoreAndShowWhatWasPaid()
+    {
+        var prefs = new MemoryPreferences();
+        for (var t = 1; t <= 3; t++) prefs.SetInt($"tutorial{t}Played", 1);
+        prefs.SetBool("hasCompensated", true);
+        var host = Start("Survival", prefs);
+        var run = SurvivalManager.instance!;
+        var popup = (GameOverPopup)run.gameOverPopUp!;
+        Assert.Same(run, popup.survivalManager);
+        Assert.True(host.StepUntil(() => popup.isOpen, 60 * 120));
+        var wallet = EconomyManager.GetInstance();
+        run.soulsGained = 30;
+        var before = wallet.souls;
+        popup.DoubleSoulButton();
+        Assert.Equal(30, SetupManager.doubledSoulAmount);
+        Dashblade.Services.GoogleAdsController.instance!.HandleUserEarnedReward();
+        Dashblade.Services.GoogleAdsController.instance.HandleUserEarnedReward(); // a second payout event pays nothing
+        Assert.Equal(before + 30, wallet.souls);
+        Assert.Equal(before + 30, prefs.GetInt("souls"));
+        Assert.Equal(60, run.soulsGained);
+        var notice = Assert.Single(GotRewardPopup.Pending(), n => n.sprite == 0);
+        Assert.Equal("30", notice.amount);
+    }
 }

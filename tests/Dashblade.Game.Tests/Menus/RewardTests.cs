@@ -34,6 +34,8 @@ public class RewardTests
         for (var p = 0; p < data.packs.Count; p++) Assert.Equal(p == pack ? packs : 0, data.packs[p].amount);
         var notice = Assert.Single(GotRewardPopup.Pending());
         Assert.Equal(amountText, notice.amount);
+        // the payment and its notice are stored together, as one synced batch
+        Assert.Equal(1, prefs.batchCount);
     }
 
     [Theory]

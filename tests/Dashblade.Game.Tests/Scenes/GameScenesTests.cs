@@ -35,7 +35,7 @@ public class GameScenesTests
     [Theory]
     [InlineData("Start", "DASHBLADE")]
     [InlineData("MainMenu", "PLAY")]
-    [InlineData("Leaderboards", "Leaderboards")]
+    [InlineData("Leaderboards", "Daily Normal")]
     [InlineData("gallery", "Gallery")]
     public void EveryScenesBuildsAndDrawsWithoutErrors(string scene, string shownText)
     {

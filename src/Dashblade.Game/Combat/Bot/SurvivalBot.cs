@@ -58,6 +58,8 @@ public sealed class SurvivalBot : IInputSource, IDisposable
             if (++waitFrames >= restartDelayFrames)
             {
                 waitFrames = 0;
+                // A won pack is taken first, as a player would.
+                if (Menus.GotRewardPopup.instance is { shown: not null } reward) reward.Close();
                 run.SurvivalClicked();
             }
             return;
