@@ -14,7 +14,7 @@ sealed class HouseBanner : IBannerAd
 {
     /// <summary>Above the screen's own canvas, below its popups (which dim it like the rest of the screen).</summary>
     public const int SORTING_ORDER = 10;
-    public static readonly Vector2 Size = new(400, 60);
+    public static readonly Vector2 size = new(400, 60);
 
     readonly HouseAdNetwork network;
     readonly string unitId;
@@ -22,11 +22,11 @@ sealed class HouseBanner : IBannerAd
     Text? line;
     HouseAdContent? content;
     bool loadedOnce, destroyed, wanted;
-    Vector2 anchor = DefaultAnchor, offset = DefaultOffset;
+    Vector2 anchor = defaultAnchor, offset = defaultOffset;
     RectTransform? bar;
 
     /// <summary>Unless a screen says otherwise, the strip sits at the bottom centre.</summary>
-    public static readonly Vector2 DefaultAnchor = new(0.5f, 0f), DefaultOffset = new(0, 16);
+    public static readonly Vector2 defaultAnchor = new(0.5f, 0f), defaultOffset = new(0, 16);
     int shownFrame = -1;
 
     public HouseBanner(HouseAdNetwork network, string unitId)
@@ -63,7 +63,7 @@ sealed class HouseBanner : IBannerAd
     public void SetPosition(Vector2 anchor, Vector2 offset)
     {
         (this.anchor, this.offset) = (anchor, offset);
-        bar?.Pin(anchor, Size, offset);
+        bar?.Pin(anchor, size, offset);
     }
 
     public void Show()
@@ -102,12 +102,12 @@ sealed class HouseBanner : IBannerAd
         if (strip.IsAlive()) return strip;
         var canvas = UiBuilder.CreateCanvas("AdBanner", SORTING_ORDER);
         EngineObject.DontDestroyOnLoad(canvas.gameObject);
-        bar = UiBuilder.Element("Strip", canvas.transform, anchor, Size, offset);
+        bar = UiBuilder.Element("Strip", canvas.transform, anchor, size, offset);
         SceneStyle.Panel(bar); // takes the touches on the strip, so they do not reach the screen below
         var badge = UiBuilder.Element("AdBadge", bar.transform, new Vector2(0f, 0.5f), new Vector2(60, 36), new Vector2(14, 0));
         UiBuilder.AddImage(badge, SceneStyle.gold, 6f, raycastTarget: false);
         UiBuilder.Label(badge.transform, "Label", Translator.TranslateText("adBadge"), 22f, SceneStyle.background, bold: true);
-        var text = UiBuilder.Element("Line", bar.transform, new Vector2(0f, 0.5f), new Vector2(Size.X - 100, 56), new Vector2(88, 0));
+        var text = UiBuilder.Element("Line", bar.transform, new Vector2(0f, 0.5f), new Vector2(size.X - 100, 56), new Vector2(88, 0));
         line = UiBuilder.AddText(text, content is null ? "" : Caption(content), 20f, SceneStyle.textColor, TextAnchor.MiddleLeft);
         line.wrap = false;
         strip = canvas.gameObject;

@@ -20,7 +20,7 @@ public class AdManagerss : Component
     static int gameOverCountValue { get => worldState.value.gameOverCount; set => worldState.value.gameOverCount = value; }
 
     /// <summary>Where this screen wants the banner (set before it wakes).</summary>
-    public System.Numerics.Vector2 bannerAnchor = Dashblade.Platform.HouseBanner.DefaultAnchor, bannerOffset = Dashblade.Platform.HouseBanner.DefaultOffset;
+    public System.Numerics.Vector2 bannerAnchor = Dashblade.Platform.HouseBanner.defaultAnchor, bannerOffset = Dashblade.Platform.HouseBanner.defaultOffset;
 
     protected override void Awake()
     {

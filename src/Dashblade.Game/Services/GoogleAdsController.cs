@@ -55,7 +55,7 @@ public partial class GoogleAdsController : Component
     bool initialising;
     /// <summary>The scene whose screen asked for the banner before it existed (the first screen of a start), else -1.</summary>
     int bannerAskedInScene = -1;
-    System.Numerics.Vector2 bannerAnchor = HouseBanner.DefaultAnchor, bannerOffset = HouseBanner.DefaultOffset;
+    System.Numerics.Vector2 bannerAnchor = HouseBanner.defaultAnchor, bannerOffset = HouseBanner.defaultOffset;
     /// <summary>Unscaled time when the last full-screen ad showed or closed, whichever is later.</summary>
     float lastFullScreenAt = float.NegativeInfinity;
 

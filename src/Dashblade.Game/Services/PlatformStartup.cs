@@ -20,7 +20,7 @@ public static class PlatformStartup
     public static void AddMenuBanner(Vector2? anchor = null, Vector2? offset = null) =>
         new GameObject("AdManager").AddComponent<AdManagerss>(a =>
         {
-            a.bannerAnchor = anchor ?? Platform.HouseBanner.DefaultAnchor;
-            a.bannerOffset = offset ?? Platform.HouseBanner.DefaultOffset;
+            a.bannerAnchor = anchor ?? Platform.HouseBanner.defaultAnchor;
+            a.bannerOffset = offset ?? Platform.HouseBanner.defaultOffset;
         });
 }
