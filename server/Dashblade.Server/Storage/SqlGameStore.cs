@@ -109,40 +109,42 @@ public sealed class SqlGameStore : IGameStore
         return await RankAsync(c, board, period, playerId, ct);
     }
 
-    /// <summary>rows ahead of a player: a higher score, or the same score posted earlier (then the smaller id).</summary>
+    /// <summary>Rows ahead of a player: a higher score, or the same score posted earlier (then the smaller id); two index ranges.</summary>
     internal const string RankQuery =
-        "SELECT COUNT(*) FROM scores s, scores me WHERE me.board = @board AND me.period = @period AND me.player_id = @id " +
-        "AND s.board = @board AND s.period = @period AND (s.score > me.score OR (s.score = me.score AND " +
-        "(s.posted_at < me.posted_at OR (s.posted_at = me.posted_at AND s.player_id < me.player_id))))";
+        "SELECT (SELECT COUNT(*) FROM scores WHERE board = @board AND period = @period AND score > @score) + " +
+        "(SELECT COUNT(*) FROM scores WHERE board = @board AND period = @period AND score = @score AND " +
+        "(posted_at < @at OR (posted_at = @at AND player_id < @id)))";
 
     internal const string CountQuery = "SELECT COUNT(*) FROM scores WHERE board = @board AND period = @period";
 
+    /// <summary>The window's keys are skipped to on the rank index alone; only its rows are then read whole.</summary>
     internal const string WindowQuery =
         "SELECT s.player_id, p.name, p.rating, s.score, s.multiplier, s.items, " +
         "CASE WHEN w.player_id IS NULL THEN 0 ELSE 1 END " +
-        "FROM scores s JOIN players p ON p.player_id = s.player_id " +
+        "FROM (SELECT player_id, score, posted_at FROM scores WHERE board = @board AND period = @period " +
+        "ORDER BY score DESC, posted_at, player_id LIMIT @size OFFSET @skip) k " +
+        "JOIN scores s ON s.board = @board AND s.period = @period AND s.player_id = k.player_id " +
+        "JOIN players p ON p.player_id = s.player_id " +
         "LEFT JOIN scores w ON w.board = 'weekly' AND w.period = @week AND w.player_id = s.player_id " +
-        "WHERE s.board = @board AND s.period = @period " +
-        "ORDER BY s.score DESC, s.posted_at, s.player_id LIMIT @size OFFSET @skip";
+        "ORDER BY k.score DESC, k.posted_at, k.player_id";
 
     async Task<(long, long)?> RankAsync(DbConnection c, string board, long period, string playerId, CancellationToken ct, DbTransaction? tx = null)
     {
-        if (await ScoreOf(c, board, period, playerId, ct, tx) == null) return null;
-        await using var ahead = Command(c, RankQuery, ("board", board), ("period", period), ("id", playerId));
+        long score, at;
+        await using (var own = Command(c, "SELECT score, posted_at FROM scores WHERE board = @board AND period = @period AND player_id = @id",
+            ("board", board), ("period", period), ("id", playerId)))
+        {
+            own.Transaction = tx;
+            await using var r = await own.ExecuteReaderAsync(ct);
+            if (!await r.ReadAsync(ct)) return null;
+            (score, at) = (Convert.ToInt64(r.GetValue(0)), Convert.ToInt64(r.GetValue(1)));
+        }
+        await using var ahead = Command(c, RankQuery, ("board", board), ("period", period), ("id", playerId), ("score", score), ("at", at));
         ahead.Transaction = tx;
         var rank = Convert.ToInt64(await ahead.ExecuteScalarAsync(ct)) + 1;
         await using var count = Command(c, CountQuery, ("board", board), ("period", period));
         count.Transaction = tx;
         return (rank, Convert.ToInt64(await count.ExecuteScalarAsync(ct)));
-    }
-
-    async Task<long?> ScoreOf(DbConnection c, string board, long period, string playerId, CancellationToken ct, DbTransaction? tx = null)
-    {
-        await using var cmd = Command(c, "SELECT score FROM scores WHERE board = @board AND period = @period AND player_id = @id",
-            ("board", board), ("period", period), ("id", playerId));
-        cmd.Transaction = tx;
-        var v = await cmd.ExecuteScalarAsync(ct);
-        return v is null or DBNull ? null : Convert.ToInt64(v);
     }
 
     public async Task<BoardPage> GetWindowAsync(string board, long period, long week, string playerId, int size, CancellationToken ct = default)

@@ -18,6 +18,8 @@ public class PackReveal : Component
     public const float STEP = 0.32f;
     public const float ITEM_PAUSE = 0.35f;
     public const float POP = 0.26f;
+    /// <summary>How long an amount takes to roll up to its value.</summary>
+    public const float ROLL = 0.45f;
     /// <summary>Taps this soon after the start do not skip: they are the press that opened the pack.</summary>
     public const float SKIP_GUARD = 0.2f;
 
@@ -43,6 +45,8 @@ public class PackReveal : Component
 
     readonly List<PackItemLarge> order = new();
     readonly List<bool> isNew = new();
+    /// <summary>The amount each slot shows once it has rolled up (-1: a text that is not a number).</summary>
+    readonly List<int> amounts = new();
     readonly List<Vector2> shardVelocity = new();
     float started = -1;
     int shown;
@@ -63,6 +67,14 @@ public class PackReveal : Component
         order.AddRange(slots);
         isNew.Clear();
         isNew.AddRange(news);
+        amounts.Clear();
+        foreach (var s in order)
+        {
+            var text = s.amount?.text;
+            var isNumber = int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n);
+            amounts.Add(isNumber ? n : -1);
+            if (isNumber) s.amount!.text = "0";
+        }
         Layout();
         foreach (var s in order) s.gameObject.SetActive(false);
         endControls?.SetActive(false);
@@ -102,6 +114,7 @@ public class PackReveal : Component
         if (!burst) Burst();
         while (shown < order.Count) RevealNext();
         foreach (var s in order) s.transform.localScale = Vector2.One;
+        for (var i = 0; i < order.Count; i++) ShowAmount(i, 1);
         foreach (var s in shards) s.gameObject.SetActive(false);
         if (flash != null) flash.color = flash.color.WithAlpha(0);
         Finish();
@@ -152,6 +165,7 @@ public class PackReveal : Component
         {
             var since = t - RevealTime(i, order.Count, lastIsItem);
             order[i].transform.localScale = Vector2.One * Pop(since / POP);
+            ShowAmount(i, Ease(Math.Clamp(since / ROLL, 0f, 1f)));
         }
         if (shown == order.Count && t >= RevealTime(order.Count - 1, order.Count, lastIsItem) + POP) Finish();
     }
@@ -183,8 +197,16 @@ public class PackReveal : Component
         onRevealSound?.Invoke();
     }
 
+    /// <summary>Amounts roll up from 0 as their slot pops in.</summary>
+    void ShowAmount(int i, float k)
+    {
+        if (amounts[i] < 0 || order[i].amount == null) return;
+        order[i].amount!.text = ((int)MathF.Round(amounts[i] * k)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
     void Finish()
     {
+        for (var i = 0; i < order.Count; i++) ShowAmount(i, 1);
         finished = true;
         endControls?.SetActive(true);
         panel?.RevealSeen();

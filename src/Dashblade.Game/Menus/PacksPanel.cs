@@ -41,6 +41,9 @@ public class PacksPanel : Component
 
     public int itemSlot => packItems.Length - 1;
 
+    /// <summary>Where the pictures of single items are found, by item id.</summary>
+    public const string ITEM_PICTURES = "Graphics/Items/";
+
     /// <summary>
     /// A pack is for sale when it is not the reward-only pack and costs something: a price of 0
     /// is the mark of a pack that only rewards give, never a free purchase.
@@ -72,7 +75,8 @@ public class PacksPanel : Component
             if (i < smallPackItems.Length)
             {
                 smallPackItems[i].itemId = stone.id;
-                SetPicture(smallPackItems[i].image, StoneSprite(stone.id + "Small"));
+                // The small picture, or the large one scaled down where there is no small one.
+                SetPicture(smallPackItems[i].image, StoneSprite(stone.id + "Small") ?? StoneSprite(stone.id));
             }
         }
 
@@ -198,6 +202,10 @@ public class PacksPanel : Component
         {
             var slot = packItems[itemSlot];
             slot.GotItem(item.categoryIndex switch { 3 => 1, 5 => 2, _ => 0 }, item.id);
+            // The item's own picture where there is one, over its kind's icon.
+            var picture = Resources.Load<Sprite>(ITEM_PICTURES + item.id);
+            SetPicture(slot.image, picture);
+            if (picture != null) foreach (var icon in slot.itemIcons) icon?.SetActive(false);
             if (slot.amount != null) slot.amount.text = "";
             if (slot.nameText != null) slot.nameText.text = Translator.TranslateText(item.id + "Name");
             order.Add(slot);

@@ -29,6 +29,8 @@ public interface IBannerAd
     event Action? fullScreenClosed;
 
     bool isVisible { get; }
+    /// <summary>Where the banner sits: an anchor of the screen (0..1 each way, origin bottom-left) and an offset from it in reference pixels.</summary>
+    void SetPosition(System.Numerics.Vector2 anchor, System.Numerics.Vector2 offset);
     void Load();
     void Show();
     void Hide();

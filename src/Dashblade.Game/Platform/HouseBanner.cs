@@ -6,13 +6,15 @@ using Dashblade.Scenes;
 namespace Dashblade.Platform;
 
 /// <summary>
-/// The house banner: a strip at the top-left of the screen marked as an ad, presenting one of
-/// the game's own packs, items or modes. It belongs to the screen it was shown on: a scene
+/// The house banner: a strip marked as an ad, presenting one of the game's own packs, items or
+/// modes, where the screen places it (by default at the bottom centre). It belongs to the screen it was shown on: a scene
 /// change hides it until the next screen shows it again.
 /// </summary>
 sealed class HouseBanner : IBannerAd
 {
-    public const int SORTING_ORDER = 900;
+    /// <summary>Above the screen's own canvas, below its popups (which dim it like the rest of the screen).</summary>
+    public const int SORTING_ORDER = 10;
+    public static readonly Vector2 size = new(400, 60);
 
     readonly HouseAdNetwork network;
     readonly string unitId;
@@ -20,6 +22,11 @@ sealed class HouseBanner : IBannerAd
     Text? line;
     HouseAdContent? content;
     bool loadedOnce, destroyed, wanted;
+    Vector2 anchor = defaultAnchor, offset = defaultOffset;
+    RectTransform? bar;
+
+    /// <summary>Unless a screen says otherwise, the strip sits at the bottom centre.</summary>
+    public static readonly Vector2 defaultAnchor = new(0.5f, 0f), defaultOffset = new(0, 16);
     int shownFrame = -1;
 
     public HouseBanner(HouseAdNetwork network, string unitId)
@@ -53,6 +60,12 @@ sealed class HouseBanner : IBannerAd
     }
 
     /// <summary>Shows the strip now, or as soon as its ad has loaded.</summary>
+    public void SetPosition(Vector2 anchor, Vector2 offset)
+    {
+        (this.anchor, this.offset) = (anchor, offset);
+        bar?.Pin(anchor, size, offset);
+    }
+
     public void Show()
     {
         if (destroyed) return;
@@ -89,12 +102,12 @@ sealed class HouseBanner : IBannerAd
         if (strip.IsAlive()) return strip;
         var canvas = UiBuilder.CreateCanvas("AdBanner", SORTING_ORDER);
         EngineObject.DontDestroyOnLoad(canvas.gameObject);
-        var bar = UiBuilder.Element("Strip", canvas.transform, new Vector2(0f, 1f), new Vector2(560, 64), new Vector2(16, -16));
+        bar = UiBuilder.Element("Strip", canvas.transform, anchor, size, offset);
         SceneStyle.Panel(bar); // takes the touches on the strip, so they do not reach the screen below
         var badge = UiBuilder.Element("AdBadge", bar.transform, new Vector2(0f, 0.5f), new Vector2(60, 36), new Vector2(14, 0));
         UiBuilder.AddImage(badge, SceneStyle.gold, 6f, raycastTarget: false);
         UiBuilder.Label(badge.transform, "Label", Translator.TranslateText("adBadge"), 22f, SceneStyle.background, bold: true);
-        var text = UiBuilder.Element("Line", bar.transform, new Vector2(0f, 0.5f), new Vector2(460, 56), new Vector2(88, 0));
+        var text = UiBuilder.Element("Line", bar.transform, new Vector2(0f, 0.5f), new Vector2(size.X - 100, 56), new Vector2(88, 0));
         line = UiBuilder.AddText(text, content is null ? "" : Caption(content), 20f, SceneStyle.textColor, TextAnchor.MiddleLeft);
         line.wrap = false;
         strip = canvas.gameObject;

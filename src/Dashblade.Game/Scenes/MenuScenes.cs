@@ -32,7 +32,8 @@ public static class MenuScenes
         var showcase = FighterFactory.Create("Character", new Vector2(-0.6f, -0.6f), isShowcase: true);
         showcase.root.transform.localScale = new Vector2(2.2f, 2.2f);
         StageBehind(showcase.root.transform.position);
-        Dashblade.Services.PlatformStartup.AddMenuBanner();
+        // The banner strip beside the rating and name plates, clear of the menu column.
+        Dashblade.Services.PlatformStartup.AddMenuBanner(new Vector2(0f, 1f), new Vector2(344, -98));
 
         var T = (Func<string, string>)Translator.TranslateText;
         var root = UiBuilder.CreateCanvas("Canvas").transform;
@@ -82,7 +83,10 @@ public static class MenuScenes
         menu.loadingObject = loading.gameObject;
         menu.CommingSoon = MenuWidgets.MessagePopup(popups, "CommingSoon", T("comingSoon"), T("comingSoonText"), T("close"));
         menu.settings = MenuWidgets.SettingsPopup(popups);
-        menu.namePopup = MenuWidgets.NamePopup(popups);
+        // The name popup leads into the duel entry.
+        var duel = Dashblade.Online.MultiplayerInfoPopup.Build(popups);
+        duel.loadingObject = loading.gameObject;
+        menu.namePopup = MenuWidgets.NamePopup(popups, duel);
         menu.quitPopup = MenuWidgets.ConfirmPopup(popups, "QuitPopup", T("quitTitle"), T("quitText"), T("stay"), T("quit"), menu.QuitConfirmed);
         menu.storePop = ShopManager.instance?.popup;
     }

@@ -24,6 +24,7 @@ public static class PacksScene
     public static void Build()
     {
         PackArt.EnsureResources();
+        ShopIcons.EnsureResources();
         SceneStyle.Camera();
         SceneCommon.Add();
         new GameObject("Back").AddComponent<BackToMenu>();
@@ -234,9 +235,9 @@ public static class PacksScene
         var hint = UiBuilder.Element("Hint", go.transform, new Vector2(0.5f, 0), new Vector2(600, 40), new Vector2(0, 40));
         UiBuilder.AddText(hint, T("packTapToSkip"), 22f, SceneStyle.dimText);
         var end = UiBuilder.Element("EndControls", go.transform, new Vector2(0.5f, 0), new Vector2(640, SceneStyle.BUTTON_HEIGHT), new Vector2(0, 28));
-        var again = UiBuilder.Element("OpenAnother", end.transform, new Vector2(0, 0.5f), new Vector2(300, SceneStyle.BUTTON_HEIGHT), Vector2.Zero);
+        var again = UiBuilder.Element("OpenAnother", end.transform, new Vector2(0.5f, 0.5f), new Vector2(300, SceneStyle.BUTTON_HEIGHT), new Vector2(-170, 0));
         UiBuilder.AddButton(again, SceneStyle.accent, T("packOpenAnother"), 28f, SceneStyle.background, () => panel.OpenPack(panel.selectedPack), 16f);
-        SceneStyle.Button(end.transform, "Done", T("packDone"), new Vector2(1, 0.5f), new Vector2(300, SceneStyle.BUTTON_HEIGHT), Vector2.Zero, panel.CloseRewardPanel);
+        var done = SceneStyle.Button(end.transform, "Done", T("packDone"), new Vector2(0.5f, 0.5f), new Vector2(300, SceneStyle.BUTTON_HEIGHT), Vector2.Zero, panel.CloseRewardPanel).GetComponent<RectTransform>()!;
 
         reveal.pack = pack;
         reveal.packImage = packImage;
@@ -259,7 +260,10 @@ public static class PacksScene
             raysImage.color = Color.Lerp(tint, Color.white, 0.6f).WithAlpha(reveal.finished ? 0.25f : 0.6f);
             foreach (var s in shards) s.GetComponent<Image>()!.color = Color.Lerp(tint, Color.white, 0.4f);
             hint.gameObject.SetActive(!reveal.finished);
-            again.gameObject.SetActive(p >= 0 && p < data.packs.Count && data.packs[p].amount > 0);
+            var more = p >= 0 && p < data.packs.Count && data.packs[p].amount > 0;
+            again.gameObject.SetActive(more);
+            // Done stands beside "open another", or alone in the middle.
+            done.anchoredPosition = new Vector2(more ? 170 : 0, 0);
         });
         return popup;
     }

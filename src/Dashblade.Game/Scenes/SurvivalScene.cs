@@ -103,7 +103,7 @@ public static class SurvivalScene
             s.progressStonePop = progressBanner;
         });
         souls.survivalManager = run;
-        if (gameOver is GameOverPopup over) over.survivalManager = run;
+        if (gameOver is GameOverPopup over) over.survivalManager = run; // the source of the souls the rewarded ad doubles
         // Escape: closes the popup on top (the settings resume the run); after the run, back to
         // the menu; during it, pauses with the settings.
         new GameObject("Back").AddComponent<BackKey>(b => b.onBack = () =>

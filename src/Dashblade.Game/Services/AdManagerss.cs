@@ -19,6 +19,9 @@ public class AdManagerss : Component
 
     static int gameOverCountValue { get => worldState.value.gameOverCount; set => worldState.value.gameOverCount = value; }
 
+    /// <summary>Where this screen wants the banner (set before it wakes).</summary>
+    public System.Numerics.Vector2 bannerAnchor = Dashblade.Platform.HouseBanner.defaultAnchor, bannerOffset = Dashblade.Platform.HouseBanner.defaultOffset;
+
     protected override void Awake()
     {
         if (Prefs.GetInt("FirstAdShown") == 0)
@@ -32,7 +35,9 @@ public class AdManagerss : Component
             DontDestroyOnLoad(gameObject);
         }
         else Destroy(gameObject);
-        if (GoogleAdsController.instance.IsAlive()) GoogleAdsController.instance.ShowBanner();
+        if (!GoogleAdsController.instance.IsAlive()) return;
+        GoogleAdsController.instance.SetBannerPosition(bannerAnchor, bannerOffset);
+        GoogleAdsController.instance.ShowBanner();
     }
 
     public static void Gameover() => gameOverCountValue = (gameOverCountValue + 1) % 5;

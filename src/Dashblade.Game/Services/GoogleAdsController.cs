@@ -53,6 +53,9 @@ public partial class GoogleAdsController : Component
     IAdNetwork network = null!;
     IConsentService consent = null!;
     bool initialising;
+    /// <summary>The scene whose screen asked for the banner before it existed (the first screen of a start), else -1.</summary>
+    int bannerAskedInScene = -1;
+    System.Numerics.Vector2 bannerAnchor = HouseBanner.defaultAnchor, bannerOffset = HouseBanner.defaultOffset;
     /// <summary>Unscaled time when the last full-screen ad showed or closed, whichever is later.</summary>
     float lastFullScreenAt = float.NegativeInfinity;
 
@@ -98,7 +101,12 @@ public partial class GoogleAdsController : Component
             if (!this.IsAlive()) return;
             isInitialised = true;
             RequestBanner();
-            if (bannerView != null) HideBanner();
+            // Hidden until a screen shows it; a screen that asked before the banner existed gets it now.
+            if (bannerView != null)
+            {
+                if (bannerAskedInScene == SceneManager.activeScene.buildIndex) bannerView.Show();
+                else HideBanner();
+            }
             RequestInterstitial();
             CreateAndLoadRewardedAd();
             RequestAndLoadAppOpenAd();
@@ -154,6 +162,7 @@ public partial class GoogleAdsController : Component
         bannerView?.Destroy();
         var banner = network.CreateBanner(bannerUnitId);
         bannerView = banner;
+        banner.SetPosition(bannerAnchor, bannerOffset);
         banner.loaded += r => Log.Info("Banner view loaded an ad with response : " + r);
         banner.loadFailed += e => Log.Error("Banner view failed to load an ad with error : " + e);
         banner.fullScreenOpened += static () => Log.Info("Banner view full screen content opened.");
@@ -163,12 +172,24 @@ public partial class GoogleAdsController : Component
 
     public bool ShowBanner()
     {
-        if (adsRemoved || bannerView is null) return false;
+        if (adsRemoved) return false;
+        if (bannerView is null)
+        {
+            bannerAskedInScene = SceneManager.activeScene.buildIndex;
+            return false;
+        }
         bannerView.Show();
         return true;
     }
 
     public void HideBanner() => bannerView?.Hide();
+
+    /// <summary>Where the banner sits on the current screen; kept for a banner made later.</summary>
+    public void SetBannerPosition(System.Numerics.Vector2 anchor, System.Numerics.Vector2 offset)
+    {
+        (bannerAnchor, bannerOffset) = (anchor, offset);
+        bannerView?.SetPosition(anchor, offset);
+    }
 
     public void DestroyBannerAd()
     {
@@ -304,14 +325,21 @@ public partial class GoogleAdsController : Component
     protected override void Update()
     {
         if (appOpenAd is null || ShowedOpenAppAds) return;
+        // A scene change in progress may be on its way into a run: wait for it to end.
+        if (SceneLoader.instance.IsAlive() && SceneLoader.instance.fading) return;
         ShowedOpenAppAds = true;
-        if (runInProgress || SurvivalManager.instance.IsAlive())
+        if (!atStart)
         {
-            Log.Info("App-open ad not shown: the game started in a run.");
+            Log.Info("App-open ad not shown: the game has moved on from its start.");
             return;
         }
         ShowAppOpenAd();
     }
+
+    /// <summary>The game is at its start: the title card or the main menu, not in a run.</summary>
+    static bool atStart =>
+        !runInProgress && !SurvivalManager.instance.IsAlive()
+        && (SceneManager.activeScene.buildIndex == SceneNumbers.StartBuildIndex || SceneManager.activeScene.buildIndex == SceneNumbers.BuildIndex(SceneNumbers.MainMenu));
 
     public void ShowAppOpenAd()
     {

@@ -15,6 +15,8 @@ namespace Dashblade.Services;
 public partial class KelvoManager : Component
 {
     public const string SHOW_COUNT_KEY = "KelvoprefsAdShowCount";
+    /// <summary>The end of the cooldown as UTC Unix seconds, kept so that a new start within it shows nothing.</summary>
+    public const string COOLDOWN_KEY = "KelvoprefsCooldownUntil";
     public const string STORE_PAGE = "https://play.google.com/store/apps/details?id=";
     /// <summary>Largest button image taken, and most images downloaded in one session.</summary>
     public const long MAX_IMAGE_BYTES = 512 * 1024;
@@ -115,7 +117,7 @@ public partial class KelvoManager : Component
             showWhenLoaded = false;
             return;
         }
-        if (cooldownEndTime > now)
+        if (cooldownEndTime > now || StoredCooldownLeft() > 0)
         {
             showWhenLoaded = false;
             return;
@@ -170,7 +172,7 @@ public partial class KelvoManager : Component
         if (image.error is { } imageError || image.texture is null)
         {
             adData = null;
-            cooldownEndTime = now + ERROR_COOLDOWN;
+            BeginCooldown(ERROR_COOLDOWN);
             Log.Warning("Texture download error: " + (image.error ?? "no image"));
             yield break;
         }
@@ -181,9 +183,22 @@ public partial class KelvoManager : Component
         if (showWhenLoaded) KelvoShow();
     }
 
+    static long WallSeconds() => new DateTimeOffset(Clock.Now().ToUniversalTime()).ToUnixTimeSeconds();
+
+    /// <summary>Seconds left of a cooldown begun in this session or an earlier one.</summary>
+    public static long StoredCooldownLeft() =>
+        long.TryParse(Prefs.GetString(COOLDOWN_KEY, ""), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var until)
+            ? Math.Clamp(until - WallSeconds(), 0, 86400) : 0;
+
+    void BeginCooldown(double seconds)
+    {
+        cooldownEndTime = now + seconds;
+        Prefs.SetString(COOLDOWN_KEY, (WallSeconds() + (long)Math.Ceiling(seconds)).ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
     void Fail(double cooldown, string message)
     {
-        cooldownEndTime = now + cooldown;
+        BeginCooldown(cooldown);
         Log.Warning(message);
         isStarting = false;
     }
@@ -218,7 +233,7 @@ public partial class KelvoManager : Component
     public void KelvoStop(int actionType)
     {
         SendAction(actionType);
-        cooldownEndTime = now + (adData?.cooldown ?? 0);
+        BeginCooldown(adData?.cooldown ?? 0);
         StopCoroutine(routine);
         routine = null;
         isStarted = isStarting = false;

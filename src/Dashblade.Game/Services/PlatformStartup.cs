@@ -1,3 +1,4 @@
+using System.Numerics;
 using Dashblade.Engine;
 
 namespace Dashblade.Services;
@@ -15,6 +16,11 @@ public static class PlatformStartup
         go.AddComponent<AnalyticsManager>();
     }
 
-    /// <summary>What a menu screen adds: the banner's counter, which shows the banner there.</summary>
-    public static void AddMenuBanner() => new GameObject("AdManager").AddComponent<AdManagerss>();
+    /// <summary>What a menu screen adds: the banner's counter, which shows the banner there, by default at the bottom centre.</summary>
+    public static void AddMenuBanner(Vector2? anchor = null, Vector2? offset = null) =>
+        new GameObject("AdManager").AddComponent<AdManagerss>(a =>
+        {
+            a.bannerAnchor = anchor ?? Platform.HouseBanner.defaultAnchor;
+            a.bannerOffset = offset ?? Platform.HouseBanner.defaultOffset;
+        });
 }

@@ -128,11 +128,19 @@ public class PacksSceneTests
 
         var expected = 1 + roll.GivenStones().Count() + (roll.itemId != null ? 1 : 0);
         var counts = new List<int>();
+        var jadeShown = new List<string>();
         while (!reveal.finished)
         {
             host.Step();
             counts.Add(shownSlots);
+            if (shownSlots > 0) jadeShown.Add(TextOf("RewardPanel/Rewards/Slot0/Amount"));
         }
+        // The jade rolls up to what the pack gave.
+        Assert.Equal(roll.jade.ToString(), jadeShown[^1]);
+        Assert.Equal(roll.jade.ToString(), TextOf("RewardPanel/Rewards/Slot0/Amount"));
+        if (roll.jade > 3) Assert.True(jadeShown.Distinct().Count() > 2, string.Join(",", jadeShown));
+        var stone = roll.GivenStones().First();
+        Assert.Equal(stone.count.ToString(), TextOf($"RewardPanel/Rewards/Slot{stone.stone + 1}/Amount"));
         // One at a time, never two in a frame, up to every reward.
         Assert.Equal(Enumerable.Range(0, expected + 1), counts.Distinct());
         Assert.True(Part("RewardPanel/EndControls").activeSelf);

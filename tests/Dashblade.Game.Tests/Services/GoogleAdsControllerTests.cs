@@ -259,7 +259,7 @@ public class GoogleAdsControllerTests
         var c = Controller(f);
         SceneManager.SetBuildList(new[]
         {
-            new SceneDefinition("menu", PlatformStartup.AddMenuBanner),
+            new SceneDefinition("menu", () => PlatformStartup.AddMenuBanner()),
             new SceneDefinition("run", () => { }),
         });
         SceneManager.LoadScene(0);
@@ -271,6 +271,34 @@ public class GoogleAdsControllerTests
         SceneManager.LoadScene(0);
         f.host.Step();
         Assert.True(c.bannerView.isVisible);
+    }
+
+    [Fact]
+    public void ANetworkWithoutFillLogsTheFailedLoadsAndShowsNothing()
+    {
+        using var log = Log.Capture();
+        var f = ServicesFixture.Start(ads: new HouseAdNetwork(new HouseAdSettings { fillRate = 0, loadSeconds = 0 }));
+        var c = Controller(f);
+        c.ShowInterstitial();
+        SetupManager.doubledSoulAmount = 10;
+        c.ShowRewardedAd();
+        f.host.Step(5);
+        Assert.Null(f.card);
+        Assert.Contains(log.errors, e => e.StartsWith("interstitial ad failed to load an ad with error : No fill", StringComparison.Ordinal));
+        Assert.Contains(log.errors, e => e.StartsWith("Rewarded ad failed to load an ad with error : ", StringComparison.Ordinal));
+        Assert.Contains("Interstitial ad is not ready yet.", log.errors);
+    }
+
+    [Fact]
+    public void AFirstScreenThatAsksForTheBannerBeforeItLoadsGetsIt()
+    {
+        var f = ServicesFixture.Start(consentAnswer: null);
+        var c = Controller(f);
+        new GameObject("menu").AddComponent<AdManagerss>();
+        Assert.Null(c.bannerView);
+        f.consent.SetAnswer(true);
+        f.host.Step(2);
+        Assert.True(c.bannerView!.isVisible);
     }
 
     [Fact]

@@ -161,6 +161,15 @@ public class KelvoManagerTests
         host.Step(5);
         Assert.Equal(1, server.Count("registerApp.php"));
         Assert.False(KelvoManager.showWhenLoaded);
+        // Nor does a new start of the game within it: the cooldown is kept in the store.
+        var store = Prefs.store;
+        Assert.InRange(KelvoManager.StoredCooldownLeft(), 590, 600);
+        var again = new HeadlessHost(prefs: store);
+        var second = KelvoManager.CreateIfDoesntExist();
+        second.server = server.address;
+        KelvoManager.Show();
+        again.Step(5);
+        Assert.Equal(1, server.Count("registerApp.php"));
     }
 
     [Fact]
@@ -267,6 +276,7 @@ public class KelvoManagerTests
         for (var i = 0; i < 5; i++)
         {
             manager.cooldownEndTime = 0;
+            Prefs.DeleteKey(KelvoManager.COOLDOWN_KEY);
             KelvoManager.Show();
             WaitFor(host, () => !manager.isStarting);
         }

@@ -55,6 +55,7 @@ sealed class FakeBanner : IBannerAd
     public event Action? fullScreenClosed;
 #pragma warning restore CS0067
     public bool isVisible { get; private set; }
+    public void SetPosition(System.Numerics.Vector2 anchor, System.Numerics.Vector2 offset) { }
     public void Load() { }
     public void Show() => isVisible = true;
     public void Hide() => isVisible = false;
@@ -163,6 +164,9 @@ sealed class ServicesFixture
         before?.Invoke(f.prefs);
         if (consentAnswer is bool yes) f.prefs.SetInt(LocalConsent.KEY, yes ? 1 : 2);
         f.host = ProfileFixture.Start(f.prefs);
+        // The game at its start: an empty first scene.
+        SceneManager.SetBuildList(new[] { new SceneDefinition("Start", static () => { }) });
+        SceneManager.LoadImmediately(0);
         EconomyManager.ResetInstance();
         AdManagerss.ResetCounter();
         f.Install(ads, remote);
