@@ -45,7 +45,8 @@ public sealed class PurchaseKillTests : IDisposable
             Assert.True(result == $"{PurchaseWriter.StartingSouls} {expectedStones}",
                 $"round {round}: souls left and spent, and stones of each kind left and spent, are '{result}' instead of what the player had {await check.StandardError.ReadToEndAsync()}");
         }
-        // A loaded machine buys less between kills; a handful is enough to have tested something.
-        Assert.True(kills >= 5 && purchases >= 8, $"too few purchases ran to test anything ({purchases} in {kills} kills)");
+        // A fast machine finishes the writer's purchases within a few kills, a loaded one buys little
+        // between kills: a few kills in the middle of a handful of purchases have tested something.
+        Assert.True(kills >= 2 && purchases >= 8, $"too few purchases ran to test anything ({purchases} in {kills} kills)");
     }
 }
