@@ -240,3 +240,34 @@ public class PracticeRunTests
     public void APracticeWithoutKindsOrOffTheSpeedStepsIsRefused(string kinds, int step) =>
         Assert.ThrowsAny<ArgumentException>(() => RunRules.Practising(kinds, step));
 }
+
+public class RuledRunRecordTests
+{
+    public static TheoryData<string, Func<RunRules>> Rules => new()
+    {
+        { "the day's counted attempt", RunRules.TheDay },
+        { "practice", () => RunRules.Practising("23", 1) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rules))]
+    public void ARecordedRunUnderRulesReplaysToTheSameOutcome(string name, Func<RunRules> rules)
+    {
+        var prefs = RulesWorld.Veteran();
+        var host = new HeadlessHost(seed: 11, prefs: prefs);
+        SetupManager.ResetProfile();
+        GameScenes.Install();
+        DailyRun.clock = () => new DateTimeOffset(2026, 12, 23, 12, 0, 0, TimeSpan.Zero);
+        RunModes.chosen = rules();
+        using var bot = new Dashblade.Combat.Bot.SurvivalBot(Dashblade.Combat.Bot.SurvivalBot.Mode.Scripted) { blunderChance = 0.05f };
+        using var recorder = new Dashblade.Combat.Records.RunRecorder(bot);
+        Input.inputSource = recorder;
+        Dashblade.Combat.Records.RunRecord? record = null;
+        recorder.recorded += r => record ??= r;
+        SceneManager.LoadImmediately(GameScenes.IndexOf("Survival"));
+        Assert.True(host.StepUntil(() => record != null, 60 * 900), $"{name}: no run ended");
+        record = Dashblade.Combat.Records.RunRecord.FromJson(record!.ToJson(), name);
+        Assert.Equal(rules().kind, record.rules!.kind);
+        Assert.Equal(record.outcome, new RunReplay(record).Run());
+    }
+}
