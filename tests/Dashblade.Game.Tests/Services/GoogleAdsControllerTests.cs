@@ -334,7 +334,7 @@ public sealed class KeyWatcher : Component
 
 public class AdEventHandlerTests
 {
-    public static TheoryData<string, AdFormat?> Handlers => new()
+    public static TheoryData<string, AdFormat?> handlers => new()
     {
         { nameof(GoogleAdsController.HandleOnAdClosed), AdFormat.Interstitial },
         { nameof(GoogleAdsController.HandleRewardedAdClosed), AdFormat.Rewarded },
@@ -345,7 +345,7 @@ public class AdEventHandlerTests
     };
 
     [Theory]
-    [MemberData(nameof(Handlers))]
+    [MemberData(nameof(handlers))]
     public void OnlyTheClosingHandlersLoadTheNextAdOfTheirKind(string handler, AdFormat? loaded)
     {
         var net = new RecordingAdNetwork();
