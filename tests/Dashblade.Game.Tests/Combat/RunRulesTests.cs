@@ -186,7 +186,7 @@ public class PracticeRunTests
 {
     static readonly DateTimeOffset noon = new(2026, 12, 23, 12, 0, 0, TimeSpan.Zero);
 
-    public static TheoryData<string, Func<RunRules>, bool> Runs => new()
+    public static TheoryData<string, Func<RunRules>, bool> runs => new()
     {
         { "ordinary", RunRules.Ordinary, true },
         { "practice", () => RunRules.Practising("123", 2), false },
@@ -194,7 +194,7 @@ public class PracticeRunTests
     };
 
     [Theory]
-    [MemberData(nameof(Runs))]
+    [MemberData(nameof(runs))]
     public void APracticeRunLeavesEveryStoredValueAsItWas(string name, Func<RunRules> rules, bool changes)
     {
         var prefs = RulesWorld.Veteran();
@@ -243,14 +243,14 @@ public class PracticeRunTests
 
 public class RuledRunRecordTests
 {
-    public static TheoryData<string, Func<RunRules>> Rules => new()
+    public static TheoryData<string, Func<RunRules>> rules => new()
     {
         { "the day's counted attempt", RunRules.TheDay },
         { "practice", () => RunRules.Practising("23", 1) },
     };
 
     [Theory]
-    [MemberData(nameof(Rules))]
+    [MemberData(nameof(rules))]
     public void ARecordedRunUnderRulesReplaysToTheSameOutcome(string name, Func<RunRules> rules)
     {
         var prefs = RulesWorld.Veteran();
