@@ -92,7 +92,7 @@ public class PracticePopup : PopUp
         for (var i = 0; i < 3; i++)
         {
             var kind = RunRules.AllKinds[i];
-            var rt = UiBuilder.Element("Kind" + kind, panel.transform, new Vector2(0.5f, 1), new Vector2(216, SceneStyle.BUTTON_HEIGHT), new Vector2((i - 1) * 232, -166));
+            var rt = UiBuilder.Element("Kind" + kind, panel.transform, new Vector2(0.5f, 1), new Vector2(216, SceneStyle.ButtonHeight), new Vector2((i - 1) * 232, -166));
             UiBuilder.AddButton(rt, SceneStyle.panelRaised, T(kindKeys[i]), 26f, SceneStyle.textColor, () => popup.ToggleKind(kind), 14f, SceneStyle.edge);
             popup.kindButtons[i] = rt.gameObject.GetComponent<Image>();
         }
@@ -101,7 +101,7 @@ public class PracticePopup : PopUp
         for (var i = 0; i <= RunRules.MaxSpeedStep; i++)
         {
             var step = i;
-            var rt = UiBuilder.Element("Step" + i, panel.transform, new Vector2(0.5f, 1), new Vector2(124, SceneStyle.BUTTON_HEIGHT), new Vector2((i - 2) * 138, -300));
+            var rt = UiBuilder.Element("Step" + i, panel.transform, new Vector2(0.5f, 1), new Vector2(124, SceneStyle.ButtonHeight), new Vector2((i - 2) * 138, -300));
             UiBuilder.AddButton(rt, SceneStyle.panelRaised, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 28f, SceneStyle.textColor, () => popup.SetSpeedStep(step), 14f, SceneStyle.edge);
             popup.stepButtons[i] = rt.gameObject.GetComponent<Image>();
         }

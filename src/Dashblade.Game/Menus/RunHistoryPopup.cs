@@ -156,7 +156,7 @@ public class RunHistoryPopup : PopUp
         var popup = MenuWidgets.Modal<RunHistoryPopup>(canvas, "RunHistoryPopup", new Vector2(1180, 660), MenuWidgets.T("historyTitle"), out var panel);
         popup.content = UiBuilder.Stretched("Content", panel.transform);
         var close = MenuWidgets.BottomButton(panel, "Close", MenuWidgets.T("close"), 260, 0, popup.Close, accent: true);
-        close.GetComponent<RectTransform>()!.Pin(new Vector2(1, 0), new Vector2(260, SceneStyle.BUTTON_HEIGHT), new Vector2(-40, 28));
+        close.GetComponent<RectTransform>()!.Pin(new Vector2(1, 0), new Vector2(260, SceneStyle.ButtonHeight), new Vector2(-40, 28));
         return popup;
     }
 }

@@ -53,7 +53,7 @@ public static class RunModePlate
         }
         else rt = UiBuilder.Element(Name, hud, new Vector2(0, 1), new Vector2(300, 76), new Vector2(28, -140));
         var color = rules.isPractice ? SceneStyle.accent : SceneStyle.gold;
-        UiBuilder.AddImage(rt, new Color(0.04f, 0.05f, 0.07f, 0.72f), SceneStyle.CORNER, color, 2f, raycastTarget: false);
+        UiBuilder.AddImage(rt, new Color(0.04f, 0.05f, 0.07f, 0.72f), SceneStyle.Corner, color, 2f, raycastTarget: false);
         var big = rules.isPractice;
         UiBuilder.AddText(UiBuilder.Element("Title", rt.transform, new Vector2(0.5f, 1), new Vector2(rt.sizeDelta.X - 24, big ? 56 : 36), new Vector2(0, big ? -10 : -6)), title, big ? 40 : 26, color, TextAnchor.MiddleCenter, bold: true);
         UiBuilder.AddText(UiBuilder.Element("Detail", rt.transform, new Vector2(0.5f, 0), new Vector2(rt.sizeDelta.X - 24, 30), new Vector2(0, big ? 10 : 6)), detail, 20, SceneStyle.textColor, TextAnchor.MiddleCenter);
