@@ -4,21 +4,28 @@ using Dashblade.Engine;
 namespace Dashblade.Menus;
 
 /// <summary>
-/// Escape (and the gamepad's east button) as the back key of a screen: it closes the topmost
-/// open popup that closes on back; with none open it does the screen's own step back
-/// (<see cref="onBack"/>). Nothing happens while the loading overlay is changing the scene.
+/// The back key of a screen (Escape and the gamepad's east button unless rebound): it closes
+/// the topmost open popup that closes on back; with none open it does the screen's own step
+/// back (<see cref="onBack"/>). A screen that can pause sets <see cref="onPause"/>: the pause
+/// key (Escape and Start unless rebound) then pauses, and closes the popup on top as back does.
+/// Nothing happens while the loading overlay is changing the scene.
 /// </summary>
 public class BackKey : Component
 {
     public Action? onBack;
+    /// <summary>Pauses if the screen can now; true when it did.</summary>
+    public Func<bool>? onPause;
 
     protected override void Update()
     {
-        if (!Input.GetKeyDown(Key.Escape) && !Input.GetKeyDown(Key.GamepadEast)) return;
+        var back = KeyBindings.Down(BoundAction.Back);
+        var pause = onPause != null && KeyBindings.Down(BoundAction.Pause);
+        if (!back && !pause) return;
         if (SceneLoader.instance.IsAlive() && SceneLoader.instance.fading) return;
         var top = TopPopup();
         if (top != null) top.Back();
-        else onBack?.Invoke();
+        else if (pause && onPause!()) return;
+        else if (back) onBack?.Invoke();
     }
 
     /// <summary>The open popup drawn on top: highest canvas, then latest in drawing order.</summary>
