@@ -80,12 +80,41 @@ public static class KeyBindings
         return null;
     }
 
-    /// <summary>Every action back to its default keys; the stored bindings are removed.</summary>
-    public static void ResetToDefaults()
+    /// <summary>Puts keys into every slot of an action at once and stores them; null when done, else why not (nothing changes).</summary>
+    public static string? SetAll(BoundAction action, IReadOnlyList<Key> slots)
     {
-        Prefs.Batch(static () =>
+        if (slots.Count != SlotCount) throw new ArgumentException($"An action has {SlotCount} slots", nameof(slots));
+        var current = Current();
+        var trial = current.Select(row => (Key[])row.Clone()).ToArray();
+        for (var s = 0; s < SlotCount; s++) trial[(int)action][s] = slots[s];
+        for (var s = 0; s < SlotCount; s++)
         {
-            foreach (var a in actions)
+            if (Refusal(trial, action, s, slots[s]) is { } why)
+            {
+                Log.Info($"Key binding refused: {why}");
+                return why;
+            }
+        }
+        Prefs.Batch(() =>
+        {
+            for (var s = 0; s < SlotCount; s++) Prefs.SetString(StoreKey(action, s), slots[s].ToString());
+        });
+        for (var s = 0; s < SlotCount; s++) current[(int)action][s] = slots[s];
+        return null;
+    }
+
+    /// <summary>The keys of an action, empty slots left out.</summary>
+    public static IReadOnlyList<Key> KeysOf(BoundAction action) => Current()[(int)action].Where(static k => k != Key.None).ToArray();
+
+    /// <summary>Every action back to its default keys; the stored bindings are removed.</summary>
+    public static void ResetToDefaults() => ResetToDefaults(actions);
+
+    /// <summary>The given actions back to their default keys.</summary>
+    public static void ResetToDefaults(params BoundAction[] which)
+    {
+        Prefs.Batch(() =>
+        {
+            foreach (var a in which)
                 for (var s = 0; s < SlotCount; s++) Prefs.DeleteKey(StoreKey(a, s));
         });
         cache.value.store = null;

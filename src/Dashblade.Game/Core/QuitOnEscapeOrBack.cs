@@ -7,6 +7,6 @@ public class QuitOnEscapeOrBack : Component
 {
     protected override void Update()
     {
-        if (KeyBindings.Down(BoundAction.Back)) Application.Quit();
+        if (MenuKeys.Pressed(MenuAction.Back)) Application.Quit();
     }
 }

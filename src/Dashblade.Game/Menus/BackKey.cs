@@ -4,28 +4,24 @@ using Dashblade.Engine;
 namespace Dashblade.Menus;
 
 /// <summary>
-/// The back key of a screen (Escape and the gamepad's east button unless rebound): it closes
-/// the topmost open popup that closes on back; with none open it does the screen's own step
-/// back (<see cref="onBack"/>). A screen that can pause sets <see cref="onPause"/>: the pause
-/// key (Escape and Start unless rebound) then pauses, and closes the popup on top as back does.
+/// The back keys of a screen (<see cref="MenuKeys"/>: Escape, the gamepad's east button): they
+/// close the topmost open popup that closes on back; with none open they do the screen's own
+/// step back (<see cref="onBack"/>). With <see cref="withPause"/> the pause keys do the same.
 /// Nothing happens while the loading overlay is changing the scene.
 /// </summary>
 public class BackKey : Component
 {
     public Action? onBack;
-    /// <summary>Pauses if the screen can now; true when it did.</summary>
-    public Func<bool>? onPause;
+    /// <summary>The pause keys act as back keys too (in a run, where stepping back pauses).</summary>
+    public bool withPause;
 
     protected override void Update()
     {
-        var back = KeyBindings.Down(BoundAction.Back);
-        var pause = onPause != null && KeyBindings.Down(BoundAction.Pause);
-        if (!back && !pause) return;
+        if (!MenuKeys.Pressed(MenuAction.Back) && !(withPause && MenuKeys.Pressed(MenuAction.Pause))) return;
         if (SceneLoader.instance.IsAlive() && SceneLoader.instance.fading) return;
         var top = TopPopup();
         if (top != null) top.Back();
-        else if (pause && onPause!()) return;
-        else if (back) onBack?.Invoke();
+        else onBack?.Invoke();
     }
 
     /// <summary>The open popup drawn on top: highest canvas, then latest in drawing order.</summary>

@@ -68,7 +68,7 @@ public sealed class AdCard : Component
             completed = true;
             ad.Completed();
         }
-        if (canClose && KeyBindings.HeldBackDown(BoundAction.Back)) Close();
+        if (canClose && MenuKeys.PressedWhileHeld(MenuAction.Back)) Close();
         else Refresh();
     }
 

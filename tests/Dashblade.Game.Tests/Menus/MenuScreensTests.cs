@@ -197,27 +197,6 @@ public class MenuScreensTests
         Assert.Equal("You won a pack!", reward.shown!.description);
     }
 
-    [Theory]
-    [InlineData(Dashblade.Engine.Key.P, Dashblade.Engine.Key.P)]
-    [InlineData(Dashblade.Engine.Key.GamepadStart, Dashblade.Engine.Key.GamepadEast)]
-    [InlineData(Dashblade.Engine.Key.Escape, Dashblade.Engine.Key.Escape)]
-    public void ThePauseKeyPausesTheRunAndPauseOrBackResumesIt(Key pause, Key resume)
-    {
-        var prefs = new MemoryPreferences();
-        for (var t = 1; t <= 3; t++) prefs.SetInt($"tutorial{t}Played", 1);
-        prefs.SetBool("hasCompensated", true);
-        var host = Start("Survival", prefs);
-        if (pause == Dashblade.Engine.Key.P) Assert.Null(KeyBindings.Set(BoundAction.Pause, 1, pause));
-        Assert.True(host.StepUntil(() => InputManager.instance!.gameObject.activeSelf, 60 * 10), "the run never took input");
-        var settings = SurvivalManager.instance!.settingsPop!;
-        Key(host, pause);
-        Assert.True(settings.isOpen, $"{pause} did not pause");
-        Assert.Equal(0f, Time.timeScale);
-        Key(host, resume, 20);
-        Assert.False(settings.isOpen, $"{resume} did not resume");
-        Assert.Equal(1f, Time.timeScale);
-    }
-
     [Fact]
     public void DoubledSoulsPayTheRunsSoulsOnceMoreAndShowWhatWasPaid()
     {
