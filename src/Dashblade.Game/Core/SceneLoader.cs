@@ -125,7 +125,7 @@ public class SceneLoader : Component
             if (!fading) return 1;
             if (!loadCalled) return RisenProgress * Math.Clamp(cg.alpha, 0, 1);
             if (SceneManager.isLoadPending || holdEndsAt is not { } end) return RisenProgress;
-            var held = Math.Clamp(1 - (end - Time.unscaledTime) / HOLD, 0, 1);
+            var held = Math.Clamp(1 - (end - Time.unscaledTime) / Hold, 0, 1);
             return BuiltProgress + (1 - BuiltProgress) * held;
         }
     }

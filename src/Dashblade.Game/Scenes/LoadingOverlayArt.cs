@@ -24,7 +24,7 @@ public static class LoadingOverlayArt
         }
 
         var card = UiBuilder.Element("Card", sheet.transform, new Vector2(0.5f, 0.5f), new Vector2(560, 250), new Vector2(0, 30));
-        UiBuilder.AddImage(card, SceneStyle.panel.WithAlpha(1), SceneStyle.CORNER, SceneStyle.edge, 2f, raycastTarget: false);
+        UiBuilder.AddImage(card, SceneStyle.panel.WithAlpha(1), SceneStyle.Corner, SceneStyle.edge, 2f, raycastTarget: false);
         UiBuilder.AddText(UiBuilder.Element("Title", card.transform, new Vector2(0.5f, 1), new Vector2(520, 80), new Vector2(0, -22)), "DASHBLADE", 64f, SceneStyle.textColor, TextAnchor.MiddleCenter, bold: true);
 
         var track = UiBuilder.Element("Track", card.transform, new Vector2(0.5f, 0.5f), new Vector2(BarWidth, BarHeight), new Vector2(0, -18));
