@@ -9,7 +9,7 @@ using RColor = Raylib_cs.Color;
 
 namespace Dashblade.Desktop;
 
-/// <summary>The viewport inside the window: the largest 16:9 rectangle, centred, black bars around it.</summary>
+/// <summary>The viewport inside the window: the largest 16:9 rectangle, centred, bars around it (<see cref="LetterboxFill"/>).</summary>
 public readonly record struct Letterbox(int x, int y, int width, int height)
 {
     public const float Aspect = 16f / 9f;
@@ -63,6 +63,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     readonly PictureCache pictures = new();
     Letterbox clip;
     readonly Action restoreClip;
+    readonly LetterboxFill bars = new();
 
     public RaylibRenderer(RaylibFonts fonts)
     {
@@ -97,8 +98,13 @@ public sealed unsafe class RaylibRenderer : IDisposable
             CollectionsMarshal.AsSpan(frame.indices), CollectionsMarshal.AsSpan(runs));
         var toClip = TriangleSubmitter.ViewportToClip(box);
         var run = 0;
+        var (windowWidth, windowHeight) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        // The bars continue the world alone: it is copied for them once it is drawn, before the UI.
+        var worldEnd = bars.Wanted(box, windowWidth, windowHeight) ? Math.Max(frame.worldCommandCount, 0) : -1;
+        var index = 0;
         foreach (ref readonly var cmd in CollectionsMarshal.AsSpan(frame.commands))
         {
+            if (index++ == worldEnd) CopyWorldForBars(box, windowHeight);
             switch (cmd.kind)
             {
                 case DrawCommandKind.Triangles:
@@ -116,7 +122,17 @@ public sealed unsafe class RaylibRenderer : IDisposable
                     break;
             }
         }
+        if (worldEnd >= index) CopyWorldForBars(box, windowHeight);
         Raylib.EndScissorMode();
+        if (worldEnd >= 0) bars.Fill(box, windowWidth, windowHeight);
+    }
+
+    void CopyWorldForBars(Letterbox box, int windowHeight)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndScissorMode();
+        bars.Copy(box, windowHeight);
+        restoreClip();
     }
 
     /// <summary>Scissor to the command's rectangle inside the viewport (or the whole viewport).</summary>
@@ -186,6 +202,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     public void Dispose()
     {
+        bars.Dispose();
         submitter.Dispose();
         pictures.Dispose();
         foreach (var h in uploaded)

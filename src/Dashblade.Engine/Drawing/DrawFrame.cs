@@ -57,6 +57,12 @@ public sealed class DrawFrame
 
     public int triangleCount => indices.Count / 3;
 
+    /// <summary>How many of <see cref="commands"/> draw the world (the UI's follow them); -1 until <see cref="EndWorld"/>.</summary>
+    public int worldCommandCount { get; private set; } = -1;
+
+    /// <summary>Closes the world's part of the frame: what follows starts a command of its own.</summary>
+    public void EndWorld() => worldCommandCount = commands.Count;
+
     public void Clear()
     {
         positions.Clear();
@@ -65,6 +71,7 @@ public sealed class DrawFrame
         indices.Clear();
         commands.Clear();
         clipStack.Clear();
+        worldCommandCount = -1;
     }
 
     /// <summary>The clip in force: the intersection of every pushed rectangle, or null for none.</summary>
@@ -115,7 +122,7 @@ public sealed class DrawFrame
 
     void OpenRun(Texture2D? texture)
     {
-        if (commands.Count > 0)
+        if (commands.Count > 0 && commands.Count != worldCommandCount)
         {
             var last = commands[^1];
             if (last.kind == DrawCommandKind.Triangles && last.texture == texture) return;

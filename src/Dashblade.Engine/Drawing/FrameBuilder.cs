@@ -28,6 +28,7 @@ public static class FrameBuilder
         try
         {
             if (cam != null) DrawWorld(frame, cam.WorldToScreenMatrix(viewportWidth, viewportHeight));
+            frame.EndWorld();
             UiSystem.Draw(frame);
         }
         finally

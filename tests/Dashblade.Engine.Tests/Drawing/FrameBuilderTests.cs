@@ -73,6 +73,22 @@ public class FrameBuilderTests
     }
 
     [Fact]
+    public void TheWorldsCommandsEndBeforeTheUisEvenWhenBothArePlainColour()
+    {
+        _ = new HeadlessHost();
+        new GameObject("Cam").AddComponent<Camera>();
+        Put("S", Vector2.Zero, 0, Color.red);
+        var canvas = UiBuilder.CreateCanvas("Canvas");
+        UiBuilder.AddImage(UiBuilder.Element("Panel", canvas.transform, new Vector2(0.5f, 0.5f), new Vector2(100, 100), Vector2.Zero), Color.blue);
+        var f = Build();
+        Assert.Equal(1, f.worldCommandCount);
+        Assert.All(f.commands.Take(f.worldCommandCount).SelectMany(c => f.indices.Skip(c.indexStart).Take(c.indexCount)), i => Assert.Equal(Color.red, f.colors[i]));
+        Assert.All(f.commands.Skip(f.worldCommandCount).SelectMany(c => f.indices.Skip(c.indexStart).Take(c.indexCount)), i => Assert.Equal(Color.blue, f.colors[i]));
+        f.Clear();
+        Assert.Equal(-1, f.worldCommandCount);
+    }
+
+    [Fact]
     public void ColorPropertyMultipliesTheSpritesOwnColours()
     {
         _ = new HeadlessHost();
