@@ -5,16 +5,20 @@ namespace Dashblade.Core;
 /// <summary>One queued delivery of a posted message.</summary>
 public class Notification
 {
+    string methodName;
+    object? data;
+    GameObject receiver;
+
     public Notification(string methodName, object? data, GameObject receiver)
     {
-        MethodName = methodName;
-        Data = data;
-        Receiver = receiver;
+        this.methodName = methodName;
+        this.data = data;
+        this.receiver = receiver;
     }
 
-    public string MethodName { get; set; }
-    public object? Data { get; set; }
-    public GameObject Receiver { get; set; }
+    public string MethodName { get => methodName; set => methodName = value; }
+    public object? Data { get => data; set => data = value; }
+    public GameObject Receiver { get => receiver; set => receiver = value; }
 }
 
 /// <summary>

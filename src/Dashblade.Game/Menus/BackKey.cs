@@ -4,17 +4,20 @@ using Dashblade.Engine;
 namespace Dashblade.Menus;
 
 /// <summary>
-/// Escape (and the gamepad's east button) as the back key of a screen: it closes the topmost
-/// open popup that closes on back; with none open it does the screen's own step back
-/// (<see cref="onBack"/>). Nothing happens while the loading overlay is changing the scene.
+/// The back keys of a screen (<see cref="MenuKeys"/>: Escape, the gamepad's east button): they
+/// close the topmost open popup that closes on back; with none open they do the screen's own
+/// step back (<see cref="onBack"/>). With <see cref="withPause"/> the pause keys do the same.
+/// Nothing happens while the loading overlay is changing the scene.
 /// </summary>
 public class BackKey : Component
 {
     public Action? onBack;
+    /// <summary>The pause keys act as back keys too (in a run, where stepping back pauses).</summary>
+    public bool withPause;
 
     protected override void Update()
     {
-        if (!Input.GetKeyDown(Key.Escape) && !Input.GetKeyDown(Key.GamepadEast)) return;
+        if (!MenuKeys.Pressed(MenuAction.Back) && !(withPause && MenuKeys.Pressed(MenuAction.Pause))) return;
         if (SceneLoader.instance.IsAlive() && SceneLoader.instance.fading) return;
         var top = TopPopup();
         if (top != null) top.Back();

@@ -238,7 +238,7 @@ public class LeaderboardsPanel : Component
             return;
         }
         var percentage = ChallengeRewards.Percentage(e.totalCount, e.ranking);
-        bandText.text = T("youAreAtTopPercentage") + " " + percentage.ToString(CultureInfo.InvariantCulture) + "%";
+        bandText.text = T("youAreAtTopPercentage") + percentage.ToString(CultureInfo.InvariantCulture) + "%";
     }
 
     static readonly JsonSerializerOptions jsonOptions = new() { IncludeFields = true };

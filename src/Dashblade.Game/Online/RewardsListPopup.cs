@@ -24,7 +24,7 @@ public class RewardsListPopup : PopUp
         var band = ChallengeRewards.Band(percentage, isNormal);
         if (band >= 0) index = band;
         if (yourPercantageText != null)
-            yourPercantageText.text = Translator.TranslateText("youAreAtTopPercentage") + " " + percentage.ToString(CultureInfo.InvariantCulture) + "%";
+            yourPercantageText.text = Translator.TranslateText("youAreAtTopPercentage") + percentage.ToString(CultureInfo.InvariantCulture);
     }
 
     public override void Open()

@@ -68,7 +68,7 @@ public sealed class AdCard : Component
             completed = true;
             ad.Completed();
         }
-        if (canClose && (Input.GetHeldBackKeyDown(Key.Escape) || Input.GetHeldBackKeyDown(Key.GamepadEast))) Close();
+        if (canClose && MenuKeys.PressedWhileHeld(MenuAction.Back)) Close();
         else Refresh();
     }
 

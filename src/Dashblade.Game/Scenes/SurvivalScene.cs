@@ -104,12 +104,16 @@ public static class SurvivalScene
         });
         souls.survivalManager = run;
         if (gameOver is GameOverPopup over) over.survivalManager = run; // the source of the souls the rewarded ad doubles
-        // Escape: closes the popup on top (the settings resume the run); after the run, back to
-        // the menu; during it, pauses with the settings.
-        new GameObject("Back").AddComponent<BackKey>(b => b.onBack = () =>
+        // The back and pause keys: close the popup on top (the settings resume the run); after the
+        // run, back to the menu; during it, pause with the settings.
+        new GameObject("Back").AddComponent<BackKey>(b =>
         {
-            if (gameOver.isOpen) run.BackToMainMenu();
-            else if (settings.enabled && CharacterController.player is { state: not CharacterController.States.Dead }) settings.Open();
+            b.withPause = true;
+            b.onBack = () =>
+            {
+                if (gameOver.isOpen) run.BackToMainMenu();
+                else if (settings.enabled && CharacterController.player is { state: not CharacterController.States.Dead }) settings.Open();
+            };
         });
         scoreText.gameObject.AddComponent<RecordPulse>(p =>
         {

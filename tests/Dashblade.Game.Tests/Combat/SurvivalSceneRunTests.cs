@@ -294,3 +294,82 @@ public class RunBeatsTests
         Assert.True(prefs.GetInt(RunBeats.BEST_WAVE_KEY, 0) > 2);
     }
 }
+
+public class SurvivalSceneKeysTests
+{
+    static HeadlessHost LiveRun()
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetInt("RemoveAds", 1);
+        for (var t = 1; t <= 3; t++) prefs.SetInt($"tutorial{t}Played", 1);
+        var host = new HeadlessHost(seed: 5, prefs: prefs);
+        SetupManager.ResetProfile();
+        GameScenes.Install();
+        SceneManager.LoadImmediately(GameScenes.IndexOf("Survival"));
+        host.StepSeconds(2f);
+        return host;
+    }
+
+    static bool Paused => GameObject.Find("SettingsMenu") is { activeSelf: true } go && go.GetComponent<Dashblade.Core.PopUp>()!.isOpen;
+
+    static void Press(HeadlessHost host, Key key)
+    {
+        host.input.KeyDown(key);
+        host.Step(3);
+    }
+
+    [Theory]
+    [InlineData(Key.Escape, Key.Escape)]
+    [InlineData(Key.GamepadStart, Key.GamepadStart)]
+    [InlineData(Key.GamepadStart, Key.Escape)]
+    [InlineData(Key.Escape, Key.GamepadEast)]
+    public void APauseKeyPausesTheRunAndTheBackKeyResumesIt(Key pause, Key resume)
+    {
+        var host = LiveRun();
+        Press(host, pause);
+        Assert.True(Paused);
+        Assert.Equal(0, Time.timeScale);
+        Press(host, resume);
+        Assert.False(Paused);
+        Assert.Equal(1, Time.timeScale);
+        // The run goes on: the keys did not strike or end it.
+        Assert.NotEqual(CharacterController.States.Dead, CharacterController.player!.state);
+    }
+
+    [Fact]
+    public void AReboundPauseKeyPausesAndTheOldOneNoLonger()
+    {
+        var host = LiveRun();
+        Dashblade.Core.MenuKeys.Bind(Dashblade.Core.MenuAction.Pause, [Key.P]);
+        Press(host, Key.GamepadStart);
+        Assert.False(Paused);
+        Press(host, Key.P);
+        Assert.True(Paused);
+        Press(host, Key.P);
+        Assert.False(Paused);
+        Assert.Throws<ArgumentException>(() => Dashblade.Core.MenuKeys.Bind(Dashblade.Core.MenuAction.Back, [Key.None]));
+        Assert.Contains(Key.Escape, Dashblade.Core.MenuKeys.KeysOf(Dashblade.Core.MenuAction.Back));
+    }
+
+    [Theory]
+    [InlineData(Key.Escape)]
+    [InlineData(Key.GamepadStart)]
+    public void APauseKeyOnGameOverLeavesForTheMenu(Key key)
+    {
+        var host = LiveRun();
+        CharacterController.player!.Die();
+        host.StepSeconds(2.5f);
+        Assert.True(SurvivalManager.instance!.gameOverPopUp!.isOpen);
+        // A reward shown over the game-over popup closes first.
+        for (var i = 0; i < 4 && Dashblade.Menus.BackKey.TopPopup() is { } top; i++)
+        {
+            Press(host, key);
+            Assert.False(top.isOpen);
+        }
+        Assert.Equal("Survival", SceneManager.activeScene.name);
+        Press(host, key);
+        Assert.False(Paused);
+        host.StepSeconds(1.2f);
+        Assert.Equal("MainMenu", SceneManager.activeScene.name);
+    }
+}

@@ -331,3 +331,31 @@ public sealed class KeyWatcher : Component
         if (Input.GetKeyDown(Key.D)) keysSeen++;
     }
 }
+
+public class AdEventHandlerTests
+{
+    public static TheoryData<string, AdFormat?> handlers => new()
+    {
+        { nameof(GoogleAdsController.HandleOnAdClosed), AdFormat.Interstitial },
+        { nameof(GoogleAdsController.HandleRewardedAdClosed), AdFormat.Rewarded },
+        { nameof(GoogleAdsController.HandleAdLoaded), null },
+        { nameof(GoogleAdsController.HandleAdClosed), null },
+        { nameof(GoogleAdsController.HandleInterstitialClosing), null },
+        { nameof(GoogleAdsController.HandleRewardedAdOpening), null },
+    };
+
+    [Theory]
+    [MemberData(nameof(handlers))]
+    public void OnlyTheClosingHandlersLoadTheNextAdOfTheirKind(string handler, AdFormat? loaded)
+    {
+        var net = new RecordingAdNetwork();
+        var f = ServicesFixture.Start(ads: net);
+        var c = GoogleAdsController.Ensure();
+        f.host.Step(2);
+        net.loads.Clear();
+        typeof(GoogleAdsController).GetMethod(handler)!.Invoke(c, [null, EventArgs.Empty]);
+        f.host.Step(2);
+        if (loaded is { } format) Assert.Equal(new[] { format }, net.loads);
+        else Assert.Empty(net.loads);
+    }
+}
