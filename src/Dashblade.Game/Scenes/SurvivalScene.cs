@@ -54,6 +54,7 @@ public static class SurvivalScene
             c.backgroundColor = Color.black;
             c.followOffset = new Vector2(0, StreetBackdrop.CameraY);
             c.followSpeed = 10f;
+            c.shakeStrength = static () => PlaySettings.shakeStrength;
         });
         cameraGo.transform.position = new Vector2(0, StreetBackdrop.CameraY);
         BackdropSet.Create(cameraGo.transform, camera);
