@@ -37,7 +37,9 @@ public class GameOverPopup : PopUp
             statsPanel?.Show(survivalManager.stats);
             SetPanel(newBestTag, survivalManager.newPersonalBest);
         }
-        if (SetupManager.CheckReviewRewardWin())
+        // Practice counts no game over and wins no reward.
+        var practice = survivalManager.IsAlive() && survivalManager.rules.isPractice;
+        if (!practice && SetupManager.CheckReviewRewardWin())
         {
             SetPanel(offerWallPanel, false);
             SetPanel(reviewPanel, true);
@@ -50,7 +52,7 @@ public class GameOverPopup : PopUp
             SetPanel(videoPanel, true);
         }
         if (GoogleAdsController.instance.IsAlive()) GoogleAdsController.instance.ShowInterstitial();
-        if (SetupManager.DidWinReward() && GotRewardPopup.SetReward(false, 101, 0)) GotRewardPopup.OpenPopup();
+        if (!practice && SetupManager.DidWinReward() && GotRewardPopup.SetReward(false, 101, 0)) GotRewardPopup.OpenPopup();
         KelvoManager.Show();
     }
 
