@@ -47,8 +47,8 @@ public class RunStatsPanel : Component
         {
             var n = s.Kills(kind);
             if (n == 0) continue;
-            var name = RunStats.KindName(kind);
-            parts.Add($"{n} {Translator.TranslateText(n == 1 ? name : name + "s")}");
+            var key = RunStats.KindName(kind) + (n == 1 ? "Kill" : "Kills");
+            parts.Add(Translator.TranslateText(key).Replace("{0}", n.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal));
         }
         return parts.Count == 0 ? Translator.TranslateText("noKills") : string.Join(" · ", parts);
     }
