@@ -83,8 +83,8 @@ public static class LeaderboardsScene
     /// </summary>
     static LeaderboardPlayerPopup PlayerPopup(Transform canvas, GameObject list)
     {
-        var fighter = FighterFactory.Create("BoardFighter", new Vector2(-3.2f, -2.6f), isShowcase: true);
-        fighter.root.transform.localScale = new Vector2(1.6f, 1.6f);
+        var fighter = FighterFactory.Create("BoardFighter", new Vector2(-3.4f, -3.3f), isShowcase: true);
+        fighter.root.transform.localScale = new Vector2(2.4f, 2.4f);
         fighter.root.SetActive(false);
 
         var root = UiBuilder.Stretched("PlayerPopup", canvas);
