@@ -29,6 +29,9 @@ public sealed class Camera : Component
         new ShakePreset(0.5f, 0.6f, 20f),
     };
 
+    /// <summary>Factor on every shake's displacement, read each frame (a player's setting); none is 1, 0 shakes nothing.</summary>
+    public Func<float>? shakeStrength;
+
     float shakeLeft, shakeTotal, shakeAmp, shakeFreq, shakeClock;
 
     /// <summary>The camera that draws the world: the most recently enabled one.</summary>
@@ -79,7 +82,7 @@ public sealed class Camera : Component
         }
         shakeLeft = MathF.Max(0, shakeLeft - dt);
         shakeClock += dt;
-        var k = shakeAmp * (shakeLeft / shakeTotal);
+        var k = shakeAmp * (shakeLeft / shakeTotal) * Math.Clamp(shakeStrength?.Invoke() ?? 1f, 0f, 1f);
         var w = shakeClock * shakeFreq * MathF.Tau;
         shakeOffset = new Vector2(MathF.Sin(w) + 0.5f * MathF.Sin(w * 2.3f + 1f), MathF.Cos(w * 1.3f) + 0.5f * MathF.Sin(w * 3.1f)) * (k / 1.5f);
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Dashblade.Data;
 using Dashblade.Engine;
 using Dashblade.Scenery;
 
@@ -28,7 +29,10 @@ public partial class Npc
         if (shadowRenderer.IsAlive()) shadowRenderer.enabled = onScreen;
     }
 
-    partial void PlayBlood() => CombatEffects.BloodBurst(Chest, side, bloodRed);
+    partial void PlayBlood()
+    {
+        if (PlaySettings.bloodBurstsOn) CombatEffects.BloodBurst(Chest, side, bloodRed);
+    }
 
     partial void PlayBlinkParticles()
     {
@@ -44,7 +48,11 @@ public partial class Npc
     partial void OnDeath(bool byLightning)
     {
         if (flash.IsAlive()) flash.Flash();
-        if (!byLightning) return;
+        if (!byLightning)
+        {
+            HitStop.Kick();
+            return;
+        }
         var feet = transform.position;
         CombatEffects.LightningBolt(feet + new Vector2(EffectRandom.Range(-1f, 1f), 14f), feet + new Vector2(0, 0.9f));
     }

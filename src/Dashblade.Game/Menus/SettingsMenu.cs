@@ -19,6 +19,8 @@ public class SettingsMenu : PopUp
     public Image? SoundImg, MusicImg, RangeImg, BloodImg;
     /// <summary>Per row: 0 the "on" icon, 1 the "off" icon.</summary>
     public Sprite?[] SoundSprite = new Sprite?[2], MusicSprite = new Sprite?[2], RangeSprite = new Sprite?[2], BloodSprite = new Sprite?[2];
+    /// <summary>The effects page opened from this menu; it closes with the menu.</summary>
+    public EffectsMenu? effects;
 
     /// <summary>The time scale before the menu froze the game.</summary>
     float resumeScale = 1;
@@ -46,6 +48,7 @@ public class SettingsMenu : PopUp
 
     public override void Close()
     {
+        if (effects.IsAlive() && effects.isOpen) effects.Close();
         base.Close();
         if (!froze) return;
         froze = false;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Dashblade.Data;
 using Dashblade.Engine;
 
 namespace Dashblade.Scenery;
@@ -109,7 +110,7 @@ public sealed class LightningEffect : Component, IMeshDrawable
             // A strong flash at the start, small ones at each restrike.
             var sinceStrike = age - (nextRestrike - restrike);
             var a = 0.75f * MathF.Exp(-age * 5f) + 0.12f * MathF.Exp(-sinceStrike * 25f);
-            flash.color = flash.color.WithAlpha(a);
+            flash.color = flash.color.WithAlpha(a * PlaySettings.flashStrength);
         }
     }
 
@@ -129,7 +130,8 @@ public sealed class LightningEffect : Component, IMeshDrawable
 
     public void BuildMesh(MeshData into)
     {
-        var flicker = (int)(age / restrike) % 3 == 2 ? 0.45f : 1f;
+        // The bolts flicker only at full flashes; softer settings keep them steady.
+        var flicker = PlaySettings.flashStrength >= 1f && (int)(age / restrike) % 3 == 2 ? 0.45f : 1f;
         var fade = age < 0.6f ? 1f : MathF.Max(0.35f, 1f - (age - 0.6f));
         for (var i = 0; i < bolts.Length; i++) bolts[i].Draw(into, flicker * fade, i == 0 ? 0.09f : 0.06f);
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Dashblade.Data;
 using Dashblade.Engine;
 
 namespace Dashblade.Scenery;
@@ -60,7 +61,9 @@ public sealed class BlockEffect : Component, IMeshDrawable
         var flash = Math.Clamp(1f - age / 0.35f, 0f, 1f);
         if (flash > 0f)
         {
-            Paint.SoftDisc(into, c, new Vector2(1.35f, 1.45f), Color.white.WithAlpha(0.85f * flash), shield.WithAlpha(0f), 28);
+            // The bright disc follows the flash setting; the rim and the ring stay, as the block's sign.
+            var glare = PlaySettings.flashStrength;
+            if (glare > 0f) Paint.SoftDisc(into, c, new Vector2(1.35f, 1.45f), Color.white.WithAlpha(0.85f * flash * glare), shield.WithAlpha(0f), 28);
             // The shield's rim: a hexagon outline that swells a little.
             Span<Vector2> hex = stackalloc Vector2[6];
             var r = 1.05f + 0.2f * (1f - flash);
@@ -83,7 +86,7 @@ public sealed class BlockEffect : Component, IMeshDrawable
 
 /// <summary>
 /// Slowed time while switched on: cold blue motes drifting across the view and a faint cold
-/// wash over it.
+/// wash over it; nothing is drawn while the player has the slowed-time tint off.
 /// </summary>
 public sealed class SlowTimeEffect : Component, IMeshDrawable
 {
@@ -93,7 +96,7 @@ public sealed class SlowTimeEffect : Component, IMeshDrawable
     public static readonly Color cold = new(0.62f, 0.82f, 1f, 0.75f);
 
     public int sortingOrder => order;
-    public bool visible => isActiveAndEnabled;
+    public bool visible => isActiveAndEnabled && PlaySettings.slowTimeTintOn;
 
     protected override void OnEnable()
     {
