@@ -101,7 +101,7 @@ public static class LeaderboardsScene
             text.richText = false;
             return text;
         }
-        row.nameText = Line("Name", -24, SceneStyle.TITLE_SIZE, SceneStyle.textColor, bold: true);
+        row.nameText = Line("Name", -24, SceneStyle.TitleSize, SceneStyle.textColor, bold: true);
         row.score = Line("Place", -96, 40, SceneStyle.gold, bold: true);
         row.rank = Line("Score", -162, 34, SceneStyle.textColor, bold: true);
         row.multiplier = Line("Multiplier", -222, 26, SceneStyle.jade);
