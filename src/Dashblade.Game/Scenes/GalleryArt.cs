@@ -99,21 +99,47 @@ public static class GalleryArt
         return new AudioClip("Gallery/Click", samples, rate);
     }
 
-    /// <summary>A 16 x 16 gem made pixel by pixel (crisp with point filtering).</summary>
+    /// <summary>
+    /// A cut gem made from pixels: 64 x 64, its outline and facet edges anti-aliased (16 samples
+    /// per pixel), drawn smoothly at any size. A lit table and a sparkle at the upper left, so the
+    /// flipped twin shows its mirror.
+    /// </summary>
     public static Texture2D GemTexture()
     {
-        var t = new Texture2D(16, 16, "Gallery/Gem") { filterMode = FilterMode.Point };
-        var light = Color.FromBytes(0x9C, 0xF6, 0xFF);
-        var mid = Color.FromBytes(0x2E, 0x9C, 0xE6);
-        var dark = Color.FromBytes(0x16, 0x4A, 0x8C);
-        for (var y = 0; y < 16; y++)
-            for (var x = 0; x < 16; x++)
+        const int Size = 64, Samples = 4;
+        var t = new Texture2D(Size, Size, "Gallery/Gem") { filterMode = FilterMode.Bilinear };
+        var rim = Color.FromBytes(0x12, 0x3C, 0x78);
+        var facets = new[]
+        {
+            Color.FromBytes(0x7C, 0xE4, 0xFF), Color.FromBytes(0x3A, 0xAE, 0xEE),
+            Color.FromBytes(0x24, 0x7C, 0xCC), Color.FromBytes(0x18, 0x58, 0xA4),
+        };
+        var table = Color.FromBytes(0xB8, 0xF6, 0xFF);
+        for (var y = 0; y < Size; y++)
+            for (var x = 0; x < Size; x++)
             {
-                var d = MathF.Abs(x - 7.5f) + MathF.Abs(y - 7.5f);
-                if (d > 8f) continue;
-                var c = d > 6.5f ? dark : (x + y < 14 ? mid : light);
-                if (x == 6 && y is 9 or 10) c = Color.white;
-                t.SetPixel(x, y, c);
+                float r = 0, g = 0, b = 0, covered = 0;
+                for (var sy = 0; sy < Samples; sy++)
+                    for (var sx = 0; sx < Samples; sx++)
+                    {
+                        // -1..1 across the texture; row 0 is the bottom.
+                        var u = (x + (sx + 0.5f) / Samples) / Size * 2 - 1;
+                        var v = (y + (sy + 0.5f) / Samples) / Size * 2 - 1;
+                        var d = MathF.Abs(u) / 0.96f + MathF.Abs(v) / 0.98f;
+                        if (d > 1) continue;
+                        Color c;
+                        if (d > 0.88f) c = rim;
+                        else if (MathF.Abs(u) + MathF.Abs(v - 0.06f) < 0.36f) c = table;
+                        else c = facets[(u < 0 ? 0 : 1) + (v < 0 ? 2 : 0)];
+                        var spark = new Vector2(u + 0.3f, v - 0.32f).Length();
+                        if (spark < 0.09f) c = Color.white;
+                        r += c.r;
+                        g += c.g;
+                        b += c.b;
+                        covered++;
+                    }
+                // Uncovered pixels keep the rim's colour, so filtering does not darken the edge.
+                t.SetPixel(x, y, covered == 0 ? rim.WithAlpha(0) : new Color(r / covered, g / covered, b / covered, covered / (Samples * Samples)));
             }
         t.Apply();
         return t;

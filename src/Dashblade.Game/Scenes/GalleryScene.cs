@@ -100,9 +100,10 @@ public static class GalleryScene
     /// <summary>A sprite made from pixels, and its flipped twin beside it.</summary>
     static void BuildPixelSprites()
     {
-        var gem = Sprite.Create(GalleryArt.GemTexture(), pivot: new Vector2(0.5f, 0f), pixelsPerUnit: 16f);
-        Renderer("Gem", gem, new Vector2(-8.5f, 0.1f), 4);
-        Renderer("Gem Flipped", gem, new Vector2(-7.1f, 0.1f), 4).GetComponent<SpriteRenderer>()!.flipX = true;
+        // 64 pixels to the unit: a gem one unit tall, above the fills panel.
+        var gem = Sprite.Create(GalleryArt.GemTexture(), pivot: new Vector2(0.5f, 0f), pixelsPerUnit: 64f);
+        Renderer("Gem", gem, new Vector2(-8.5f, 0.5f), 4);
+        Renderer("Gem Flipped", gem, new Vector2(-7.1f, 0.5f), 4).GetComponent<SpriteRenderer>()!.flipX = true;
     }
 
     /// <summary>The hero, a tinted enemy ("_Color" darkens its own colours) and rows of extra figures.</summary>
@@ -134,7 +135,7 @@ public static class GalleryScene
     {
         var line = new GameObject("Line").AddComponent<LineRenderer>(l =>
         {
-            l.SetPositions(stackalloc Vector2[] { new(4.4f, 5.6f), new(5.7f, 6.6f), new(7f, 5.8f), new(8.3f, 7f), new(9.6f, 6.2f) });
+            l.SetPositions(stackalloc Vector2[] { new(4.9f, 5.6f), new(6.1f, 6.6f), new(7.3f, 5.8f), new(8.5f, 7f), new(9.7f, 6.2f) });
             l.startWidth = 0.14f;
             l.endWidth = 0.04f;
             l.startColor = SceneStyle.accent;
@@ -261,24 +262,30 @@ public static class GalleryScene
         raw.gameObject.AddComponent<RawImage>(r => r.texture = GalleryArt.GemTexture());
     }
 
-    /// <summary>The counter button, its click count and its swatch, on the right.</summary>
+    /// <summary>The counter button, its click count and its swatch, in a panel at the bottom right.</summary>
     static (Image swatch, Text counter, Button button) BuildCounter(Transform root, Action onPress)
     {
-        var side = UiBuilder.Element("Side", root, new Vector2(1f, 0f), new Vector2(300, 330), new Vector2(-40, 24));
+        var side = UiBuilder.Element("Side", root, new Vector2(1f, 0f), new Vector2(SidePanel.X, SidePanel.Y), new Vector2(-40, SideBottom));
         SceneStyle.Panel(side);
-        var swatch = UiBuilder.Element("Swatch", root, new Vector2(0f, 1f), new Vector2(140, 90), new Vector2(swatchCenter.X - 70, -(swatchCenter.Y - 45)));
+        // In the panel, so they stay in it at any height of the screen; at 1280 x 720 on the centres above.
+        var bottom = 720 - SideBottom;
+        var swatch = UiBuilder.Element("Swatch", side.transform, new Vector2(0.5f, 0f), new Vector2(140, 90), new Vector2(0, bottom - swatchCenter.Y - 45));
         var swatchImage = UiBuilder.AddImage(swatch, swatchColors[0], 12, raycastTarget: false);
         var counter = UiBuilder.Element("Counter", side.transform, new Vector2(0.5f, 1f), new Vector2(260, 40), new Vector2(0, -18));
         var counterText = UiBuilder.AddText(counter, "Clicks: 0", 28f, SceneStyle.textColor, TextAnchor.MiddleCenter, bold: true);
-        var button = SceneStyle.Button(root, "Press Button", "Press me", new Vector2(0f, 1f), new Vector2(240, SceneStyle.ButtonHeight),
-            new Vector2(buttonCenter.X - 120, -(buttonCenter.Y - SceneStyle.ButtonHeight / 2)), onPress);
+        var button = SceneStyle.Button(side.transform, "Press Button", "Press me", new Vector2(0.5f, 0f), new Vector2(240, SceneStyle.ButtonHeight),
+            new Vector2(0, bottom - buttonCenter.Y - SceneStyle.ButtonHeight / 2), onPress);
         return (swatchImage, counterText, button);
     }
+
+    static readonly Vector2 SidePanel = new(300, 330);
+    const float SideBottom = 24;
 
     /// <summary>The popup: fades and scales in and out on unscaled time; returns its animator.</summary>
     static Animator BuildPopup(Transform root)
     {
-        var popup = UiBuilder.Element("Popup", root, new Vector2(0.5f, 0.5f), new Vector2(460, 150), new Vector2(0, 150));
+        // Between the info panel (to 444) and the line in the sky (from 920), under the title.
+        var popup = UiBuilder.Element("Popup", root, new Vector2(0.5f, 1f), new Vector2(420, 150), new Vector2(40, -110));
         SceneStyle.Panel(popup);
         popup.gameObject.AddComponent<CanvasGroup>(g => g.alpha = 0);
         var popupText = UiBuilder.Stretched("Popup Text", popup.transform, 20, 10, 20, 10);
