@@ -265,7 +265,7 @@ public static class GalleryScene
     /// <summary>The counter button, its click count and its swatch, in a panel at the bottom right.</summary>
     static (Image swatch, Text counter, Button button) BuildCounter(Transform root, Action onPress)
     {
-        var side = UiBuilder.Element("Side", root, new Vector2(1f, 0f), new Vector2(SidePanel.X, SidePanel.Y), new Vector2(-40, SideBottom));
+        var side = UiBuilder.Element("Side", root, new Vector2(1f, 0f), new Vector2(sidePanel.X, sidePanel.Y), new Vector2(-40, SideBottom));
         SceneStyle.Panel(side);
         // In the panel, so they stay in it at any height of the screen; at 1280 x 720 on the centres above.
         var bottom = 720 - SideBottom;
@@ -278,7 +278,7 @@ public static class GalleryScene
         return (swatchImage, counterText, button);
     }
 
-    static readonly Vector2 SidePanel = new(300, 330);
+    static readonly Vector2 sidePanel = new(300, 330);
     const float SideBottom = 24;
 
     /// <summary>The popup: fades and scales in and out on unscaled time; returns its animator.</summary>
