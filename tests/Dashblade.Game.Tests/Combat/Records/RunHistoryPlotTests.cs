@@ -59,9 +59,18 @@ public class RunHistoryPlotTests
     [InlineData(1000f, 1000f, 500f)]
     [InlineData(1234f, 1500f, 500f)]
     [InlineData(95.5f, 100f, 50f)]
-    public void AxesRunFromZeroInRoundSteps(float largest, float max, float step)
+    public void AxesRunFromZeroInRoundSteps(float largest, float max, float step) => Ticks(AxisScale.For(largest), largest, max, step);
+
+    [Theory]
+    [InlineData(0f, 1f, 1f)]
+    [InlineData(38f, 40f, 10f)]
+    [InlineData(293f, 360f, 120f)]   // 4:53 in steps of two minutes, not of 100 s
+    [InlineData(1000f, 1200f, 300f)]
+    [InlineData(40000f, 40000f, 10000f)]
+    public void TimeAxesRunInStepsOfTheClock(float largest, float max, float step) => Ticks(AxisScale.ForSeconds(largest), largest, max, step);
+
+    static void Ticks(AxisScale axis, float largest, float max, float step)
     {
-        var axis = AxisScale.For(largest);
         Assert.Equal(new AxisScale(max, step), axis);
         Assert.Equal(0f, axis.Ticks().First());
         Assert.Equal(max, axis.Ticks().Last());
