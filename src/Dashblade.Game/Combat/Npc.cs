@@ -107,10 +107,16 @@ public partial class Npc : Component
         TutorialClick(player);
     }
 
+    /// <summary>How near the fighter (in world units, either side) a body counts as lying in its lane.</summary>
+    public const float LaneHalfWidth = 0.7f;
+
     void UpdateCorpse()
     {
         anim.color = col;
         var dt = Time.deltaTime;
+        // A body the fighter stands over begins its last fade at once: the fighter's lane stays readable.
+        if (Time.time < decayTime && Player is { } fighter && MathF.Abs(fighter.transform.position.X - transform.position.X) < LaneHalfWidth)
+            decayTime = Time.time;
         if (Time.time < decayTime)
         {
             var t = Math.Clamp(10 * dt, 0f, 1f);

@@ -257,9 +257,14 @@ public class NpcManager : Component
     public const int MaxCorpses = 4;
     readonly Queue<Npc> corpses = new();
 
+    /// <summary>How far down the drawing order a body drops when it dies: behind the living, above the shadows.</summary>
+    public const int CorpseOrderDrop = 2;
+
     public void OnNpcDead(int side, Npc n)
     {
         npcs[side == -1 ? 0 : 1].Remove(n);
+        if (corpses.Contains(n)) return;
+        if (n.anim.IsAlive()) n.anim.sortingOrder -= CorpseOrderDrop;
         corpses.Enqueue(n);
         var lying = corpses.Count(c => c.IsAlive());
         while (corpses.Count > 0 && (!corpses.Peek().IsAlive() || lying > MaxCorpses))

@@ -269,6 +269,29 @@ public class WaveGeneratorTests
     }
 
     [Fact]
+    public void ABodyDropsBehindTheLivingAndOneUnderTheFighterFadesAtOnce()
+    {
+        var f = new CombatFixture().Build();
+        var under = f.Spawn(1, Npc.LaneHalfWidth * 0.5f);
+        var aside = f.Spawn(-1, 3f);
+        var living = f.Spawn(1, 8f);
+        under.Die();
+        aside.Die();
+        Assert.True(under.anim.sortingOrder < living.anim.sortingOrder);
+        Assert.True(aside.anim.sortingOrder < living.anim.sortingOrder);
+        f.StepSeconds(0.2f);
+        Assert.True(under.decayTime <= Time.time, "the body under the fighter is fading");
+        Assert.True(aside.decayTime > Time.time, "the body beside the lane still lies");
+        f.StepSeconds(1.2f);
+        Assert.False(under.IsAlive());
+        Assert.True(aside.IsAlive());
+        // Another death message for the same body does not push it further down.
+        var order = aside.anim.sortingOrder;
+        f.npcs.OnNpcDead(-1, aside);
+        Assert.Equal(order, aside.anim.sortingOrder);
+    }
+
+    [Fact]
     public void TheEndOfTheTutorialIsMarkedBeforeTheFirstWave()
     {
         var f = new CombatFixture(tutorialsDone: false);
