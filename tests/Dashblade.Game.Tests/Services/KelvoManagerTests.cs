@@ -120,8 +120,12 @@ public class KelvoManagerTests
         return (host, server, manager, opener);
     }
 
+    /// <summary>
+    /// Steps until done, at most 3000 frames: under the one-minute error cooldown in game time.
+    /// Each frame waits 10 ms for the loopback server, so a loaded machine gets 30 s or more.
+    /// </summary>
     static bool WaitFor(HeadlessHost host, Func<bool> done) =>
-        host.StepUntil(() => { Thread.Sleep(1); return done(); }, 3000);
+        host.StepUntil(() => { Thread.Sleep(10); return done(); }, 3000);
 
     [Fact]
     public void AShowBeforeAnyStartRegistersDownloadsAndShowsTheButtonPlacedAsTold()
