@@ -67,6 +67,7 @@ public static class SurvivalScene
         camera.target = player.cameraTarget!.transform;
 
         var canvas = UiBuilder.CreateCanvas("Canvas", 10);
+        canvas.navigable = false; // the side keys play the run; the pause key reaches the settings
         var hud = BuildHud(canvas.transform, out var scoreText, out var soulsText);
         var (tapLeft, tapRight) = BuildTapHints(canvas.transform);
 
@@ -405,7 +406,7 @@ public static class SurvivalScene
         popup.videoPanel = video.gameObject;
 
         var again = UiBuilder.Element("PlayAgain", rt.transform, new Vector2(0.5f, 0), new Vector2(290, SceneStyle.ButtonHeight), new Vector2(-155, 28));
-        UiBuilder.AddButton(again, SceneStyle.accent, T("playAgain"), 28f, SceneStyle.background, () => SurvivalManager.instance?.SurvivalClicked(), 14f);
+        UiBuilder.AddButton(again, SceneStyle.accent, T("playAgain"), 28f, SceneStyle.background, () => SurvivalManager.instance?.SurvivalClicked(), 14f).focusFirst = true;
         SceneStyle.Button(rt.transform, "MainMenu", T("mainMenu"), new Vector2(0.5f, 0), new Vector2(290, SceneStyle.ButtonHeight), new Vector2(155, 28), () => SurvivalManager.instance?.BackToMainMenu());
         return popup;
     }
