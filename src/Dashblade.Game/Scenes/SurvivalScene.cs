@@ -46,6 +46,7 @@ public static class SurvivalScene
     public static void Build()
     {
         ProcessServices();
+        var rules = RunModes.Begin();
 
         // Camera and street.
         var cameraGo = new GameObject("Main Camera");
@@ -69,6 +70,7 @@ public static class SurvivalScene
         var canvas = UiBuilder.CreateCanvas("Canvas", 10);
         canvas.navigable = false; // the side keys play the run; the pause key reaches the settings
         var hud = BuildHud(canvas.transform, out var scoreText, out var soulsText);
+        RunModePlate.Build(hud.transform, rules, soulsText.transform.parent);
         var (tapLeft, tapRight) = BuildTapHints(canvas.transform);
 
         var npcsGo = new GameObject("NpcManager");
