@@ -20,6 +20,7 @@ public static partial class UiSystem
         public Button? focused;
         public bool visible;
         public Vector2? lastPointer;
+        public (int w, int h) lastScreen;
         public readonly List<Button> history = new();
         public readonly List<Button> layer = new();
         public readonly List<Rect> layerRects = new();
@@ -114,8 +115,12 @@ public static partial class UiSystem
     {
         var n = nav;
         var pointer = Input.mousePosition;
-        if (n.lastPointer is { } last && (Vector2.DistanceSquared(last, pointer) > 4f || AnyPressBegan())) n.visible = false;
+        // A window that changes size moves the pointer under it without the mouse moving.
+        var screen = (Screen.width, Screen.height);
+        var mouseMoved = n.lastPointer is { } last && screen == n.lastScreen && Vector2.DistanceSquared(last, pointer) > 4f;
+        if (mouseMoved || AnyPressBegan()) n.visible = false;
         n.lastPointer = pointer;
+        n.lastScreen = screen;
         if (focus != null) return; // a text field has the keys
         CollectLayer(targetsCurrent);
         if (n.layer.Count == 0)
@@ -221,9 +226,10 @@ public static partial class UiSystem
 
     /// <summary>
     /// The rectangle nearest to rectangle <paramref name="from"/> in direction <paramref name="dir"/>
-    /// (a unit axis, y up): its centre must lie beyond the edge of the first on that side; the
-    /// distance along the axis counts once, the distance across it twice, or a tenth when the two
-    /// rectangles overlap across the axis (side by side, so the one most in line wins).
+    /// (a unit axis, y up): its centre must lie beyond the edge of the first on that side. One in
+    /// line (overlapping it across the axis, as in a row or a column) wins over one that is not;
+    /// among those the distance along the axis counts once, the distance across it a tenth for
+    /// ones in line and twice for the others.
     /// </summary>
     public static int? Nearest(IReadOnlyList<Rect> rects, int from, Vector2 dir)
     {
@@ -241,7 +247,7 @@ public static partial class UiSystem
             var across = MathF.Abs(v.X * dir.Y - v.Y * dir.X);
             // Across: only the part beyond the overlap of the two rectangles counts.
             var overlap = dir.X != 0 ? Overlap(a.yMin, a.yMax, rects[i].yMin, rects[i].yMax) : Overlap(a.xMin, a.xMax, rects[i].xMin, rects[i].xMax);
-            var score = along + (overlap > 0 ? 0.1f : 2f) * across;
+            var score = overlap > 0 ? along + 0.1f * across : 1e6f + along + 2f * across;
             if (score < bestScore)
             {
                 bestScore = score;
