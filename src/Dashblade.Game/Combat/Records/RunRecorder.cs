@@ -26,6 +26,10 @@ public sealed class RunRecorder : IInputSource, IDisposable
 
     /// <summary>Each record when its run ends.</summary>
     public event Action<RunRecord>? recorded;
+
+    static readonly WorldLocal<RunRecord?> last = new(static () => null);
+    /// <summary>The record of the run that ended last in the current world, if it was recorded.</summary>
+    public static RunRecord? lastRecorded => last.value;
     public RunRecord? recording => current;
 
     /// <param name="clock">The wall clock for the record's start time; none leaves it empty.</param>
@@ -133,6 +137,7 @@ public sealed class RunRecorder : IInputSource, IDisposable
         current = null;
         record.length = frame;
         record.outcome = Outcome(ended, kills, frame);
+        last.value = record;
         recorded?.Invoke(record);
     }
 
