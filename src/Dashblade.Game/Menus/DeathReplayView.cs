@@ -35,6 +35,8 @@ public class DeathReplayView : Component
     public PopUp? gameOver;
     public Button? watchButton;
     public Text? watchLabel, title, detail, speedLabel;
+    /// <summary>The title's colour, and its colour at the killing blow.</summary>
+    public Color titleColor = Color.white, blowColor = new(1f, 0.3f, 0.25f, 1f);
     public Image? progress;
     /// <summary>The killing blow's mark on the timeline, pinned at the track's left edge, and the track's width.</summary>
     public RectTransform? blowTick;
@@ -139,7 +141,8 @@ public class DeathReplayView : Component
             blowTick.anchoredPosition = new System.Numerics.Vector2(at * trackWidth, blowTick.anchoredPosition.Y);
         }
         string t, d;
-        if (held > 0 || (replay.dead && replay.frame <= replay.deathFrame + 2))
+        var blow = held > 0 || (replay.dead && replay.frame <= replay.deathFrame + 2);
+        if (blow)
         {
             t = Translator.TranslateText("killingBlow");
             d = RunStatsPanel.Killer(replay.stats?.killedBy);
@@ -154,7 +157,11 @@ public class DeathReplayView : Component
             t = Translator.TranslateText("replayTitle");
             d = Translator.TranslateText("replayDetail");
         }
-        if (title.IsAlive()) title.text = t;
+        if (title.IsAlive())
+        {
+            title.text = t;
+            title.color = blow ? blowColor : titleColor;
+        }
         if (detail.IsAlive()) detail.text = d;
     }
 

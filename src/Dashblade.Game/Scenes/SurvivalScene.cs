@@ -503,6 +503,7 @@ public static class SurvivalScene
             v.watchButton = watchButton;
             v.watchLabel = watchLabel;
             v.title = title;
+            v.titleColor = SceneStyle.accent;
             v.detail = detail;
             v.progress = fill;
             v.blowTick = tick;
