@@ -30,7 +30,6 @@ public sealed class RunRecorder : IInputSource, IDisposable
     static readonly WorldLocal<RunRecord?> last = new(static () => null);
     /// <summary>The record of the run that ended last in the current world, if it was recorded.</summary>
     public static RunRecord? lastRecorded => last.value;
-    public RunRecord? recording => current;
 
     /// <param name="clock">The wall clock for the record's start time; none leaves it empty.</param>
     public RunRecorder(IInputSource inner, Func<DateTime>? clock = null)
