@@ -195,16 +195,21 @@ public class SurvivalManager : Component
         Invoke(nameof(GameOverScreen), 2f);
         SetupManager.UpdateMastery(npcs.IsAlive() ? npcs.numberOfWaves : 0);
         SetupManager.lastScore = score;
+        var assisted = npcs.IsAlive() && npcs.assisted;
         if (!string.IsNullOrEmpty(SetupManager.socialId))
         {
             if (score > SetupManager.dailyHighScore)
             {
                 SetupManager.dailyHighScore = score;
                 // Kept in the store until the server has it.
-                outlets?.SendNewScore(score);
+                outlets?.SendNewScore(score, assisted);
             }
         }
-        else if (score > SetupManager.tempHighScore) SetupManager.tempHighScore = score;
+        else if (score > SetupManager.tempHighScore)
+        {
+            SetupManager.tempHighScore = score;
+            SetupManager.tempHighScoreAssisted = assisted;
+        }
         worldState.value.runEnded?.Invoke(this);
     }
 
@@ -241,8 +246,8 @@ public class SurvivalManager : Component
     {
         void ShowInterstitial();
         void HideCrossPromotion();
-        /// <summary>Hands a new daily best to the game server's client.</summary>
-        void SendNewScore(int score);
+        /// <summary>Hands a new daily best to the game server's client, with whether the speed assist was on in its run.</summary>
+        void SendNewScore(int score, bool assisted);
     }
 
     static IOutlets? outlets;

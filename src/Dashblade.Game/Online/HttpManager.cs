@@ -28,6 +28,8 @@ public partial class HttpManager : Component
     public const string TOKEN_KEY = "serverToken";
     public const string TOKEN_ID_KEY = "serverTokenPlayer";
     public const string PENDING_SCORE_KEY = "pendingDailyScore";
+    /// <summary>Held (as 1) while the waiting score was made with the speed assist.</summary>
+    public const string PendingAssistedKey = "pendingDailyScoreAssisted";
     /// <summary>What a failed request reports when no server is set.</summary>
     public const string OFFLINE = "offline";
     public const string NOT_SIGNED_IN = "not signed in";

@@ -35,6 +35,6 @@ static class LayerOutlets
 
         public void HideCrossPromotion() => KelvoManager.Hide();
 
-        public void SendNewScore(int score) => Online.HttpManager.instance?.SendNewScore(score);
+        public void SendNewScore(int score, bool assisted) => Online.HttpManager.instance?.SendNewScore(score, assisted);
     }
 }

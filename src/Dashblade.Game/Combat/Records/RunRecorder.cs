@@ -132,6 +132,7 @@ public sealed class RunRecorder : IInputSource, IDisposable
         current = null;
         record.length = frame;
         record.outcome = Outcome(ended, kills, frame);
+        record.assisted = NpcManager.instance.IsAlive() && NpcManager.instance.assisted;
         recorded?.Invoke(record);
     }
 
