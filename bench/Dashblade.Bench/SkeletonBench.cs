@@ -14,7 +14,7 @@ namespace Dashblade.Bench;
 [MemoryDiagnoser]
 public class SkeletonBench
 {
-    public const int COUNT = 40;
+    public const int Count = 40;
     private readonly List<SkeletonAnimation> figures = new();
     private readonly MeshData mesh = new();
 
@@ -27,7 +27,7 @@ public class SkeletonBench
         var weapons = SetupManager.data.itemCategories[0].items;
         var hats = SetupManager.data.itemCategories[1].items;
         var names = FighterArt.Load().animations.Where(a => a.name.EndsWith("Idle0") || a.name.Contains("Run")).Select(a => a.name).ToArray();
-        for (var i = 0; i < COUNT; i++)
+        for (var i = 0; i < Count; i++)
         {
             var f = FighterFactory.Create("Figure" + i, new Vector2(i * 0.5f - 10, 0), (FighterBuild)(i % 3), isShowcase: true);
             f.dresser.DressItem("weapon", weapons[i % weapons.Count].id, 1 + i % 6);
@@ -37,7 +37,7 @@ public class SkeletonBench
             figures.Add(f.anim);
         }
         for (var i = 0; i < 120; i++) Frame();
-        Console.WriteLine($"// {mesh.vertexCount / COUNT} vertices and {mesh.triangleCount / COUNT} triangles per figure");
+        Console.WriteLine($"// {mesh.vertexCount / Count} vertices and {mesh.triangleCount / Count} triangles per figure");
     }
 
     [Benchmark(Description = "40 skeletons: advance, pose, world transforms, mesh")]

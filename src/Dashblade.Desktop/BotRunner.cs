@@ -17,7 +17,7 @@ namespace Dashblade.Desktop;
 /// </summary>
 public static class BotRunner
 {
-    public const int DEFAULT_FRAMES = 18000;
+    public const int DefaultFrames = 18000;
 
     public static CommandLineParser AddOptions(CommandLineParser parser) => parser
         .Add(new("--bot", "[random]", "a scripted player plays survival runs (random: random taps); with --headless, a soak run that prints its results", (o, v) =>
@@ -35,7 +35,7 @@ public static class BotRunner
         if (!o.extra.ContainsKey("bot")) return false;
         if (o.mode is not ("window" or "headless"))
             throw new CommandLineException($"Option --bot plays in the window or with --headless; it cannot be used with --{o.mode}.");
-        o.scene ??= SurvivalScene.NAME;
+        o.scene ??= SurvivalScene.Name;
         if (!o.headless) return false; // the window plays with the bot as its input
         o.mode = "bot";
         return true;
@@ -70,7 +70,7 @@ public static class BotRunner
         Console.WriteLine(string.Format(inv,
             "{{\"liveEnemies\":{0},\"frames\":{1},\"stepMeanUs\":{2:0.0},\"stepP99Us\":{3:0.0},\"stepBytesPerFrame\":{4:0.0},\"withDrawingMeanUs\":{5:0.0},\"withDrawingP99Us\":{6:0.0},\"withDrawingBytesPerFrame\":{7:0.0},\"exceptions\":{8}}}",
             rig.liveEnemies, frames, step.mean, step.p99, step.bytes, full.mean, full.p99, full.bytes, Log.exceptionCount));
-        return Log.exceptionCount > 0 ? ExitCodes.FAILURE : ExitCodes.OK;
+        return Log.exceptionCount > 0 ? ExitCodes.Failure : ExitCodes.OK;
     }
 
     static (double mean, double p99, double bytes) Measure(int frames, Action frame)
@@ -90,9 +90,9 @@ public static class BotRunner
 
     public static int Run(DesktopOptions o)
     {
-        if (o.scene != null && string.Equals(o.scene, PacksScene.NAME, StringComparison.OrdinalIgnoreCase)) return RunPacks(o);
+        if (o.scene != null && string.Equals(o.scene, PacksScene.Name, StringComparison.OrdinalIgnoreCase)) return RunPacks(o);
         // A recorded run goes on until it ends, up to half an hour of play.
-        var frames = o.frames ?? (o.extra.ContainsKey("record") ? 60 * 60 * 30 : DEFAULT_FRAMES);
+        var frames = o.frames ?? (o.extra.ContainsKey("record") ? 60 * 60 * 30 : DefaultFrames);
         var host = GameBoot.Start(o);
         using var bot = CreateBot(o)!;
         Input.inputSource = bot;
@@ -119,7 +119,7 @@ public static class BotRunner
         if (recorder != null)
         {
             Console.WriteLine(recorded?.ToJsonLine() ?? "null");
-            return recorded is null || Log.exceptionCount > 0 ? ExitCodes.FAILURE : ExitCodes.OK;
+            return recorded is null || Log.exceptionCount > 0 ? ExitCodes.Failure : ExitCodes.OK;
         }
         var mean = times.mean;
         var p99 = times.Percentile(0.99);
@@ -129,7 +129,7 @@ public static class BotRunner
             n, bot.runs, bot.kills, bot.bestWave, bot.bestScore, Log.errorCount, Log.exceptionCount, mean, p99, n > 0 ? allocated / (double)n : 0);
         Console.WriteLine(line);
         Log.Info(string.Format(inv, "Bot run: drawing model {0:0.0} us of the mean frame", n > 0 ? buildTicks * 1e6 / Stopwatch.Frequency / n : 0));
-        return Log.exceptionCount > 0 ? ExitCodes.FAILURE : ExitCodes.OK;
+        return Log.exceptionCount > 0 ? ExitCodes.Failure : ExitCodes.OK;
     }
 
     /// <summary>
@@ -139,7 +139,7 @@ public static class BotRunner
     /// </summary>
     public static int RunPacks(DesktopOptions o)
     {
-        var frames = o.frames ?? DEFAULT_FRAMES;
+        var frames = o.frames ?? DefaultFrames;
         Dashblade.Scenery.SoundLibrary.synthesisEnabled = false;
         var host = GameBoot.Start(o);
         using var bot = new PacksBot();
@@ -157,6 +157,6 @@ public static class BotRunner
         var rolls = string.Join(",", bot.rolls.Select(r => "\"" + r + "\""));
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{{\"frames\":{0},\"bought\":{1},\"opened\":{2},\"errorsLogged\":{3},\"exceptions\":{4},\"rolls\":[{5}]}}",
             n, bot.bought, bot.rolls.Count, Log.errorCount, Log.exceptionCount, rolls));
-        return Log.exceptionCount > 0 ? ExitCodes.FAILURE : ExitCodes.OK;
+        return Log.exceptionCount > 0 ? ExitCodes.Failure : ExitCodes.OK;
     }
 }

@@ -3,7 +3,7 @@ namespace Dashblade.Desktop;
 /// <summary>The player's data folder by platform convention.</summary>
 public static class DataFolder
 {
-    public const string APP_NAME = "Dashblade";
+    public const string AppName = "Dashblade";
 
     /// <summary>
     /// Linux: $XDG_DATA_HOME/Dashblade, else ~/.local/share/Dashblade; Windows: %APPDATA%\Dashblade;
@@ -18,14 +18,14 @@ public static class DataFolder
         {
             case PlatformKind.Windows:
                 var appData = env("APPDATA");
-                return Path.Combine(string.IsNullOrEmpty(appData) ? Path.Combine(home, "AppData", "Roaming") : appData, APP_NAME);
+                return Path.Combine(string.IsNullOrEmpty(appData) ? Path.Combine(home, "AppData", "Roaming") : appData, AppName);
             case PlatformKind.MacOS:
-                return Path.Combine(home, "Library", "Application Support", APP_NAME);
+                return Path.Combine(home, "Library", "Application Support", AppName);
             default:
                 var xdg = env("XDG_DATA_HOME");
                 // The XDG rules ignore a relative path.
-                if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, APP_NAME);
-                return Path.Combine(home, ".local", "share", APP_NAME);
+                if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, AppName);
+                return Path.Combine(home, ".local", "share", AppName);
         }
     }
 

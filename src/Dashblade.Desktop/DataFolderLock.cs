@@ -7,7 +7,7 @@ namespace Dashblade.Desktop;
 /// </summary>
 public sealed class DataFolderLock : IDisposable
 {
-    public const string FILE = "dashblade.lock";
+    public const string FileName = "dashblade.lock";
 
     readonly FileStream stream;
     public string folder { get; }
@@ -17,7 +17,7 @@ public sealed class DataFolderLock : IDisposable
     /// <summary>The lock on <paramref name="folder"/>, or null when another process holds it.</summary>
     public static DataFolderLock? TryAcquire(string folder)
     {
-        var path = Path.Combine(folder, FILE);
+        var path = Path.Combine(folder, FileName);
         try
         {
             var s = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);

@@ -15,7 +15,7 @@ namespace Dashblade.Desktop;
 /// </summary>
 public static class DrawBench
 {
-    public const int FIGURES = 40, TEXTS = 200;
+    public const int Figures = 40, Texts = 200;
 
     public static int Run(DesktopOptions o)
     {
@@ -36,7 +36,7 @@ public static class DrawBench
         Measure(0.5, Bare);
         var bare = Measure(seconds, Bare);
         Report($"Draw bench at {box.width}x{box.height}: bare clear-and-present {bare:0.0} fps");
-        foreach (var (figures, texts) in new[] { (0, 0), (FIGURES, 0), (0, TEXTS), (FIGURES, TEXTS) })
+        foreach (var (figures, texts) in new[] { (0, 0), (Figures, 0), (0, Texts), (Figures, Texts) })
         {
             SceneManager.SetBuildList(new[] { new SceneDefinition("bench", () => GalleryScene.Build(figures, texts)) });
             SceneManager.LoadImmediately(0);

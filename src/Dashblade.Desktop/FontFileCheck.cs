@@ -9,7 +9,7 @@ namespace Dashblade.Desktop;
 /// </summary>
 public static class FontFileCheck
 {
-    const int MAX_BYTES = 64 << 20;
+    const int MaxBytes = 64 << 20;
     static readonly string[] required = { "cmap", "head", "hhea", "hmtx", "maxp" };
 
     /// <summary>Why the file is not a usable font, or null when it looks whole.</summary>
@@ -20,7 +20,7 @@ public static class FontFileCheck
         {
             var info = new FileInfo(path);
             if (!info.Exists) return Directory.Exists(path) ? "it is a folder" : "there is no such file";
-            if (info.Length > MAX_BYTES) return $"it is {info.Length / (1 << 20)} MB, larger than any font";
+            if (info.Length > MaxBytes) return $"it is {info.Length / (1 << 20)} MB, larger than any font";
             bytes = File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

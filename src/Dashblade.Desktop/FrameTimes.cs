@@ -7,9 +7,9 @@ namespace Dashblade.Desktop;
 /// </summary>
 public sealed class FrameTimes
 {
-    const int LINEAR = 10_000;
-    const double GROWTH = 1.01;
-    readonly long[] linear = new long[LINEAR];
+    const int Linear = 10_000;
+    const double Growth = 1.01;
+    readonly long[] linear = new long[Linear];
     readonly long[] log = new long[2400];
     double sum;
 
@@ -21,8 +21,8 @@ public sealed class FrameTimes
         if (double.IsNaN(us) || us < 0) us = 0;
         count++;
         sum += us;
-        if (us < LINEAR) linear[(int)us]++;
-        else log[Math.Min(log.Length - 1, (int)(Math.Log(us / LINEAR) / Math.Log(GROWTH)))]++;
+        if (us < Linear) linear[(int)us]++;
+        else log[Math.Min(log.Length - 1, (int)(Math.Log(us / Linear) / Math.Log(Growth)))]++;
     }
 
     /// <summary>The time below which the fraction <paramref name="p"/> of the frames fall (upper end of its bucket).</summary>
@@ -31,10 +31,10 @@ public sealed class FrameTimes
         if (count == 0) return 0;
         var rank = Math.Min(count - 1, (long)(count * p));
         long seen = 0;
-        for (var i = 0; i < LINEAR; i++)
+        for (var i = 0; i < Linear; i++)
             if ((seen += linear[i]) > rank) return i + 1;
         for (var i = 0; i < log.Length; i++)
-            if ((seen += log[i]) > rank) return LINEAR * Math.Pow(GROWTH, i + 1);
+            if ((seen += log[i]) > rank) return Linear * Math.Pow(Growth, i + 1);
         return double.PositiveInfinity;
     }
 }

@@ -10,8 +10,8 @@ namespace Dashblade.Desktop;
 /// <summary>Start-up shared by every mode: data folder, log, preferences, language, seed, scenes.</summary>
 public static class GameBoot
 {
-    public const string PREFS_FILE = "prefs.db";
-    public const string LOG_FILE = "dashblade.log";
+    public const string PrefsFile = "prefs.db";
+    public const string LogFile = "dashblade.log";
 
     /// <summary>The lock on the data folder in use, held until the process ends or starts on another folder.</summary>
     static DataFolderLock? folderLock;
@@ -34,7 +34,7 @@ public static class GameBoot
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             var why = File.Exists(dataDir) ? "a file has that name" : e is UnauthorizedAccessException ? "permission to make it is denied" : e.Message;
-            throw new StartupException($"Cannot use the data folder {dataDir}: {why}.", ExitCodes.FAILURE);
+            throw new StartupException($"Cannot use the data folder {dataDir}: {why}.", ExitCodes.Failure);
         }
         if (folderLock?.folder != dataDir)
         {
@@ -43,11 +43,11 @@ public static class GameBoot
             try
             {
                 folderLock = DataFolderLock.TryAcquire(dataDir)
-                    ?? throw new StartupException($"Dashblade is already running with the data folder {dataDir}; close that copy first (or give this one another folder with --data-dir).", ExitCodes.ALREADY_RUNNING);
+                    ?? throw new StartupException($"Dashblade is already running with the data folder {dataDir}; close that copy first (or give this one another folder with --data-dir).", ExitCodes.AlreadyRunning);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                throw new StartupException($"Cannot use the data folder {dataDir}: {e.Message}", ExitCodes.FAILURE);
+                throw new StartupException($"Cannot use the data folder {dataDir}: {e.Message}", ExitCodes.Failure);
             }
         }
         var assets = Resources.root; // the program's assets folder carries over to the new world
@@ -55,16 +55,16 @@ public static class GameBoot
         GameWorld.current = world;
         Resources.root = assets;
         Application.persistentDataPath = dataDir;
-        Log.OpenFile(Path.Combine(dataDir, LOG_FILE));
+        Log.OpenFile(Path.Combine(dataDir, LogFile));
         var seed = o.seed ?? Environment.TickCount;
         SqlitePreferences prefs;
         try
         {
-            prefs = new SqlitePreferences(Path.Combine(dataDir, PREFS_FILE));
+            prefs = new SqlitePreferences(Path.Combine(dataDir, PrefsFile));
         }
         catch (PreferencesOpenException e)
         {
-            throw new StartupException(e.Message, ExitCodes.FAILURE);
+            throw new StartupException(e.Message, ExitCodes.Failure);
         }
         var host = new HeadlessHost(1f / 60f, prefs, seed, world: world);
         Application.urlOpener = new SystemBrowser();
@@ -79,7 +79,7 @@ public static class GameBoot
         {
             index = int.TryParse(o.scene, out var n) ? n : GameScenes.IndexOf(o.scene);
             if (index < 0 || index >= SceneManager.sceneCountInBuildSettings)
-                throw new StartupException($"No scene '{o.scene}'; the scenes are: {string.Join(", ", GameScenes.names)}.", ExitCodes.USAGE);
+                throw new StartupException($"No scene '{o.scene}'; the scenes are: {string.Join(", ", GameScenes.names)}.", ExitCodes.Usage);
         }
         Log.Info($"Dashblade starting: scene {GameScenes.names[index]}, seed {seed}, data in {dataDir}");
         // The profile loads before the first scene, so that a broken catalogue or missing
@@ -98,7 +98,7 @@ public static class GameBoot
         }
         if (broken != null)
         {
-            if (o.headless) throw new StartupException(broken, ExitCodes.FAILURE);
+            if (o.headless) throw new StartupException(broken, ExitCodes.Failure);
             return ShowStartupError(broken, host);
         }
         SceneManager.LoadImmediately(index);

@@ -14,8 +14,8 @@ namespace Dashblade.Desktop;
 /// </summary>
 public sealed unsafe class PictureCache : IDisposable
 {
-    const int MAX_SIZE = 8192, KEEP_FRAMES = 600, BLOCK = 32;
-    const int GL_ONE = 1, GL_SRC_ALPHA = 0x0302, GL_ONE_MINUS_SRC_ALPHA = 0x0303, GL_FUNC_ADD = 0x8006;
+    const int MaxSize = 8192, KeepFrames = 600, BlockSize = 32;
+    const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
     /// <summary>A rectangle of texels (x, y from the picture's bottom-left) that holds something; opaque when every texel is.</summary>
     readonly record struct Block(int x, int y, int w, int h, bool opaque);
@@ -46,7 +46,7 @@ public sealed unsafe class PictureCache : IDisposable
         if (frameNumber % 120 != 0) return;
         stale.Clear();
         foreach (var (sprite, h) in pictures)
-            if (frameNumber - h.lastDrawn > KEEP_FRAMES) stale.Add(sprite);
+            if (frameNumber - h.lastDrawn > KeepFrames) stale.Add(sprite);
         foreach (var sprite in stale)
         {
             Release(pictures[sprite]);
@@ -142,7 +142,7 @@ public sealed unsafe class PictureCache : IDisposable
     }
 
     /// <summary>
-    /// Cuts a rendered picture into blocks of <see cref="BLOCK"/> texels, drops the empty ones and
+    /// Cuts a rendered picture into blocks of <see cref="BlockSize"/> texels, drops the empty ones and
     /// joins neighbours of a row that are alike (opaque or not), from one read of its pixels.
     /// </summary>
     static void Classify(HostPicture h)
@@ -157,17 +157,17 @@ public sealed unsafe class PictureCache : IDisposable
                 return;
             }
             var px = (byte*)img.Data;
-            for (var by = 0; by < h.height; by += BLOCK)
+            for (var by = 0; by < h.height; by += BlockSize)
             {
-                var bh = Math.Min(BLOCK, h.height - by);
+                var bh = Math.Min(BlockSize, h.height - by);
                 var runStart = -1;
                 var runOpaque = false;
-                for (var bx = 0; ; bx = Math.Min(bx + BLOCK, h.width))
+                for (var bx = 0; ; bx = Math.Min(bx + BlockSize, h.width))
                 {
                     var kind = 0; // 0 empty, 1 opaque, 2 partly covered; past the last column: 0
                     if (bx < h.width)
                     {
-                        var bw = Math.Min(BLOCK, h.width - bx);
+                        var bw = Math.Min(BlockSize, h.width - bx);
                         bool any = false, all = true;
                         for (var y = by; y < by + bh && (all || !any); y++)
                         {
@@ -210,7 +210,7 @@ public sealed unsafe class PictureCache : IDisposable
         var b = sprite.bounds;
         var w = (int)MathF.Ceiling(b.width * sx - 1e-3f);
         var hgt = (int)MathF.Ceiling(b.height * sy - 1e-3f);
-        if (!(sx > 0f && sy > 0f) || w < 1 || hgt < 1 || w > MAX_SIZE || hgt > MAX_SIZE) return;
+        if (!(sx > 0f && sy > 0f) || w < 1 || hgt < 1 || w > MaxSize || hgt > MaxSize) return;
         h.area = new Rect(b.x, b.y, w / sx, hgt / sy);
         h.target = Raylib.LoadRenderTexture(w, hgt);
         h.valid = Raylib.IsRenderTextureValid(h.target);
@@ -228,7 +228,7 @@ public sealed unsafe class PictureCache : IDisposable
         Rlgl.ClearColor(0, 0, 0, 0);
         Rlgl.ClearScreenBuffers();
         // Straight-alpha triangles into premultiplied colour with coverage alpha.
-        Rlgl.SetBlendFactorsSeparate(GL_SRC_ALPHA, GL_ONE_MINUS_SRC_ALPHA, GL_ONE, GL_ONE_MINUS_SRC_ALPHA, GL_FUNC_ADD, GL_FUNC_ADD);
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Rlgl.SetBlendMode(BlendMode.CustomSeparate);
         var a = h.area;
         var toClip = new Matrix4x4(

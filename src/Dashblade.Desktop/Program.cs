@@ -33,7 +33,7 @@ public static class Program
         catch (CommandLineException e)
         {
             Console.Error.WriteLine(e.Message);
-            return ExitCodes.USAGE;
+            return ExitCodes.Usage;
         }
         if (options.help)
         {
@@ -43,7 +43,7 @@ public static class Program
         if (!modes.TryGetValue(options.mode, out var run))
         {
             Console.Error.WriteLine($"Unknown mode '{options.mode}'.");
-            return ExitCodes.USAGE;
+            return ExitCodes.Usage;
         }
         try
         {
@@ -61,7 +61,7 @@ public static class Program
             Log.Exception(e, "Dashblade stopped");
             Log.toConsole = toConsole;
             Console.Error.WriteLine($"Dashblade stopped after an internal error ({e.GetType().Name}: {e.Message}); the details are in {Log.filePath ?? "the log"}.");
-            return ExitCodes.FAILURE;
+            return ExitCodes.Failure;
         }
         finally
         {
@@ -75,10 +75,10 @@ public static class Program
 public static class ExitCodes
 {
     public const int OK = 0;
-    public const int FAILURE = 1;
-    public const int USAGE = 2;
-    public const int NO_DISPLAY = 3;
-    public const int ALREADY_RUNNING = 4;
+    public const int Failure = 1;
+    public const int Usage = 2;
+    public const int NoDisplay = 3;
+    public const int AlreadyRunning = 4;
 }
 
 /// <summary>A start-up problem told to the user in one sentence, without a stack trace.</summary>

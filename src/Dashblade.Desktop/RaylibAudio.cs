@@ -18,9 +18,9 @@ namespace Dashblade.Desktop;
 public sealed unsafe class RaylibAudio : IDisposable
 {
     /// <summary>Clips longer than this are streamed instead of uploaded whole.</summary>
-    public const float STREAM_ABOVE_SECONDS = 8f;
+    public const float StreamAboveSeconds = 8f;
     /// <summary>Frames per stream buffer: about 0.19 s at 44.1 kHz, two of them queued, so a slow frame does not starve the device.</summary>
-    public const int STREAM_FRAMES = 8192;
+    public const int StreamFrames = 8192;
 
     sealed class ClipSound
     {
@@ -51,7 +51,7 @@ public sealed unsafe class RaylibAudio : IDisposable
     // Streams are reused rather than unloaded: raylib frees a stream's converter before it
     // takes the buffer off the mixer's list, which a playing device could still be reading.
     readonly Dictionary<int, Stack<AudioStream>> idleStreams = new();
-    readonly short[] scratch = new short[STREAM_FRAMES];
+    readonly short[] scratch = new short[StreamFrames];
     readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
     double now;
     bool ready;
@@ -63,10 +63,10 @@ public sealed unsafe class RaylibAudio : IDisposable
         Raylib.InitAudioDevice();
         ready = Raylib.IsAudioDeviceReady();
         if (!ready) Log.Info("No audio device; the game runs silent");
-        else Raylib.SetAudioStreamBufferSizeDefault(STREAM_FRAMES);
+        else Raylib.SetAudioStreamBufferSizeDefault(StreamFrames);
     }
 
-    public static bool IsStreamed(AudioClip clip) => clip.length > STREAM_ABOVE_SECONDS;
+    public static bool IsStreamed(AudioClip clip) => clip.length > StreamAboveSeconds;
 
     /// <summary>Brings the device in line with the sources; once per frame after the world's frame.</summary>
     public void Update()
@@ -188,10 +188,10 @@ public sealed unsafe class RaylibAudio : IDisposable
         for (; fed < 2 && Raylib.IsAudioStreamProcessed(v.stream); fed++)
         {
             v.cursor = Fill(v.clip!.pcm16, v.cursor, loop, scratch);
-            fixed (short* p = scratch) Raylib.UpdateAudioStream(v.stream, p, STREAM_FRAMES);
+            fixed (short* p = scratch) Raylib.UpdateAudioStream(v.stream, p, StreamFrames);
         }
         // A buffer just filled lasts its length; look again when half of one has played.
-        v.nextCheck = now + (fed > 0 ? STREAM_FRAMES / (double)v.streamRate / (2.0 * pitch) : 0.01);
+        v.nextCheck = now + (fed > 0 ? StreamFrames / (double)v.streamRate / (2.0 * pitch) : 0.01);
     }
 
     /// <summary>

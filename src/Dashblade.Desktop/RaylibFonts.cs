@@ -11,7 +11,7 @@ namespace Dashblade.Desktop;
 /// </summary>
 public sealed unsafe class RaylibFonts : ITextMeasurer, IDisposable
 {
-    public const int LOAD_SIZE = 64;
+    public const int LoadSize = 64;
     static readonly string[] regularNames = { "DejaVuSans.ttf", "NotoSans-Regular.ttf", "LiberationSans-Regular.ttf", "FreeSans.ttf", "Arial.ttf", "arial.ttf", "Helvetica.ttc" };
     static readonly string[] boldNames = { "DejaVuSans-Bold.ttf", "NotoSans-Bold.ttf", "LiberationSans-Bold.ttf", "FreeSansBold.ttf", "Arial Bold.ttf", "arialbd.ttf" };
     static readonly string[] folders = { "/usr/share/fonts", "/usr/local/share/fonts", "/Library/Fonts", "/System/Library/Fonts", @"C:\Windows\Fonts" };
@@ -105,7 +105,7 @@ public sealed unsafe class RaylibFonts : ITextMeasurer, IDisposable
     {
         font = default;
         if (path is null) return false;
-        font = Raylib.LoadFontEx(path, LOAD_SIZE, codepoints, codepoints.Length);
+        font = Raylib.LoadFontEx(path, LoadSize, codepoints, codepoints.Length);
         if (font.GlyphCount <= 0 || font.Texture.Id == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id) return false;
         var tex = font.Texture;
         Raylib.GenTextureMipmaps(ref tex);

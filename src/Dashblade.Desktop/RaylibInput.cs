@@ -12,7 +12,7 @@ namespace Dashblade.Desktop;
 /// </summary>
 public sealed class RaylibInput : IInputSource, IDisposable
 {
-    public const int MOUSE_FINGER = 0;
+    public const int MouseFinger = 0;
 
     static readonly (Key key, KeyboardKey rl)[] keyMap =
     {
@@ -88,8 +88,8 @@ public sealed class RaylibInput : IInputSource, IDisposable
         var rawPresses = rawClicks?.TakePresses() ?? 0;
         if (count == 0)
         {
-            var down = MouseDown(Raylib.IsMouseButtonDown(MouseButton.Left), rawPresses, tracker.IsDown(MOUSE_FINGER), Raylib.IsCursorOnScreen());
-            points.Add((MOUSE_FINGER, mouse, down));
+            var down = MouseDown(Raylib.IsMouseButtonDown(MouseButton.Left), rawPresses, tracker.IsDown(MouseFinger), Raylib.IsCursorOnScreen());
+            points.Add((MouseFinger, mouse, down));
         }
         tracker.Update(points, viewport, f.touches);
         f.pointerPosition = count > 0 ? points[0].position : mouse;

@@ -12,22 +12,22 @@ namespace Dashblade.Desktop;
 /// <summary>The viewport inside the window: the largest 16:9 rectangle, centred, black bars around it.</summary>
 public readonly record struct Letterbox(int x, int y, int width, int height)
 {
-    public const float ASPECT = 16f / 9f;
+    public const float Aspect = 16f / 9f;
 
     public static Letterbox For(int windowWidth, int windowHeight)
     {
         windowWidth = Math.Max(windowWidth, 1);
         windowHeight = Math.Max(windowHeight, 1);
         int w, h;
-        if (windowWidth >= windowHeight * ASPECT)
+        if (windowWidth >= windowHeight * Aspect)
         {
             h = windowHeight;
-            w = Math.Max(1, (int)MathF.Round(h * ASPECT));
+            w = Math.Max(1, (int)MathF.Round(h * Aspect));
         }
         else
         {
             w = windowWidth;
-            h = Math.Max(1, (int)MathF.Round(w / ASPECT));
+            h = Math.Max(1, (int)MathF.Round(w / Aspect));
         }
         return new Letterbox((windowWidth - w) / 2, (windowHeight - h) / 2, w, h);
     }

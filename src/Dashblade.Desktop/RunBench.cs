@@ -27,7 +27,7 @@ public static class RunBench
     public static int Run(DesktopOptions o)
     {
         var seconds = o.frames is int f ? f / 60.0 : 5.0;
-        o.scene ??= GalleryScene.NAME;
+        o.scene ??= GalleryScene.Name;
         GameBoot.Start(o);
         using var s = new WindowHost.WindowContext("Dashblade run bench", resizable: false, uncapped: true);
         Apply(o, s.renderer);
@@ -46,16 +46,16 @@ public static class RunBench
             Raylib.EndDrawing();
         }
 
-        SceneManager.LoadImmediately(GameScenes.IndexOf(GalleryScene.NAME));
+        SceneManager.LoadImmediately(GameScenes.IndexOf(GalleryScene.Name));
         Measure(0.5, Frame, null);
         var galleryCpu = CpuMs();
         var gallery = Measure(seconds, Frame, null);
         galleryCpu = (CpuMs() - galleryCpu) / Math.Max(1, gallery * seconds);
 
-        SceneManager.LoadImmediately(GameScenes.IndexOf(SurvivalScene.NAME));
+        SceneManager.LoadImmediately(GameScenes.IndexOf(SurvivalScene.Name));
         SetupManager.tutorial1Played = SetupManager.tutorial2Played = SetupManager.tutorial3Played = true;
         SetupManager.mastery = 40;
-        SceneManager.LoadImmediately(GameScenes.IndexOf(SurvivalScene.NAME));
+        SceneManager.LoadImmediately(GameScenes.IndexOf(SurvivalScene.Name));
         using var bot = new SurvivalBot();
         Input.inputSource = bot;
         Measure(2.0, Frame, null);

@@ -58,11 +58,11 @@ public static class RunRecording
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
-            throw new StartupException($"Cannot read the run record {path}: {e.Message}", ExitCodes.FAILURE);
+            throw new StartupException($"Cannot read the run record {path}: {e.Message}", ExitCodes.Failure);
         }
         catch (RunRecordException e)
         {
-            throw new StartupException(e.Message, ExitCodes.FAILURE);
+            throw new StartupException(e.Message, ExitCodes.Failure);
         }
         if (!o.headless) return WindowHost.RunReplay(o, record);
         Dashblade.Scenery.SoundLibrary.synthesisEnabled = false;
@@ -71,6 +71,6 @@ public static class RunRecording
         Console.WriteLine(outcome?.ToJsonLine() ?? "null");
         if (outcome == record.outcome) return ExitCodes.OK;
         Console.Error.WriteLine($"The replay ended differently from the record, which says {record.outcome?.ToJsonLine() ?? "nothing"}.");
-        return ExitCodes.FAILURE;
+        return ExitCodes.Failure;
     }
 }

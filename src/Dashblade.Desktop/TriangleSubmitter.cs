@@ -14,9 +14,9 @@ namespace Dashblade.Desktop;
 /// </summary>
 public sealed unsafe class TriangleSubmitter : IDisposable
 {
-    const int GL_FLOAT = 0x1406;
-    const int ATTRIB_POSITION = 0, ATTRIB_TEXCOORD = 1, ATTRIB_COLOR = 3;
-    const int MAX_SPAN = ushort.MaxValue;
+    const int GlFloat = 0x1406;
+    const int AttribPosition = 0, AttribTexcoord = 1, AttribColor = 3;
+    const int MaxSpan = ushort.MaxValue;
 
     readonly record struct Chunk(int start, int count, int baseVertex);
 
@@ -68,7 +68,7 @@ public sealed unsafe class TriangleSubmitter : IDisposable
                 while (i < run.Length)
                 {
                     int a = run[i] - lo, b = run[i + 1] - lo, c = run[i + 2] - lo;
-                    if ((uint)a > MAX_SPAN || (uint)b > MAX_SPAN || (uint)c > MAX_SPAN) break;
+                    if ((uint)a > MaxSpan || (uint)b > MaxSpan || (uint)c > MaxSpan) break;
                     shortIndices[written] = (ushort)a;
                     shortIndices[written + 1] = (ushort)b;
                     shortIndices[written + 2] = (ushort)c;
@@ -121,9 +121,9 @@ public sealed unsafe class TriangleSubmitter : IDisposable
         for (var k = first; k < first + count; k++)
         {
             var c = chunks[k];
-            Attribute(positionVbo, ATTRIB_POSITION, 2, c.baseVertex * sizeof(Vector2));
-            Attribute(uvVbo, ATTRIB_TEXCOORD, 2, c.baseVertex * sizeof(Vector2));
-            Attribute(colorVbo, ATTRIB_COLOR, 4, c.baseVertex * sizeof(EColor));
+            Attribute(positionVbo, AttribPosition, 2, c.baseVertex * sizeof(Vector2));
+            Attribute(uvVbo, AttribTexcoord, 2, c.baseVertex * sizeof(Vector2));
+            Attribute(colorVbo, AttribColor, 4, c.baseVertex * sizeof(EColor));
             Rlgl.DrawVertexArrayElements(c.start, c.count, null);
         }
         Rlgl.DisableVertexArray();
@@ -136,7 +136,7 @@ public sealed unsafe class TriangleSubmitter : IDisposable
     static void Attribute(uint vbo, uint index, int components, int offset)
     {
         Rlgl.EnableVertexBuffer(vbo);
-        Rlgl.SetVertexAttribute(index, components, GL_FLOAT, false, 0, offset);
+        Rlgl.SetVertexAttribute(index, components, GlFloat, false, 0, offset);
         Rlgl.EnableVertexAttribute(index);
     }
 

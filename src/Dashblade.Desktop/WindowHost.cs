@@ -13,10 +13,10 @@ namespace Dashblade.Desktop;
 /// </summary>
 public static class WindowHost
 {
-    public const int WIDTH = 1280, HEIGHT = 720;
-    const float MAX_DELTA = 0.1f;
+    public const int Width = 1280, Height = 720;
+    const float MaxDelta = 0.1f;
     // The first frame has no measured delta: it takes one fixed step.
-    const float FIRST_DELTA = 1f / 60f;
+    const float FirstDelta = 1f / 60f;
 
     /// <summary>One clear sentence when there is no display to open a window on, else null.</summary>
     public static string? MissingDisplayMessage(Func<string, string?>? env = null)
@@ -68,12 +68,12 @@ public static class WindowHost
 
         public WindowContext(string title, bool resizable, bool uncapped)
         {
-            if (MissingDisplayMessage() is { } msg) throw new StartupException(msg, ExitCodes.NO_DISPLAY);
+            if (MissingDisplayMessage() is { } msg) throw new StartupException(msg, ExitCodes.NoDisplay);
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.SetConfigFlags(resizable ? ConfigFlags.ResizableWindow : 0);
             using (X11DisplayHold.Open(TimeSpan.FromSeconds(3)))
-                Raylib.InitWindow(WIDTH, HEIGHT, title);
-            if (!Raylib.IsWindowReady()) throw new StartupException("The window could not be opened.", ExitCodes.NO_DISPLAY);
+                Raylib.InitWindow(Width, Height, title);
+            if (!Raylib.IsWindowReady()) throw new StartupException("The window could not be opened.", ExitCodes.NoDisplay);
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(320, 180);
             if (!uncapped) Raylib.SetTargetFPS(60);
@@ -109,9 +109,9 @@ public static class WindowHost
 
     static int Run(DesktopOptions o, RunRecord? record)
     {
-        if (MissingDisplayMessage() is { } msg) throw new StartupException(msg, ExitCodes.NO_DISPLAY);
+        if (MissingDisplayMessage() is { } msg) throw new StartupException(msg, ExitCodes.NoDisplay);
         RunReplay? replay = null;
-        var failure = ExitCodes.FAILURE;
+        var failure = ExitCodes.Failure;
         if (record != null)
         {
             replay = new RunReplay(record);
@@ -159,10 +159,10 @@ public static class WindowHost
             var box = s.viewport;
             s.input.viewport = box;
             var now = clock.Elapsed.TotalSeconds;
-            var dt = (float)Math.Min(now - last, MAX_DELTA);
+            var dt = (float)Math.Min(now - last, MaxDelta);
             last = now;
             if (replay is { ended: false }) replay.Step();
-            else World.RunFrame(frames == 0 ? FIRST_DELTA : dt);
+            else World.RunFrame(frames == 0 ? FirstDelta : dt);
             if (WindowKeyPressed(windowInput, s, Key.F11, KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
             s.audio.Update();
             frames++;
@@ -192,7 +192,7 @@ public static class WindowHost
         Log.Info($"Window closed after {frames} frames");
         // A screenshot that was asked for and not written is a failed run.
         if (GameBoot.startupError != null) return failure;
-        return shotOk == false ? ExitCodes.FAILURE : ExitCodes.OK;
+        return shotOk == false ? ExitCodes.Failure : ExitCodes.OK;
     }
 
     /// <summary>

@@ -41,7 +41,7 @@ public sealed class X11DisplayHold : IDisposable
                 var d = Xlib.XOpenDisplay(IntPtr.Zero);
                 if (d != IntPtr.Zero) return new X11DisplayHold(d);
                 if (clock.Elapsed >= patience)
-                    throw new StartupException($"Dashblade cannot open the X display {name} (the X server there refuses the connection); start one or use --headless to run without a window.", ExitCodes.NO_DISPLAY);
+                    throw new StartupException($"Dashblade cannot open the X display {name} (the X server there refuses the connection); start one or use --headless to run without a window.", ExitCodes.NoDisplay);
                 Thread.Sleep(100);
             }
         }

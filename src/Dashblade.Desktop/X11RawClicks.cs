@@ -13,7 +13,7 @@ namespace Dashblade.Desktop;
 /// </summary>
 public sealed unsafe class X11RawClicks : IDisposable
 {
-    const int GenericEvent = 35, XI_RawButtonPress = 15, XIAllMasterDevices = 1, LeftButton = 1;
+    const int GenericEvent = 35, XiRawButtonPress = 15, XIAllMasterDevices = 1, LeftButton = 1;
 
     [StructLayout(LayoutKind.Sequential)]
     struct XIEventMask
@@ -91,7 +91,7 @@ public sealed unsafe class X11RawClicks : IDisposable
             }
             var bits = stackalloc byte[4];
             new Span<byte>(bits, 4).Clear();
-            bits[XI_RawButtonPress >> 3] |= (byte)(1 << (XI_RawButtonPress & 7));
+            bits[XiRawButtonPress >> 3] |= (byte)(1 << (XiRawButtonPress & 7));
             var mask = new XIEventMask { deviceid = XIAllMasterDevices, mask_len = 4, mask = bits };
             XISelectEvents(d, XDefaultRootWindow(d), &mask, 1);
             XFlush(d);
@@ -116,7 +116,7 @@ public sealed unsafe class X11RawClicks : IDisposable
             var cookie = (XGenericEventCookie*)ev;
             if (cookie->head.type != GenericEvent || cookie->head.extension != opcode || XGetEventData(display, ev) == 0) continue;
             var raw = (XIRawEventStart*)cookie->data;
-            if (cookie->head.evtype == XI_RawButtonPress && raw->detail == LeftButton) presses++;
+            if (cookie->head.evtype == XiRawButtonPress && raw->detail == LeftButton) presses++;
             XFreeEventData(display, ev);
         }
         return presses;

@@ -21,7 +21,7 @@ public class AudioStreamTests
 
     [Theory]
     [InlineData(1f, false)]
-    [InlineData(RaylibAudio.STREAM_ABOVE_SECONDS + 1f, true)]
+    [InlineData(RaylibAudio.StreamAboveSeconds + 1f, true)]
     public void OnlyLongClipsAreStreamed(float seconds, bool streamed) =>
         Assert.Equal(streamed, RaylibAudio.IsStreamed(new AudioClip("c", new short[(int)(seconds * 44100)], 44100)));
 }

@@ -29,7 +29,7 @@ public class BotOptionsTests
     {
         var o = Parse("--bot", "random");
         Assert.Equal("window", o.mode);
-        Assert.Equal(Scenes.SurvivalScene.NAME, o.scene);
+        Assert.Equal(Scenes.SurvivalScene.Name, o.scene);
         using var bot = BotRunner.CreateBot(o);
         Assert.Equal(Combat.Bot.SurvivalBot.Mode.Random, bot!.mode);
         Assert.Null(BotRunner.CreateBot(Parse("--scene", "gallery")));

@@ -12,11 +12,11 @@ public class FaultRunTests(ITestOutputHelper output)
         using var first = run.Start(["--headless", "--frames", "100000000"]);
         try
         {
-            var lockFile = Path.Combine(run.dataDir, DataFolderLock.FILE);
+            var lockFile = Path.Combine(run.dataDir, DataFolderLock.FileName);
             for (var i = 0; i < 300 && !run.log.Contains("Dashblade starting"); i++) Thread.Sleep(100);
             Assert.True(run.log.Contains("Dashblade starting"), "the first copy did not start");
             var second = run.Run("--headless", "--frames", "1");
-            Assert.True(second.code == ExitCodes.ALREADY_RUNNING, second.report);
+            Assert.True(second.code == ExitCodes.AlreadyRunning, second.report);
             Assert.Contains("already running", second.stderr);
             Assert.Contains(run.dataDir, second.stderr);
             Assert.Single(second.stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
@@ -57,7 +57,7 @@ public class FaultRunTests(ITestOutputHelper output)
         using var run = new ProgramRun(output);
         var sounds = Path.Combine(run.dataDir, "sounds");
         var result = run.Run("--export-audio", sounds, "--headless");
-        Assert.True(result.code == ExitCodes.USAGE, result.report);
+        Assert.True(result.code == ExitCodes.Usage, result.report);
         Assert.Single(result.stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Contains("cannot be used together", result.stderr);
         Assert.False(Directory.Exists(sounds));
@@ -95,7 +95,7 @@ public class FaultRunTests(ITestOutputHelper output)
         });
         var shot = run.Shot("broken.png");
         var result = run.RunWindow("--frames", "30", "--screenshot", shot);
-        Assert.True(result.code == ExitCodes.FAILURE, result.report);
+        Assert.True(result.code == ExitCodes.Failure, result.report);
         Assert.Contains("Start-up stopped: Skeletons/Fighter", run.log);
         Assert.Contains("Showing why Dashblade cannot start", run.log);
         Assert.DoesNotContain("   at ", result.stderr);
@@ -111,7 +111,7 @@ public class FaultRunTests(ITestOutputHelper output)
         var before = File.ReadAllBytes(store);
         Directory.CreateDirectory(store + "-wal");
         var result = run.RunWindow("--frames", "30", "--screenshot", run.Shot("store.png"));
-        Assert.True(result.code == ExitCodes.FAILURE, result.report);
+        Assert.True(result.code == ExitCodes.Failure, result.report);
         Assert.Contains(store, result.stderr);
         Assert.Contains("folder", result.stderr);
         Assert.Contains("Showing why Dashblade cannot start", run.log);
@@ -127,7 +127,7 @@ public class FaultRunTests(ITestOutputHelper output)
         File.WriteAllText(file, "");
         var p = run.Start(["--headless", "--frames", "1", "--data-dir", file]);
         var result = run.Finish(p);
-        Assert.True(result.code == ExitCodes.FAILURE, result.report);
+        Assert.True(result.code == ExitCodes.Failure, result.report);
         Assert.Equal($"Cannot use the data folder {file}: a file has that name.", result.stderr.Trim());
     }
 

@@ -36,7 +36,7 @@ public sealed class GameBootTests : IDisposable
         BreakCatalogue("{ \"itemCategories\": [ ");
         var e = Assert.Throws<StartupException>(() => GameBoot.Start(Options(headless: true)));
         Assert.Contains("Data/Config", e.Message);
-        Assert.Equal(ExitCodes.FAILURE, e.exitCode);
+        Assert.Equal(ExitCodes.Failure, e.exitCode);
     }
 
     [Fact]

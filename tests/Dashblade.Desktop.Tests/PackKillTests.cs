@@ -12,7 +12,7 @@ namespace Dashblade.Desktop.Tests;
 /// </summary>
 public class PackKillTests
 {
-    const int HELD = 1_000_000;
+    const int Held = 1_000_000;
 
     sealed record PackRule(int buff, int buffStack, int upgrade, int upgradeStack, int highMaxJade, double itemDropChance);
 
@@ -41,8 +41,8 @@ public class PackKillTests
         var db = Path.Combine(run.dataDir, "prefs.db");
         using (var s = new SqlitePreferences(db))
         {
-            s.SetInt("packAmount0", HELD);
-            s.SetInt("packAmount2", HELD);
+            s.SetInt("packAmount0", Held);
+            s.SetInt("packAmount2", Held);
         }
         var random = new Random(13);
         var opened = 0;
@@ -75,8 +75,8 @@ public class PackKillTests
 
             using var store = new SqlitePreferences(db);
             Assert.Null(store.setAsidePath);
-            var opened0 = HELD - store.GetInt("packAmount0");
-            var opened2 = HELD - store.GetInt("packAmount2");
+            var opened0 = Held - store.GetInt("packAmount0");
+            var opened2 = Held - store.GetInt("packAmount2");
             int Stones(int from, int to) => Enumerable.Range(from, to - from).Sum(i => store.GetInt("updatedPackItem" + i));
             var what = $"round {round}: {opened0} of pack 0 and {opened2} of pack 2 opened";
             Assert.Equal(opened0 * Math.Min(3, rules[0].buff) * rules[0].buffStack + opened2 * Math.Min(3, rules[2].buff) * rules[2].buffStack, Stones(0, 3));
@@ -85,8 +85,8 @@ public class PackKillTests
             Assert.InRange(jade, opened0 + opened2, opened0 * (rules[0].highMaxJade - 1) + opened2 * (rules[2].highMaxJade - 1));
             var owned = ItemKeys(db).Count;
             Assert.True(owned == Math.Min(opened2, candidates), $"{what}, {owned} items owned");
-            if (store.HasKey(PackOpening.UNSEEN_ROLL_KEY))
-                Assert.NotNull(PackRoll.Decode(store.GetString(PackOpening.UNSEEN_ROLL_KEY)));
+            if (store.HasKey(PackOpening.UnseenRollKey))
+                Assert.NotNull(PackRoll.Decode(store.GetString(PackOpening.UnseenRollKey)));
             Assert.True(opened0 + opened2 >= opened, $"{what}, fewer than the {opened} stored before");
             opened = opened0 + opened2;
         }

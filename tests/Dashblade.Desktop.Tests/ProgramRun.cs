@@ -111,7 +111,7 @@ sealed class ProgramRun : IDisposable
     public ProgramResult RunWindow(params string[] args)
     {
         var first = Run(args);
-        var refused = first.code == ExitCodes.NO_DISPLAY;
+        var refused = first.code == ExitCodes.NoDisplay;
         if (!(first.crashed || refused) || log.Contains("First frame shown")) return first;
         output?.WriteLine("The window did not open; trying once more. The first run:\n" + first.report);
         if (refused) Thread.Sleep(2000);

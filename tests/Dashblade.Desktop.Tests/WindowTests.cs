@@ -71,7 +71,7 @@ public class WindowTests(ITestOutputHelper output)
         var blocker = run.Shot("file");
         File.WriteAllText(blocker, "");
         var result = run.RunWindow("--frames", "3", "--screenshot", Path.Combine(blocker, "shot.png"));
-        Assert.True(result.code == ExitCodes.FAILURE, result.report);
+        Assert.True(result.code == ExitCodes.Failure, result.report);
         Assert.Contains("Screenshot could not be written", run.log + result.stderr);
     }
 
@@ -171,7 +171,7 @@ public class WindowTests(ITestOutputHelper output)
             psi.Environment.Remove("WAYLAND_DISPLAY");
         });
         var (code, _, err) = run.Finish(p);
-        Assert.Equal(ExitCodes.NO_DISPLAY, code);
+        Assert.Equal(ExitCodes.NoDisplay, code);
         Assert.Contains("needs a graphical display", err);
         Assert.DoesNotContain("   at ", err);
     }
@@ -204,7 +204,7 @@ public class WindowTests(ITestOutputHelper output)
                 psi.Environment.Remove("WAYLAND_DISPLAY");
             });
             var result = run.Finish(p);
-            Assert.True(result.code == ExitCodes.NO_DISPLAY, result.report);
+            Assert.True(result.code == ExitCodes.NoDisplay, result.report);
             Assert.Contains($"cannot open the X display :{n}", result.stderr);
             Assert.DoesNotContain("   at ", result.stderr);
         }
@@ -232,7 +232,7 @@ public class WindowTests(ITestOutputHelper output)
     {
         using var run = new ProgramRun();
         var (code, _, err) = run.Run("--headless", "--scene", "Nowhere", "--frames", "1");
-        Assert.Equal(ExitCodes.USAGE, code);
+        Assert.Equal(ExitCodes.Usage, code);
         Assert.Contains("No scene 'Nowhere'", err);
     }
 

@@ -63,13 +63,13 @@ sealed class GameClient
         return false;
     }
 
-    public int pendingScore => Read(() => Prefs.GetInt(HttpManager.PENDING_SCORE_KEY, 0));
+    public int pendingScore => Read(() => Prefs.GetInt(HttpManager.PendingScoreKey, 0));
 
     /// <summary>Posts a score and waits until the store no longer holds it as pending.</summary>
     public void Post(int score, bool assisted = false)
     {
         Do(() => http.SendNewScore(score, assisted));
-        Assert.True(Pump(() => !Prefs.HasKey(HttpManager.PENDING_SCORE_KEY)), "the score was never taken");
+        Assert.True(Pump(() => !Prefs.HasKey(HttpManager.PendingScoreKey)), "the score was never taken");
     }
 
     /// <summary>The board's answer, or the failure.</summary>
@@ -198,7 +198,7 @@ public class GameClientTests
         Assert.True(ann.http.isOffline);
         var (rows, error) = ann.Board();
         Assert.Null(rows);
-        Assert.Equal(HttpManager.OFFLINE, error);
+        Assert.Equal(HttpManager.Offline, error);
         ann.Do(() => ann.http.SendNewScore(120));
         Assert.Equal(0, ann.http.requestsInFlight);
         Assert.Equal(120, ann.pendingScore);

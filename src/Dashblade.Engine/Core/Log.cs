@@ -35,13 +35,13 @@ public static class Log
     public static void Error(string text) => Write(LogLevel.Error, text);
 
     /// <summary>Full traces written for the same exception at the same place before repeats are only counted.</summary>
-    public const int FULL_REPEATS = 3;
+    public const int FullRepeats = 3;
     /// <summary>A log file larger than this when it is opened is kept as "NAME.1" and a new one starts.</summary>
-    public const long MAX_FILE_BYTES = 1 << 20;
+    public const long MaxFileBytes = 1 << 20;
 
     /// <summary>
     /// Logs an exception with its trace. The same exception thrown again at the same place (a
-    /// hook that fails every frame) is written in full only <see cref="FULL_REPEATS"/> times,
+    /// hook that fails every frame) is written in full only <see cref="FullRepeats"/> times,
     /// then once at every power of ten with its count, so the log does not flood; every
     /// occurrence is still counted and reaches captures.
     /// </summary>
@@ -53,7 +53,7 @@ public static class Log
         if (c.repeats.Count > 1000) c.repeats.Clear();
         c.repeats.TryGetValue(head, out var n);
         c.repeats[head] = ++n;
-        if (n <= FULL_REPEATS) Write(LogLevel.Error, $"{head}\n{e.StackTrace}");
+        if (n <= FullRepeats) Write(LogLevel.Error, $"{head}\n{e.StackTrace}");
         else if (IsPowerOfTen(n)) Write(LogLevel.Error, $"{head} (thrown {n} times)");
         else Write(LogLevel.Error, head, quiet: true);
     }
@@ -65,7 +65,7 @@ public static class Log
     }
 
     /// <summary>
-    /// Opens (appending) the log file; a file grown past <see cref="MAX_FILE_BYTES"/> is first
+    /// Opens (appending) the log file; a file grown past <see cref="MaxFileBytes"/> is first
     /// kept as "NAME.1", replacing the one kept before. A failure is reported on the console
     /// and logging goes on without the file.
     /// </summary>
@@ -79,7 +79,7 @@ public static class Log
                 file?.Dispose();
                 file = null;
                 var existing = new FileInfo(path);
-                if (existing.Exists && existing.Length > MAX_FILE_BYTES) File.Move(path, path + ".1", overwrite: true);
+                if (existing.Exists && existing.Length > MaxFileBytes) File.Move(path, path + ".1", overwrite: true);
                 file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
                 filePath = path;
             }

@@ -30,8 +30,8 @@ public sealed class RendererProperties
 /// </summary>
 public sealed class SpriteRenderer : Component, IMeshDrawable
 {
-    public const string COLOR_PROPERTY = "_Color";
-    public const string MASK_PROPERTY = "_MaskTex";
+    public const string ColorProperty = "_Color";
+    public const string MaskProperty = "_MaskTex";
 
     public Sprite? sprite;
     public Color color = Color.white;
@@ -48,7 +48,7 @@ public sealed class SpriteRenderer : Component, IMeshDrawable
     public Texture2D? GetTexture(string property) => properties.GetTexture(property);
 
     /// <summary>The tint applied to the sprite's own colours.</summary>
-    public Color effectiveColor => color * properties.GetColor(COLOR_PROPERTY);
+    public Color effectiveColor => color * properties.GetColor(ColorProperty);
 
     /// <summary>Sprite units to world: flips, then the transform.</summary>
     public Matrix3x2 spriteToWorld => Matrix3x2.CreateScale(flipX ? -1 : 1, flipY ? -1 : 1) * transform.localToWorldMatrix;

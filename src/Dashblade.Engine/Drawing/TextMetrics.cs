@@ -31,5 +31,5 @@ public static class TextMetrics
     public static int generation { get; private set; }
 
     /// <summary>Line height as a multiple of the font size.</summary>
-    public const float LINE_HEIGHT = 1.2f;
+    public const float LineHeight = 1.2f;
 }

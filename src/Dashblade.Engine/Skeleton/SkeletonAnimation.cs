@@ -123,14 +123,14 @@ public sealed class SkeletonAnimation : Component, IMeshDrawable
     public Texture2D? GetTexture(string property) => properties.GetTexture(property);
 
     /// <summary>The tint drawn: <see cref="color"/> × "_Color".</summary>
-    public Color effectiveColor => color * properties.GetColor(SpriteRenderer.COLOR_PROPERTY);
+    public Color effectiveColor => color * properties.GetColor(SpriteRenderer.ColorProperty);
 
     /// <summary>The colour scheme in use: the "_MaskTex" mask when one is set, else <see cref="colorScheme"/>.</summary>
     public ColorScheme? activeScheme
     {
         get
         {
-            var mask = properties.GetTexture(SpriteRenderer.MASK_PROPERTY);
+            var mask = properties.GetTexture(SpriteRenderer.MaskProperty);
             if (mask == null) return colorScheme;
             if (!ReferenceEquals(mask, cachedMask) || mask.version != cachedMaskVersion)
             {

@@ -132,7 +132,7 @@ public sealed class RawImage : Graphic
 /// <summary>Rounded shapes for UI meshes.</summary>
 public static class UiShapes
 {
-    const int CORNER_SEGMENTS = 6;
+    const int CornerSegments = 6;
 
     static void Contour(Span<Vector2> into, Rect r, float radius)
     {
@@ -144,34 +144,34 @@ public static class UiShapes
         };
         var n = 0;
         for (var k = 0; k < 4; k++)
-            for (var s = 0; s <= CORNER_SEGMENTS; s++)
+            for (var s = 0; s <= CornerSegments; s++)
             {
-                var t = (k - 1) * MathF.PI * 0.5f + MathF.PI * 0.5f * s / CORNER_SEGMENTS;
+                var t = (k - 1) * MathF.PI * 0.5f + MathF.PI * 0.5f * s / CornerSegments;
                 into[n++] = centers[k] + new Vector2(MathF.Cos(t), MathF.Sin(t)) * radius;
             }
     }
 
-    const int CONTOUR = 4 * (CORNER_SEGMENTS + 1);
+    const int ContourPoints = 4 * (CornerSegments + 1);
 
     public static void RoundedRect(UiMesh m, Rect r, float radius, Color c)
     {
-        Span<Vector2> p = stackalloc Vector2[CONTOUR];
+        Span<Vector2> p = stackalloc Vector2[ContourPoints];
         Contour(p, r, radius);
         var center = new UiVertex(r.center, Vector2.Zero, c);
-        for (var i = 0; i < CONTOUR; i++)
-            m.AddTriangle(center, new UiVertex(p[i], Vector2.Zero, c), new UiVertex(p[(i + 1) % CONTOUR], Vector2.Zero, c));
+        for (var i = 0; i < ContourPoints; i++)
+            m.AddTriangle(center, new UiVertex(p[i], Vector2.Zero, c), new UiVertex(p[(i + 1) % ContourPoints], Vector2.Zero, c));
     }
 
     /// <summary>A band of <paramref name="width"/> just inside the rounded rectangle's edge.</summary>
     public static void RoundedOutline(UiMesh m, Rect r, float radius, float width, Color c)
     {
-        Span<Vector2> outer = stackalloc Vector2[CONTOUR];
-        Span<Vector2> inner = stackalloc Vector2[CONTOUR];
+        Span<Vector2> outer = stackalloc Vector2[ContourPoints];
+        Span<Vector2> inner = stackalloc Vector2[ContourPoints];
         Contour(outer, r, radius);
         Contour(inner, new Rect(r.x + width, r.y + width, r.width - 2 * width, r.height - 2 * width), MathF.Max(0, radius - width));
-        for (var i = 0; i < CONTOUR; i++)
+        for (var i = 0; i < ContourPoints; i++)
         {
-            var j = (i + 1) % CONTOUR;
+            var j = (i + 1) % ContourPoints;
             UiVertex a = new(outer[i], default, c), b = new(outer[j], default, c), ci = new(inner[i], default, c), cj = new(inner[j], default, c);
             m.AddTriangle(a, b, cj);
             m.AddTriangle(a, cj, ci);

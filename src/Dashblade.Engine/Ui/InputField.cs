@@ -16,7 +16,7 @@ namespace Dashblade.Engine;
 /// </summary>
 public sealed class InputField : Component
 {
-    public const float REPEAT_DELAY = 0.45f, REPEAT_INTERVAL = 0.04f, BLINK = 0.53f;
+    public const float RepeatDelay = 0.45f, RepeatInterval = 0.04f, Blink = 0.53f;
 
     string value = "";
     string valueAtFocus = "";
@@ -124,14 +124,14 @@ public sealed class InputField : Component
             {
                 Edit(key);
                 repeatKey = key;
-                repeatAt = Time.unscaledTime + REPEAT_DELAY;
+                repeatAt = Time.unscaledTime + RepeatDelay;
             }
             else if (key == repeatKey && Input.GetKey(key))
             {
                 while (Time.unscaledTime >= repeatAt)
                 {
                     Edit(key);
-                    repeatAt += REPEAT_INTERVAL;
+                    repeatAt += RepeatInterval;
                 }
             }
         }
@@ -183,7 +183,7 @@ public sealed class InputField : Component
         }
         if (placeholder != null) placeholder.gameObject.SetActive(value.Length == 0 && !isFocused);
         if (caretRect == null) return;
-        var show = isFocused && ((int)(Time.unscaledTime / BLINK) % 2 == 0 || repeatKey != Key.None);
+        var show = isFocused && ((int)(Time.unscaledTime / Blink) % 2 == 0 || repeatKey != Key.None);
         if (caretRect.gameObject.activeSelf != show) caretRect.gameObject.SetActive(show);
         if (!show || textComponent == null) return;
         var before = TextMetrics.measurer.MeasureWidth(value.AsSpan(0, caret), textComponent.fontSize, textComponent.bold);

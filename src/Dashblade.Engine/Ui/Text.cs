@@ -69,7 +69,7 @@ public sealed class Text : Graphic
         }
     }
 
-    public float lineHeight => fontSize * TextMetrics.LINE_HEIGHT * lineSpacing;
+    public float lineHeight => fontSize * TextMetrics.LineHeight * lineSpacing;
 
     void DoLayout(float width)
     {

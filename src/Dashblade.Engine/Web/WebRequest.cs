@@ -28,7 +28,7 @@ public sealed record WebRequestOptions
 public sealed class WebRequest : IYieldInstruction, IDisposable
 {
     /// <summary>Largest image edge decoded.</summary>
-    public const int MAX_IMAGE_SIZE = 4096;
+    public const int MaxImageSize = 4096;
 
     static readonly HttpClient client = new(new SocketsHttpHandler
     {
@@ -157,9 +157,9 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
         {
             var info = ImageInfo.FromStream(new MemoryStream(bytes));
             if (info is not { } i) { why = "the answer is not an image"; return null; }
-            if (i.Width <= 0 || i.Height <= 0 || i.Width > MAX_IMAGE_SIZE || i.Height > MAX_IMAGE_SIZE)
+            if (i.Width <= 0 || i.Height <= 0 || i.Width > MaxImageSize || i.Height > MaxImageSize)
             {
-                why = $"the image is {i.Width}x{i.Height}, larger than {MAX_IMAGE_SIZE}x{MAX_IMAGE_SIZE}";
+                why = $"the image is {i.Width}x{i.Height}, larger than {MaxImageSize}x{MaxImageSize}";
                 return null;
             }
             var img = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);

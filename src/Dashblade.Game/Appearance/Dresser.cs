@@ -190,7 +190,7 @@ public class Dresser : Component
             if (defaultTexture == null) return;
             texture = defaultTexture;
         }
-        renderer?.SetTexture(SpriteRenderer.MASK_PROPERTY, texture);
+        renderer?.SetTexture(SpriteRenderer.MaskProperty, texture);
     }
 
     /// <summary>Cape colours from one or two HTML colour strings; the second copies the first unless exactly two are given.</summary>

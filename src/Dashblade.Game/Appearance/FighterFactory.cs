@@ -10,7 +10,7 @@ public sealed record FighterParts(GameObject root, SkeletonAnimation anim, Dress
 /// <summary>Builds a fighter figure: skeleton, dresser, glows, cape chain and (optionally) weapon trails.</summary>
 public static class FighterFactory
 {
-    public const int CAPE_NODES = 10;
+    public const int CapeNodes = 10;
 
     private static Sprite? capeTop;
     private static Texture2D? plainMask;
@@ -93,9 +93,9 @@ public static class FighterFactory
             l.startWidth = 0.26f;
             l.endWidth = 0.5f;
         });
-        var nodes = new CloakPart[CAPE_NODES];
+        var nodes = new CloakPart[CapeNodes];
         Transform previous = capeObject.transform;
-        for (var i = 0; i < CAPE_NODES; i++)
+        for (var i = 0; i < CapeNodes; i++)
         {
             var node = new GameObject($"{name}Node{i}", capeObject.transform);
             var follow = i == 0 ? null : previous;

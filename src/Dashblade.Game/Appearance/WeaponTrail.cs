@@ -15,10 +15,10 @@ public sealed class WeaponTrail : Component, IMeshDrawable
     public float lifetime = 0.1f;
     public int sortingOrder { get; set; }
 
-    private const int CAPACITY = 32;
-    private readonly Vector2[] bases = new Vector2[CAPACITY];
-    private readonly Vector2[] tips = new Vector2[CAPACITY];
-    private readonly float[] times = new float[CAPACITY];
+    private const int Capacity = 32;
+    private readonly Vector2[] bases = new Vector2[Capacity];
+    private readonly Vector2[] tips = new Vector2[Capacity];
+    private readonly float[] times = new float[Capacity];
     private int head, count;
 
     public bool visible => isActiveAndEnabled && count > 1;
@@ -36,19 +36,19 @@ public sealed class WeaponTrail : Component, IMeshDrawable
         }
         else
         {
-            head = (head + 1) % CAPACITY;
+            head = (head + 1) % Capacity;
             bases[head] = transform.position;
             tips[head] = tipPos;
             times[head] = t;
-            if (count < CAPACITY) count++;
+            if (count < Capacity) count++;
         }
-        while (count > 0 && t - times[(head - count + 1 + CAPACITY) % CAPACITY] > lifetime) count--;
+        while (count > 0 && t - times[(head - count + 1 + Capacity) % Capacity] > lifetime) count--;
     }
 
     /// <summary>Curve points between two samples, so a fast swing reads as an arc, not as a fan of facets.</summary>
-    public const int SUBDIVISIONS = 4;
+    public const int Subdivisions = 4;
     /// <summary>Width of the soft outer edge past the tip, as a fraction of the blade's length.</summary>
-    public const float FEATHER = 0.12f;
+    public const float Feather = 0.12f;
 
     public void BuildMesh(MeshData into)
     {
@@ -58,12 +58,12 @@ public sealed class WeaponTrail : Component, IMeshDrawable
         for (var k = 0; k < count - 1; k++)
         {
             // Samples from the newest (k = 0) to the oldest; a Catmull-Rom span from k to k + 1.
-            int At(int n) => (head - Math.Clamp(n, 0, count - 1) + CAPACITY) % CAPACITY;
+            int At(int n) => (head - Math.Clamp(n, 0, count - 1) + Capacity) % Capacity;
             int i0 = At(k - 1), i1 = At(k), i2 = At(k + 1), i3 = At(k + 2);
-            var last = k == count - 2 ? SUBDIVISIONS : SUBDIVISIONS - 1;
+            var last = k == count - 2 ? Subdivisions : Subdivisions - 1;
             for (var step = 0; step <= last; step++)
             {
-                var u = step / (float)SUBDIVISIONS;
+                var u = step / (float)Subdivisions;
                 var b = CatmullRom(bases[i0], bases[i1], bases[i2], bases[i3], u);
                 var t = CatmullRom(tips[i0], tips[i1], tips[i2], tips[i3], u);
                 var time = times[i1] + (times[i2] - times[i1]) * u;
@@ -71,7 +71,7 @@ public sealed class WeaponTrail : Component, IMeshDrawable
                 var c = color.WithAlpha(color.a * (1 - age));
                 var v = into.AddVertex(b, c.WithAlpha(0));
                 into.AddVertex(t, c);
-                into.AddVertex(t + (t - b) * FEATHER, c.WithAlpha(0));
+                into.AddVertex(t + (t - b) * Feather, c.WithAlpha(0));
                 if (prev >= 0)
                 {
                     into.AddTriangle(prev, prev + 1, v + 1);

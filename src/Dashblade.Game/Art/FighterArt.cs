@@ -14,7 +14,7 @@ public enum FighterBuild { Normal, Brute, Blinker }
 /// </summary>
 public static class FighterArt
 {
-    public const string SKELETON_PATH = "Skeletons/Fighter";
+    public const string SkeletonPath = "Skeletons/Fighter";
 
     // Shared by every world; parsed data is only read once made.
     private static readonly object cacheGate = new();
@@ -25,8 +25,8 @@ public static class FighterArt
     public static SkeletonData Load(FighterBuild build = FighterBuild.Normal, ConfigRoot? catalogue = null)
     {
         catalogue ??= data;
-        var json = Resources.LoadText(SKELETON_PATH)
-            ?? throw new SkeletonLoadException($"{SKELETON_PATH}: the skeleton file is missing.");
+        var json = Resources.LoadText(SkeletonPath)
+            ?? throw new SkeletonLoadException($"{SkeletonPath}: the skeleton file is missing.");
         // The file is read each time; the parsed data is kept while its text stays the same.
         lock (cacheGate)
         {
@@ -36,7 +36,7 @@ public static class FighterArt
                 cachedJson = json;
             }
             if (cache.TryGetValue((build, catalogue), out var found)) return found;
-            var skeleton = SkeletonData.FromJson(json, SKELETON_PATH);
+            var skeleton = SkeletonData.FromJson(json, SkeletonPath);
             ApplyBuild(skeleton, build);
             if (catalogue != null) AddCatalogueArt(skeleton, catalogue);
             cache[(build, catalogue)] = skeleton;
@@ -135,6 +135,6 @@ public static class FighterArt
         if (Resources.Load<Marker>("Art/FighterArt") != null) return;
         Resources.RegisterProvider("Art/FighterArt", _ => new Marker());
         Resources.RegisterProvider("Textures/", path => Mask(path["Textures/".Length..]));
-        Resources.RegisterProvider("Skeletons/", path => path == SKELETON_PATH ? Load() : null);
+        Resources.RegisterProvider("Skeletons/", path => path == SkeletonPath ? Load() : null);
     }
 }

@@ -9,8 +9,8 @@ public static class FighterMoves
     private static readonly Curve ease = Curve.easeInOut;
     private static readonly Curve lin = Curve.linear;
 
-    private const string RUA = "RightUpperArm", RF = "RightForearm", RH = "RightHand";
-    private const string LUA = "LeftUpperArm", LF = "LeftForearm", LH = "LeftHand";
+    private const string Rua = "RightUpperArm", RF = "RightForearm", RH = "RightHand";
+    private const string Lua = "LeftUpperArm", LF = "LeftForearm", LH = "LeftHand";
     private const string RT = "RightThigh", RS = "RightShin", RFt = "RightFoot";
     private const string LT = "LeftThigh", LS = "LeftShin", LFt = "LeftFoot";
     private const string T = "Torso", N = "Neck", H = "Head";
@@ -22,10 +22,10 @@ public static class FighterMoves
 
     /// <summary>Front arm with a held weapon pointing at <paramref name="weaponDir"/> (the grip's blade runs a quarter turn from the hand).</summary>
     private static FighterPose Grip(FighterPose p, float upper, float fore, float weaponDir) =>
-        p.With((RUA, upper), (RF, fore), (RH, weaponDir - 90));
+        p.With((Rua, upper), (RF, fore), (RH, weaponDir - 90));
 
     private static FighterPose Fists(FighterPose p, float rUpper, float rFore, float lUpper, float lFore) =>
-        p.With((RUA, rUpper), (RF, rFore), (RH, rFore + 5), (LUA, lUpper), (LF, lFore), (LH, lFore + 5));
+        p.With((Rua, rUpper), (RF, rFore), (RH, rFore + 5), (Lua, lUpper), (LF, lFore), (LH, lFore + 5));
 
     private static FighterPose Legs(FighterPose p, float rt, float rs, float lt, float ls) =>
         p.With((RT, rt), (RS, rs), (LT, lt), (LS, ls), (RFt, 0), (LFt, -4));
@@ -37,18 +37,18 @@ public static class FighterMoves
     public static FighterPose Idle(int kind) => kind switch
     {
         0 => Fists(Body(stance, 78), -52, 55, -72, 72),
-        1 => Body(crouch, 72).With((RUA, -35), (RF, 20), (RH, 15), (LUA, -65), (LF, 50), (LH, 10)),
+        1 => Body(crouch, 72).With((Rua, -35), (RF, 20), (RH, 15), (Lua, -65), (LF, 50), (LH, 10)),
         2 => Grip(Body(wide, 80), -62, 5, 62),
-        3 => Grip(Body(wide, 84), -78, 62, 125).With((LUA, -85), (LF, 20), (LH, 20)),
-        4 => Grip(Body(wide, 80), -45, -8, 12).With((LUA, -58), (LF, -4), (LH, -10)),
+        3 => Grip(Body(wide, 84), -78, 62, 125).With((Lua, -85), (LF, 20), (LH, 20)),
+        4 => Grip(Body(wide, 80), -45, -8, 12).With((Lua, -58), (LF, -4), (LH, -10)),
         _ => Fists(stance, -52, 55, -72, 72),
     };
 
     public static readonly FighterPose generalIdle =
-        Legs(Body(stance, 88), -80, -94, -100, -92).With((RUA, -96), (RF, -86), (RH, -84), (LUA, -86), (LF, -78), (LH, -76));
+        Legs(Body(stance, 88), -80, -94, -100, -92).With((Rua, -96), (RF, -86), (RH, -84), (Lua, -86), (LF, -78), (LH, -76));
 
     private static FighterPose Breathe(FighterPose p) =>
-        p.Turn(T, 2.5f).Turn(RUA, 3).Turn(LUA, 3).Turn(RF, 3).Turn(LF, 4)
+        p.Turn(T, 2.5f).Turn(Rua, 3).Turn(Lua, 3).Turn(RF, 3).Turn(LF, 4)
             .With((RT, p.angles[RT] + 3), (RS, p.angles[RS] - 4), (LT, p.angles[LT] - 3), (LS, p.angles[LS] + 3));
 
     private static PoseAnimation Loop(string name, FighterPose a, float period) =>
@@ -75,10 +75,10 @@ public static class FighterMoves
             1 => new[]
             {
                 // rising stab, downward stab, lunge, double downward stab
-                new[] { Body(crouch, 68).With((RUA, -110), (RF, -60), (RH, -20)), Body(stance, 92).With((RUA, 20), (RF, 75), (RH, 80)).Hip(0.08f, 0), Body(stance, 94).With((RUA, 30), (RF, 80), (RH, 85)) },
-                new[] { Body(stance, 92).With((LUA, 120), (LF, 150), (LH, 150)), Body(crouch, 58).With((LUA, 5), (LF, -50), (LH, -60)).Hip(0.1f, 0), Body(crouch, 56).With((LUA, -5), (LF, -60), (LH, -65)) },
-                new[] { Body(stance, 88).With((RUA, -140), (RF, -170), (RH, -175)), Body(lunge, 66).With((RUA, -6), (RF, -2), (RH, 0)), Body(lunge, 68).With((RUA, -10), (RF, -4), (RH, -2)) },
-                new[] { Body(stance, 96).With((RUA, 115), (RF, 150), (RH, 160), (LUA, 110), (LF, 145), (LH, 155)), Body(crouch, 52).With((RUA, -15), (RF, -60), (RH, -70), (LUA, -20), (LF, -65), (LH, -75)).Hip(0.12f, 0), Body(crouch, 50).With((RUA, -25), (RF, -70), (RH, -75), (LUA, -30), (LF, -72), (LH, -80)) },
+                new[] { Body(crouch, 68).With((Rua, -110), (RF, -60), (RH, -20)), Body(stance, 92).With((Rua, 20), (RF, 75), (RH, 80)).Hip(0.08f, 0), Body(stance, 94).With((Rua, 30), (RF, 80), (RH, 85)) },
+                new[] { Body(stance, 92).With((Lua, 120), (LF, 150), (LH, 150)), Body(crouch, 58).With((Lua, 5), (LF, -50), (LH, -60)).Hip(0.1f, 0), Body(crouch, 56).With((Lua, -5), (LF, -60), (LH, -65)) },
+                new[] { Body(stance, 88).With((Rua, -140), (RF, -170), (RH, -175)), Body(lunge, 66).With((Rua, -6), (RF, -2), (RH, 0)), Body(lunge, 68).With((Rua, -10), (RF, -4), (RH, -2)) },
+                new[] { Body(stance, 96).With((Rua, 115), (RF, 150), (RH, 160), (Lua, 110), (LF, 145), (LH, 155)), Body(crouch, 52).With((Rua, -15), (RF, -60), (RH, -70), (Lua, -20), (LF, -65), (LH, -75)).Hip(0.12f, 0), Body(crouch, 50).With((Rua, -25), (RF, -70), (RH, -75), (Lua, -30), (LF, -72), (LH, -80)) },
             },
             2 => new[]
             {
@@ -99,10 +99,10 @@ public static class FighterMoves
             4 => new[]
             {
                 // thrust, long thrust, overhead slam, rising sweep
-                new[] { Grip(Body(stance, 86), -100, -160, 5).With((LUA, -95), (LF, -30), (LH, -80)), Grip(Body(lunge, 68), -5, -2, 2).With((LUA, -30), (LF, -5), (LH, -85)), Grip(Body(lunge, 70), -8, -4, 0).With((LUA, -35), (LF, -8), (LH, -85)) },
-                new[] { Grip(Body(stance, 84), -110, -170, 0).With((LUA, -110), (LF, -40), (LH, -85)), Grip(Body(lunge, 62), 0, 0, 5).With((LUA, -12), (LF, 0), (LH, -85)).Hip(0.2f, 0), Grip(Body(lunge, 64), -4, -3, 3).With((LUA, -18), (LF, -2), (LH, -85)) },
-                new[] { Grip(Body(stance, 100), 120, 140, 150).With((LUA, 100), (LF, 120), (LH, 60)), Grip(Body(lunge, 58), -20, -30, -30).With((LUA, -40), (LF, -35), (LH, -120)), Grip(Body(lunge, 56), -30, -40, -40).With((LUA, -50), (LF, -45), (LH, -130)) },
-                new[] { Grip(Body(crouch, 70), -120, -150, -150).With((LUA, -130), (LF, -120), (LH, -150)), Grip(Body(stance, 96), 45, 70, 65).With((LUA, 20), (LF, 40), (LH, -25)).Hip(0.1f, 0), Grip(Body(stance, 98), 60, 85, 85).With((LUA, 35), (LF, 55), (LH, -5)) },
+                new[] { Grip(Body(stance, 86), -100, -160, 5).With((Lua, -95), (LF, -30), (LH, -80)), Grip(Body(lunge, 68), -5, -2, 2).With((Lua, -30), (LF, -5), (LH, -85)), Grip(Body(lunge, 70), -8, -4, 0).With((Lua, -35), (LF, -8), (LH, -85)) },
+                new[] { Grip(Body(stance, 84), -110, -170, 0).With((Lua, -110), (LF, -40), (LH, -85)), Grip(Body(lunge, 62), 0, 0, 5).With((Lua, -12), (LF, 0), (LH, -85)).Hip(0.2f, 0), Grip(Body(lunge, 64), -4, -3, 3).With((Lua, -18), (LF, -2), (LH, -85)) },
+                new[] { Grip(Body(stance, 100), 120, 140, 150).With((Lua, 100), (LF, 120), (LH, 60)), Grip(Body(lunge, 58), -20, -30, -30).With((Lua, -40), (LF, -35), (LH, -120)), Grip(Body(lunge, 56), -30, -40, -40).With((Lua, -50), (LF, -45), (LH, -130)) },
+                new[] { Grip(Body(crouch, 70), -120, -150, -150).With((Lua, -130), (LF, -120), (LH, -150)), Grip(Body(stance, 96), 45, 70, 65).With((Lua, 20), (LF, 40), (LH, -25)).Hip(0.1f, 0), Grip(Body(stance, 98), 60, 85, 85).With((Lua, 35), (LF, 55), (LH, -5)) },
             },
             _ => Array.Empty<FighterPose[]>(),
         };
@@ -113,51 +113,51 @@ public static class FighterMoves
     // Reactions: the blow comes from the front (+x) and pushes the body back.
 
     private static readonly FighterPose lyingOnBack =
-        Body(stance, 176).With((RT, 12), (RS, -2), (LT, 4), (LS, -6), (RFt, 80), (LFt, 75), (RUA, -150), (RF, -170), (RH, -170), (LUA, 150), (LF, 175), (LH, 175), (H, 172)).Air(-0.55f, -0.8f);
+        Body(stance, 176).With((RT, 12), (RS, -2), (LT, 4), (LS, -6), (RFt, 80), (LFt, 75), (Rua, -150), (RF, -170), (RH, -170), (Lua, 150), (LF, 175), (LH, 175), (H, 172)).Air(-0.55f, -0.8f);
 
     private static readonly FighterPose lyingOnFace =
-        Body(stance, 2).With((RT, -172), (RS, -178), (LT, -176), (LS, 178), (RFt, -90), (LFt, -90), (RUA, -20), (RF, 10), (RH, 10), (LUA, -160), (LF, -175), (LH, -175), (H, -8)).Air(-0.35f, -0.8f);
+        Body(stance, 2).With((RT, -172), (RS, -178), (LT, -176), (LS, 178), (RFt, -90), (LFt, -90), (Rua, -20), (RF, 10), (RH, 10), (Lua, -160), (LF, -175), (LH, -175), (H, -8)).Air(-0.35f, -0.8f);
 
     private static readonly FighterPose kneeling =
-        Body(stance, 60).With((RT, -20), (RS, -95), (LT, -95), (LS, -170), (LFt, -150), (RUA, -100), (RF, -95), (RH, -95), (LUA, -95), (LF, -90), (LH, -90), (H, 20));
+        Body(stance, 60).With((RT, -20), (RS, -95), (LT, -95), (LS, -170), (LFt, -150), (Rua, -100), (RF, -95), (RH, -95), (Lua, -95), (LF, -90), (LH, -90), (H, 20));
 
     private static IEnumerable<PoseAnimation> GotHits()
     {
-        var flungArms = (Func<FighterPose, FighterPose>)(p => p.With((RUA, 10), (RF, 40), (RH, 45), (LUA, -10), (LF, 25), (LH, 30)));
+        var flungArms = (Func<FighterPose, FighterPose>)(p => p.With((Rua, 10), (RF, 40), (RH, 45), (Lua, -10), (LF, 25), (LH, 30)));
         yield return new PoseAnimation("GotHitSide0")
             .Key(0, flungArms(Body(stance, 110)).With((H, 130)).Hip(-0.05f, 0), fast)
             .Key(0.2f, flungArms(Body(Legs(stance, -40, -70, -110, -100), 132)).With((H, 150)).Air(-0.35f, 0.06f), ease)
-            .Key(0.45f, Body(stance, 160).With((RT, -20), (RS, -40), (LT, -40), (LS, -60), (H, 170), (RUA, 40), (RF, 80), (LUA, 20), (LF, 60)).Air(-0.5f, -0.45f), ease)
+            .Key(0.45f, Body(stance, 160).With((RT, -20), (RS, -40), (LT, -40), (LS, -60), (H, 170), (Rua, 40), (RF, 80), (Lua, 20), (LF, 60)).Air(-0.5f, -0.45f), ease)
             .Key(0.7f, lyingOnBack, ease).Key(1f, lyingOnBack, ease);
         yield return new PoseAnimation("GotHitSide1")
-            .Key(0, Body(stance, 104).With((H, 125), (RUA, -20), (RF, 30), (LUA, 30), (LF, 60)).Hip(-0.08f, 0), fast)
-            .Key(0.25f, Body(Legs(stance, -80, -100, -140, -90), 118).With((H, 135), (RUA, -40), (RF, 0), (LUA, 20), (LF, 50)).Hip(-0.3f, 0), ease)
+            .Key(0, Body(stance, 104).With((H, 125), (Rua, -20), (RF, 30), (Lua, 30), (LF, 60)).Hip(-0.08f, 0), fast)
+            .Key(0.25f, Body(Legs(stance, -80, -100, -140, -90), 118).With((H, 135), (Rua, -40), (RF, 0), (Lua, 20), (LF, 50)).Hip(-0.3f, 0), ease)
             .Key(0.5f, kneeling.Turn(T, 40).Hip(-0.35f, 0), ease)
             .Key(0.8f, lyingOnBack.Air(-0.45f, -0.8f), ease).Key(1f, lyingOnBack.Air(-0.45f, -0.8f), ease);
         yield return new PoseAnimation("GotHitSide2")
-            .Key(0, Body(stance, 112).With((H, 120), (RUA, 30), (RF, 70), (LUA, -60), (LF, -20)).Hip(-0.06f, 0), fast)
-            .Key(0.18f, Body(Legs(stance, -60, -80, -125, -95), 100).With((RUA, 60), (RF, 90), (LUA, -40), (LF, 10)).Hip(-0.25f, 0), ease)
-            .Key(0.38f, Body(Legs(stance, -50, -85, -130, -100), 124).With((H, 140), (RUA, 20), (RF, 50)).Hip(-0.4f, 0), ease)
+            .Key(0, Body(stance, 112).With((H, 120), (Rua, 30), (RF, 70), (Lua, -60), (LF, -20)).Hip(-0.06f, 0), fast)
+            .Key(0.18f, Body(Legs(stance, -60, -80, -125, -95), 100).With((Rua, 60), (RF, 90), (Lua, -40), (LF, 10)).Hip(-0.25f, 0), ease)
+            .Key(0.38f, Body(Legs(stance, -50, -85, -130, -100), 124).With((H, 140), (Rua, 20), (RF, 50)).Hip(-0.4f, 0), ease)
             .Key(0.65f, kneeling.Hip(-0.45f, 0), ease)
             .Key(0.9f, kneeling.Turn(T, 25).With((H, 0)).Hip(-0.45f, 0), ease).Key(1.1f, kneeling.Turn(T, 28).With((H, -5)).Hip(-0.45f, 0), ease);
         yield return new PoseAnimation("GotHitUp0")
-            .Key(0, Body(Legs(stance, -80, -90, -100, -90), 108).With((H, 135), (RUA, -110), (RF, -120), (LUA, -120), (LF, -130)).Air(-0.05f, 0.1f), fast)
-            .Key(0.3f, Body(Legs(stance, -110, -130, -130, -150), 140).With((H, 160), (RUA, -140), (RF, -160), (LUA, -150), (LF, -170)).Air(-0.3f, 0.55f), ease)
+            .Key(0, Body(Legs(stance, -80, -90, -100, -90), 108).With((H, 135), (Rua, -110), (RF, -120), (Lua, -120), (LF, -130)).Air(-0.05f, 0.1f), fast)
+            .Key(0.3f, Body(Legs(stance, -110, -130, -130, -150), 140).With((H, 160), (Rua, -140), (RF, -160), (Lua, -150), (LF, -170)).Air(-0.3f, 0.55f), ease)
             .Key(0.55f, Body(stance, 165).With((RT, -40), (RS, -20), (LT, -60), (LS, -40), (H, 175)).Air(-0.45f, 0.1f), ease)
             .Key(0.75f, lyingOnBack, ease).Key(1f, lyingOnBack, ease);
         yield return new PoseAnimation("GotHitUp1")
-            .Key(0, Body(stance, 100).With((H, 125), (RUA, -100), (RF, -100), (LUA, -90), (LF, -100)).Air(0, 0.15f), fast)
+            .Key(0, Body(stance, 100).With((H, 125), (Rua, -100), (RF, -100), (Lua, -90), (LF, -100)).Air(0, 0.15f), fast)
             .Key(0.2f, Body(Legs(stance, -40, -60, -60, -80), 150).With((H, 170)).Air(-0.2f, 0.65f), lin)
-            .Key(0.4f, Body(Legs(stance, 20, 0, 10, -20), -150).With((H, -140), (RUA, 150), (RF, 170), (LUA, 160), (LF, 175)).Air(-0.35f, 0.7f), lin)
+            .Key(0.4f, Body(Legs(stance, 20, 0, 10, -20), -150).With((H, -140), (Rua, 150), (RF, 170), (Lua, 160), (LF, 175)).Air(-0.35f, 0.7f), lin)
             .Key(0.6f, Body(Legs(stance, 60, 40, 50, 30), -100).With((H, -90)).Air(-0.45f, 0.2f), ease)
             .Key(0.8f, lyingOnFace.Air(-0.5f, -0.8f), ease).Key(1f, lyingOnFace.Air(-0.5f, -0.8f), ease);
         yield return new PoseAnimation("GotHitDown0")
-            .Key(0, Body(Legs(stance, -55, -120, -125, -80), 40).With((H, 10), (RUA, 60), (RF, 80), (LUA, 40), (LF, 70)), fast)
-            .Key(0.2f, kneeling.Turn(T, -30).With((RUA, 40), (RF, 60), (LUA, 20), (LF, 40)).Hip(-0.05f, 0), ease)
+            .Key(0, Body(Legs(stance, -55, -120, -125, -80), 40).With((H, 10), (Rua, 60), (RF, 80), (Lua, 40), (LF, 70)), fast)
+            .Key(0.2f, kneeling.Turn(T, -30).With((Rua, 40), (RF, 60), (Lua, 20), (LF, 40)).Hip(-0.05f, 0), ease)
             .Key(0.5f, lyingOnFace.Air(0.05f, -0.8f), ease).Key(1f, lyingOnFace.Air(0.05f, -0.8f), ease);
         yield return new PoseAnimation("GotHitDown1")
-            .Key(0, Body(Legs(stance, -40, -130, -135, -70), 55).With((H, 20), (RUA, -160), (RF, -140), (LUA, 170), (LF, -170)), fast)
-            .Key(0.25f, kneeling.With((RUA, -130), (RF, -120), (LUA, -140), (LF, -125)), ease)
+            .Key(0, Body(Legs(stance, -40, -130, -135, -70), 55).With((H, 20), (Rua, -160), (RF, -140), (Lua, 170), (LF, -170)), fast)
+            .Key(0.25f, kneeling.With((Rua, -130), (RF, -120), (Lua, -140), (LF, -125)), ease)
             .Key(0.55f, kneeling.Turn(T, 35).With((H, 10)), ease)
             .Key(0.85f, lyingOnBack.Air(-0.3f, -0.8f), ease).Key(1.05f, lyingOnBack.Air(-0.3f, -0.8f), ease);
     }
@@ -165,13 +165,13 @@ public static class FighterMoves
     private static PoseAnimation Run(string name, float period, float lean, float stride, float armSwing)
     {
         var a = Body(stance, lean).With((RT, -90 + stride), (RS, -110 + stride * 0.3f), (LT, -90 - stride), (LS, -160), (LFt, -100),
-            (RUA, -90 - armSwing), (RF, -40 - armSwing), (RH, -40), (LUA, -90 + armSwing), (LF, 10 + armSwing), (LH, 10));
+            (Rua, -90 - armSwing), (RF, -40 - armSwing), (RH, -40), (Lua, -90 + armSwing), (LF, 10 + armSwing), (LH, 10));
         var passA = Body(stance, lean - 3).With((RT, -100), (RS, -150), (RFt, -60), (LT, -70), (LS, -100),
-            (RUA, -90), (RF, -20), (LUA, -90), (LF, -20)).Air(0, 0.04f);
+            (Rua, -90), (RF, -20), (Lua, -90), (LF, -20)).Air(0, 0.04f);
         var b = Body(stance, lean).With((LT, -90 + stride), (LS, -110 + stride * 0.3f), (RT, -90 - stride), (RS, -160), (RFt, -100),
-            (LUA, -90 - armSwing), (LF, -40 - armSwing), (LH, -40), (RUA, -90 + armSwing), (RF, 10 + armSwing), (RH, 10));
+            (Lua, -90 - armSwing), (LF, -40 - armSwing), (LH, -40), (Rua, -90 + armSwing), (RF, 10 + armSwing), (RH, 10));
         var passB = Body(stance, lean - 3).With((LT, -100), (LS, -150), (LFt, -60), (RT, -70), (RS, -100),
-            (RUA, -90), (RF, -20), (LUA, -90), (LF, -20)).Air(0, 0.04f);
+            (Rua, -90), (RF, -20), (Lua, -90), (LF, -20)).Air(0, 0.04f);
         var q = period / 4;
         return new PoseAnimation(name).Key(0, a, ease).Key(q, passA, ease).Key(2 * q, b, ease).Key(3 * q, passB, ease).Key(period, a, ease);
     }
@@ -213,8 +213,8 @@ public static class FighterMoves
             .Key(0, guard.Hip(-0.12f, 0), fast).Key(0.15f, guard.Turn(T, 6), ease).Key(0.5f, guard, ease).Key(0.8f, bare, ease);
 
         yield return new PoseAnimation("BruteGotHit")
-            .Key(0, Body(stance, 115).With((H, 135), (RUA, 20), (RF, 50), (LUA, 0), (LF, 40)).Hip(-0.1f, 0), fast)
-            .Key(0.3f, Body(Legs(stance, -45, -75, -110, -100), 135).With((H, 150), (RUA, 40), (RF, 70)).Hip(-0.4f, 0), ease)
+            .Key(0, Body(stance, 115).With((H, 135), (Rua, 20), (RF, 50), (Lua, 0), (LF, 40)).Hip(-0.1f, 0), fast)
+            .Key(0.3f, Body(Legs(stance, -45, -75, -110, -100), 135).With((H, 150), (Rua, 40), (RF, 70)).Hip(-0.4f, 0), ease)
             .Key(0.6f, kneeling.Turn(T, 50).Hip(-0.5f, 0), ease)
             .Key(0.9f, lyingOnBack.Air(-0.7f, -0.8f), ease).Key(1.2f, lyingOnBack.Air(-0.7f, -0.8f), ease);
 
@@ -274,9 +274,9 @@ public static class FighterMoves
         () => Fists(Body(generalIdle, 90), 100, 95, -88, -80).With((H, 100)),                                    // fist raised
         () => Fists(Body(generalIdle, 88), -60, 150, -60, 155).With((RH, 170), (LH, 165)),                         // arms crossed
         () => Fists(Body(wide, 90), 10, 100, 170, 90).With((H, 92)),                                               // double flex
-        () => Body(generalIdle, 40).With((H, 10), (RUA, -110), (RF, -120), (LUA, -100), (LF, -110)),                // bow
+        () => Body(generalIdle, 40).With((H, 10), (Rua, -110), (RF, -120), (Lua, -100), (LF, -110)),                // bow
         () => Fists(Body(lunge, 84), -2, 2, -100, -80).With((RH, 0), (H, 88)),                                     // pointing ahead
-        () => kneeling.With((RUA, -90), (RF, 0), (LUA, -80), (LF, 95), (H, 85)).Turn(T, 25),                       // kneeling salute
+        () => kneeling.With((Rua, -90), (RF, 0), (Lua, -80), (LF, 95), (H, 85)).Turn(T, 25),                       // kneeling salute
         () => Fists(Body(generalIdle, 88), -120, -30, -60, -150),                                                  // hands on hips
         () => Fists(Body(Legs(stance, -75, -95, -95, -95), 95), 110, 115, 100, 110).With((H, 110)).Air(0, 0.05f),   // both arms up
     };
@@ -289,6 +289,6 @@ public static class FighterMoves
         var pose = victoryPoses[((index % victoryPoses.Length) + victoryPoses.Length) % victoryPoses.Length]();
         var sway = 2f + Math.Clamp(tier, 1, 4);
         return new PoseAnimation(name)
-            .Key(0, pose, ease).Key(1f, pose.Turn(T, sway * 0.5f).Turn(RUA, sway).Turn(LUA, -sway), ease).Key(2f, pose, ease);
+            .Key(0, pose, ease).Key(1f, pose.Turn(T, sway * 0.5f).Turn(Rua, sway).Turn(Lua, -sway), ease).Key(2f, pose, ease);
     }
 }

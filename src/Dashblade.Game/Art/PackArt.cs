@@ -10,8 +10,8 @@ namespace Dashblade.Art;
 /// </summary>
 public static class PackArt
 {
-    public const string PREFIX = "Graphics/Packs/";
-    public const string GLOW = PREFIX + "Glow", RAYS = PREFIX + "Rays", SHARD = PREFIX + "Shard";
+    public const string Prefix = "Graphics/Packs/";
+    public const string GlowSprite = Prefix + "Glow", RaysSprite = Prefix + "Rays", ShardSprite = Prefix + "Shard";
 
     static readonly Vector2 size = new(2f, 2.8f);
 
@@ -27,13 +27,13 @@ public static class PackArt
     /// <summary>Makes the pictures above loadable through <see cref="Resources.Load{T}"/>.</summary>
     public static void EnsureResources()
     {
-        if (Resources.Load<Sprite>(GLOW) != null) return;
-        Resources.RegisterProvider(PREFIX, Load);
+        if (Resources.Load<Sprite>(GlowSprite) != null) return;
+        Resources.RegisterProvider(Prefix, Load);
     }
 
     static Sprite? Load(string path)
     {
-        var name = path[PREFIX.Length..];
+        var name = path[Prefix.Length..];
         return name switch
         {
             "Glow" => Sprite.Vector(path, new Vector2(2, 2), new Vector2(0.5f, 0.5f), Glow),

@@ -80,7 +80,7 @@ public class TutorialHUD : Component { }
 /// </summary>
 public class RecordPulse : Component
 {
-    public const float DURATION = 0.6f, SWELL = 0.3f;
+    public const float Duration = 0.6f, Swell = 0.3f;
     /// <summary>The run's score as it stands.</summary>
     public Func<int>? score;
     public Color flashColor = Color.white;
@@ -106,10 +106,10 @@ public class RecordPulse : Component
             startedAt = Time.unscaledTime;
         }
         if (startedAt < 0f) return;
-        var k = (Time.unscaledTime - startedAt) / DURATION;
+        var k = (Time.unscaledTime - startedAt) / Duration;
         var w = k >= 1f ? 0f : MathF.Sin(k * MathF.PI);
         if (k >= 1f) startedAt = -1f;
-        transform.localScale = new System.Numerics.Vector2(1f + SWELL * w, 1f + SWELL * w);
+        transform.localScale = new System.Numerics.Vector2(1f + Swell * w, 1f + Swell * w);
         if (text.IsAlive()) text.color = Color.Lerp(baseColor, flashColor, w);
     }
 }

@@ -34,9 +34,9 @@ public class NpcManager : Component
     public GameObject? tapRight, tapLeft;
     /// <summary>A tutorial prompt has frozen time and waits for its tap (time frozen by the settings menu is not a prompt).</summary>
     public bool tutorialPromptWaiting;
-    /// <summary>Shown for <see cref="READY_BEAT"/> seconds between the last tutorial and the first wave.</summary>
+    /// <summary>Shown for <see cref="ReadySeconds"/> seconds between the last tutorial and the first wave.</summary>
     public GameObject? readyBanner;
-    public const float READY_BEAT = 1.6f;
+    public const float ReadySeconds = 1.6f;
     bool tutorialRunning;
     float readyEnds = -1;
 
@@ -101,7 +101,7 @@ public class NpcManager : Component
             tutorialRunning = false;
             if (readyBanner.IsAlive())
             {
-                readyEnds = Time.time + READY_BEAT;
+                readyEnds = Time.time + ReadySeconds;
                 readyBanner.SetActive(true);
             }
         }
@@ -240,7 +240,7 @@ public class NpcManager : Component
     }
 
     /// <summary>Bodies left on the street at most; past it the oldest begins to fade at once, so the fighter's lane stays readable.</summary>
-    public const int MAX_CORPSES = 4;
+    public const int MaxCorpses = 4;
     readonly Queue<Npc> corpses = new();
 
     public void OnNpcDead(int side, Npc n)
@@ -248,7 +248,7 @@ public class NpcManager : Component
         npcs[side == -1 ? 0 : 1].Remove(n);
         corpses.Enqueue(n);
         var lying = corpses.Count(c => c.IsAlive());
-        while (corpses.Count > 0 && (!corpses.Peek().IsAlive() || lying > MAX_CORPSES))
+        while (corpses.Count > 0 && (!corpses.Peek().IsAlive() || lying > MaxCorpses))
         {
             var old = corpses.Dequeue();
             if (!old.IsAlive()) continue;

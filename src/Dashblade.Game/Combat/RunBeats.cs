@@ -6,14 +6,14 @@ namespace Dashblade.Combat;
 
 /// <summary>
 /// Short callouts for the moments of a run: a new best score, a new wave record, the first
-/// kill of each enemy kind. They queue, each shows for <see cref="BEAT"/> seconds of unscaled
+/// kill of each enemy kind. They queue, each shows for <see cref="Beat"/> seconds of unscaled
 /// time without stopping play, and they take no touches.
 /// </summary>
 public class RunBeats : Component
 {
-    public const float BEAT = 1.5f, FADE = 0.2f;
+    public const float Beat = 1.5f, Fade = 0.2f;
     /// <summary>Stored keys: the highest wave reached, and "firstKill" + kind once a kind has been killed.</summary>
-    public const string BEST_WAVE_KEY = "bestWave", FIRST_KILL_KEY = "firstKill";
+    public const string BestWaveKey = "bestWave", FirstKillKey = "firstKill";
 
     public Text? title, detail;
     public CanvasGroup? group;
@@ -32,10 +32,10 @@ public class RunBeats : Component
     protected override void Start()
     {
         bestScore = BestScoreText.shown;
-        bestWave = Prefs.GetInt(BEST_WAVE_KEY, 0);
+        bestWave = Prefs.GetInt(BestWaveKey, 0);
         // A player who passed a kind's tutorial before this run has killed that kind before.
         foreach (var (kind, taught) in new[] { ('1', SetupManager.tutorial1Played), ('2', SetupManager.tutorial2Played), ('3', SetupManager.tutorial3Played) })
-            if (taught || Prefs.GetInt(FIRST_KILL_KEY + kind, 0) == 1) knownKinds.Add(kind);
+            if (taught || Prefs.GetInt(FirstKillKey + kind, 0) == 1) knownKinds.Add(kind);
         SurvivalManager.enemyKilled += OnKill;
         SurvivalManager.runEnded += OnRunEnded;
         if (group.IsAlive()) group.alpha = 0f;
@@ -52,14 +52,14 @@ public class RunBeats : Component
     void OnKill(EnemyKillInfo info)
     {
         if (!knownKinds.Add(info.kind)) return;
-        Prefs.SetInt(FIRST_KILL_KEY + info.kind, 1);
+        Prefs.SetInt(FirstKillKey + info.kind, 1);
         var name = info.kind switch { '2' => "Brute", '3' => "Blinker", _ => "Thug" };
         Enqueue("beatFirst" + name, "beatFirst" + name + "Detail");
     }
 
     void OnRunEnded(SurvivalManager run)
     {
-        if (Waves > Prefs.GetInt(BEST_WAVE_KEY, 0)) Prefs.SetInt(BEST_WAVE_KEY, Waves);
+        if (Waves > Prefs.GetInt(BestWaveKey, 0)) Prefs.SetInt(BestWaveKey, Waves);
     }
 
     void Enqueue(string titleId, string detailId, object? value = null)
@@ -93,14 +93,14 @@ public class RunBeats : Component
             shownAt = now;
         }
         var age = now - shownAt;
-        if (age >= BEAT)
+        if (age >= Beat)
         {
             shownAt = -1f;
             if (group.IsAlive()) group.alpha = 0f;
             return;
         }
-        if (group.IsAlive()) group.alpha = MathF.Min(1f, MathF.Min(age, BEAT - age) / FADE);
-        var swell = age < FADE ? 1.15f - 0.15f * age / FADE : 1f;
+        if (group.IsAlive()) group.alpha = MathF.Min(1f, MathF.Min(age, Beat - age) / Fade);
+        var swell = age < Fade ? 1.15f - 0.15f * age / Fade : 1f;
         transform.localScale = new System.Numerics.Vector2(swell, swell);
     }
 }

@@ -6,13 +6,13 @@ namespace Dashblade.Core;
 /// <summary>
 /// A strip along the bottom edge, above every scene, shown while the preferences store
 /// cannot be written: it says that progress cannot be saved and why. While it shows, the
-/// waiting writes are tried again every <see cref="RETRY_SECONDS"/> (unscaled); it hides
+/// waiting writes are tried again every <see cref="RetrySeconds"/> (unscaled); it hides
 /// once they are stored. The game goes on either way: the values stay in memory.
 /// </summary>
 public class SaveProblemNotice : Component
 {
-    public const float RETRY_SECONDS = 5f;
-    public const int SORTING_ORDER = 90;
+    public const float RetrySeconds = 5f;
+    public const int SortingOrder = 90;
 
     /// <summary>Per-world values behind the static names.</summary>
     internal sealed class WorldState
@@ -31,7 +31,7 @@ public class SaveProblemNotice : Component
     public static SaveProblemNotice GetInstance()
     {
         if (instance.IsAlive()) return instance;
-        var canvas = UiBuilder.CreateCanvas("SaveProblemNotice", SORTING_ORDER);
+        var canvas = UiBuilder.CreateCanvas("SaveProblemNotice", SortingOrder);
         DontDestroyOnLoad(canvas.gameObject);
         var strip = UiBuilder.Element("Strip", canvas.transform, new Vector2(0.5f, 0f), new Vector2(1240, 46), new Vector2(0, 8), active: false);
         UiBuilder.AddImage(strip, new Color(0.45f, 0.08f, 0.06f, 0.92f), 10, new Color(1, 0.55f, 0.4f, 0.6f), 2f, raycastTarget: false);
@@ -53,7 +53,7 @@ public class SaveProblemNotice : Component
         var problem = Prefs.writeProblem;
         if (problem != null && Time.unscaledTime >= nextRetry)
         {
-            nextRetry = Time.unscaledTime + RETRY_SECONDS;
+            nextRetry = Time.unscaledTime + RetrySeconds;
             if (Prefs.store.RetryPendingWrites()) problem = null;
             else problem = Prefs.writeProblem;
         }

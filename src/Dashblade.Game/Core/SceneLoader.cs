@@ -95,7 +95,7 @@ public class SceneLoader : Component
                 profileHooks?.LoadIssued();
                 // The hold runs on unscaled time: a pause during it (the settings menu on a focus
                 // loss sets the time scale to 0) must not leave the overlay up for ever.
-                holdEndsAt = Time.unscaledTime + HOLD;
+                holdEndsAt = Time.unscaledTime + Hold;
             }
         }
         else if (cg.alpha > 0)
@@ -105,7 +105,7 @@ public class SceneLoader : Component
     }
 
     /// <summary>How long the overlay holds after a load, in unscaled seconds.</summary>
-    public const float HOLD = 0.5f;
+    public const float Hold = 0.5f;
     float? holdEndsAt;
 
     public void LoadEnded()

@@ -11,7 +11,7 @@ namespace Dashblade.Data;
 public static class PackOpening
 {
     /// <summary>The last roll whose reveal the player has not finished watching.</summary>
-    public const string UNSEEN_ROLL_KEY = "unseenPackRoll";
+    public const string UnseenRollKey = "unseenPackRoll";
 
     /// <summary>Opens one pack <paramref name="p"/>; null when none is held or the store refused the change (nothing is then changed).</summary>
     public static PackRoll? Open(Pack p)
@@ -31,7 +31,7 @@ public static class PackOpening
                 foreach (var (stone, count) in roll.GivenStones()) data.packItems[stone].Gain(count);
                 wallet.GainJade(roll.jade);
                 item?.Buy();
-                Prefs.SetString(UNSEEN_ROLL_KEY, roll.Encode());
+                Prefs.SetString(UnseenRollKey, roll.Encode());
             });
         }
         catch (Exception e)
@@ -52,18 +52,18 @@ public static class PackOpening
     /// <summary>The stored roll the player has not seen to the end, or null; a damaged one is dropped with a warning.</summary>
     public static PackRoll? Unseen()
     {
-        if (!Prefs.HasKey(UNSEEN_ROLL_KEY)) return null;
-        var text = Prefs.GetString(UNSEEN_ROLL_KEY);
+        if (!Prefs.HasKey(UnseenRollKey)) return null;
+        var text = Prefs.GetString(UnseenRollKey);
         var roll = PackRoll.Decode(text);
         if (roll == null || roll.pack < 0 || roll.pack >= data.packs.Count)
         {
             Log.Warning($"Stored pack roll '{text}' is not readable; dropped");
-            Prefs.DeleteKey(UNSEEN_ROLL_KEY);
+            Prefs.DeleteKey(UnseenRollKey);
             return null;
         }
         return roll;
     }
 
     /// <summary>The player has seen the reveal of the last roll.</summary>
-    public static void MarkSeen() => Prefs.DeleteKey(UNSEEN_ROLL_KEY);
+    public static void MarkSeen() => Prefs.DeleteKey(UnseenRollKey);
 }

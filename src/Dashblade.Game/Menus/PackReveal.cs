@@ -13,15 +13,15 @@ namespace Dashblade.Menus;
 /// </summary>
 public class PackReveal : Component
 {
-    public const float ANTICIPATION = 1.0f;
-    public const float BURST = 0.3f;
-    public const float STEP = 0.32f;
-    public const float ITEM_PAUSE = 0.35f;
-    public const float POP = 0.26f;
+    public const float Anticipation = 1.0f;
+    public const float BurstTime = 0.3f;
+    public const float Step = 0.32f;
+    public const float ItemPause = 0.35f;
+    public const float PopTime = 0.26f;
     /// <summary>How long an amount takes to roll up to its value.</summary>
-    public const float ROLL = 0.45f;
+    public const float Roll = 0.45f;
     /// <summary>Taps this soon after the start do not skip: they are the press that opened the pack.</summary>
-    public const float SKIP_GUARD = 0.2f;
+    public const float SkipGuard = 0.2f;
 
     public PacksPanel? panel;
     /// <summary>The pack picture in the middle of the stage.</summary>
@@ -59,7 +59,7 @@ public class PackReveal : Component
 
     /// <summary>When reward <paramref name="i"/> of <paramref name="count"/> pops in, from the start of the sequence.</summary>
     public static float RevealTime(int i, int count, bool lastIsItem) =>
-        ANTICIPATION + BURST + i * STEP + (lastIsItem && i == count - 1 ? ITEM_PAUSE : 0);
+        Anticipation + BurstTime + i * Step + (lastIsItem && i == count - 1 ? ItemPause : 0);
 
     public void Play(PackRoll roll, IReadOnlyList<PackItemLarge> slots, IReadOnlyList<bool> news)
     {
@@ -126,7 +126,7 @@ public class PackReveal : Component
         var t = elapsed;
         if (!burst)
         {
-            var k = Math.Clamp(t / ANTICIPATION, 0f, 1f);
+            var k = Math.Clamp(t / Anticipation, 0f, 1f);
             if (pack != null)
             {
                 var swell = 0.8f + 0.25f * Ease(k);
@@ -138,12 +138,12 @@ public class PackReveal : Component
                 var g = 0.6f + 0.8f * k;
                 glow.transform.localScale = new Vector2(g, g);
             }
-            if (t >= ANTICIPATION) Burst();
+            if (t >= Anticipation) Burst();
         }
         if (rays != null) rays.transform.localRotation = t * 24f;
         if (burst)
         {
-            var b = t - ANTICIPATION;
+            var b = t - Anticipation;
             if (flash != null) flash.color = flash.color.WithAlpha(Math.Clamp(1f - b / 0.45f, 0f, 1f));
             for (var i = 0; i < shards.Length; i++)
             {
@@ -164,10 +164,10 @@ public class PackReveal : Component
         for (var i = 0; i < shown; i++)
         {
             var since = t - RevealTime(i, order.Count, lastIsItem);
-            order[i].transform.localScale = Vector2.One * Pop(since / POP);
-            ShowAmount(i, Ease(Math.Clamp(since / ROLL, 0f, 1f)));
+            order[i].transform.localScale = Vector2.One * Pop(since / PopTime);
+            ShowAmount(i, Ease(Math.Clamp(since / Roll, 0f, 1f)));
         }
-        if (shown == order.Count && t >= RevealTime(order.Count - 1, order.Count, lastIsItem) + POP) Finish();
+        if (shown == order.Count && t >= RevealTime(order.Count - 1, order.Count, lastIsItem) + PopTime) Finish();
     }
 
     void Burst()

@@ -14,7 +14,7 @@ namespace Dashblade.Menus;
 public class PacksPanel : Component
 {
     /// <summary>The pack that only rewards give.</summary>
-    public const int REWARD_ONLY_PACK = 3;
+    public const int RewardOnlyPack = 3;
 
     public PackButton[] packButtons = [];
     public PopUp? buyPackPopup;
@@ -42,13 +42,13 @@ public class PacksPanel : Component
     public int itemSlot => packItems.Length - 1;
 
     /// <summary>Where the pictures of single items are found, by item id.</summary>
-    public const string ITEM_PICTURES = "Graphics/Items/";
+    public const string ItemPictures = "Graphics/Items/";
 
     /// <summary>
     /// A pack is for sale when it is not the reward-only pack and costs something: a price of 0
     /// is the mark of a pack that only rewards give, never a free purchase.
     /// </summary>
-    public static bool IsForSale(Pack p) => p.id != REWARD_ONLY_PACK && p.price > 0;
+    public static bool IsForSale(Pack p) => p.id != RewardOnlyPack && p.price > 0;
 
     protected override void Start()
     {
@@ -203,7 +203,7 @@ public class PacksPanel : Component
             var slot = packItems[itemSlot];
             slot.GotItem(item.categoryIndex switch { 3 => 1, 5 => 2, _ => 0 }, item.id);
             // The item's own picture where there is one, over its kind's icon.
-            var picture = Resources.Load<Sprite>(ITEM_PICTURES + item.id);
+            var picture = Resources.Load<Sprite>(ItemPictures + item.id);
             SetPicture(slot.image, picture);
             if (picture != null) foreach (var icon in slot.itemIcons) icon?.SetActive(false);
             if (slot.amount != null) slot.amount.text = "";

@@ -10,7 +10,7 @@ namespace Dashblade.Online;
 public partial class HttpManager
 {
     /// <summary>Longest name the server takes.</summary>
-    public const int MAX_NAME_LENGTH = 24;
+    public const int MaxNameLength = 24;
 
     /// <summary>The board of a kind: normal or duel, overall or for the period (day or week).</summary>
     public string BoardUrl(bool isNormal, bool isOverall) => (isNormal, isOverall) switch
@@ -28,7 +28,7 @@ public partial class HttpManager
     {
         if (isOffline || PlayerId == null)
         {
-            failed?.Invoke(0, isOffline ? OFFLINE : NOT_SIGNED_IN);
+            failed?.Invoke(0, isOffline ? Offline : NotSignedIn);
             return null;
         }
         var url = WebQuery.Format(BoardUrl(isNormal, isOverall), PlayerId);
@@ -37,7 +37,7 @@ public partial class HttpManager
 
     IEnumerator BoardRoutine(string url, Callback callback, Failure? failed)
     {
-        if (Prefs.GetInt(PENDING_SCORE_KEY, 0) > 0) yield return PostPendingScore();
+        if (Prefs.GetInt(PendingScoreKey, 0) > 0) yield return PostPendingScore();
         yield return Fetch(url, callback, failed, null);
     }
 
@@ -53,7 +53,7 @@ public partial class HttpManager
     {
         yield return Authorized(url, callback, null);
         yield return Fetch(files.getSetupDataUrl, OnSetupComplete, null, null);
-        if (Prefs.GetInt(PENDING_SCORE_KEY, 0) > 0) yield return PostPendingScore();
+        if (Prefs.GetInt(PendingScoreKey, 0) > 0) yield return PostPendingScore();
     }
 
     /// <summary>
@@ -63,10 +63,10 @@ public partial class HttpManager
     public void SendNewScore(int score, bool assisted = false)
     {
         if (score <= 0) return;
-        if (score > Prefs.GetInt(PENDING_SCORE_KEY, 0))
+        if (score > Prefs.GetInt(PendingScoreKey, 0))
             Prefs.Batch(() =>
             {
-                Prefs.SetInt(PENDING_SCORE_KEY, score);
+                Prefs.SetInt(PendingScoreKey, score);
                 if (assisted) Prefs.SetInt(PendingAssistedKey, 1);
                 else Prefs.DeleteKey(PendingAssistedKey);
             });
@@ -77,7 +77,7 @@ public partial class HttpManager
     IEnumerator PostPendingScore()
     {
         if (postingScore || isOffline || PlayerId == null) yield break;
-        var score = Prefs.GetInt(PENDING_SCORE_KEY, 0);
+        var score = Prefs.GetInt(PendingScoreKey, 0);
         if (score <= 0) yield break;
         postingScore = true;
         try
@@ -92,10 +92,10 @@ public partial class HttpManager
                     SetupManager.dailyHighScore = (int)Math.Min(best, int.MaxValue);
             }, null);
             // A better score may have been kept while this one travelled: that one waits for its turn.
-            if (taken && Prefs.GetInt(PENDING_SCORE_KEY, 0) <= score)
+            if (taken && Prefs.GetInt(PendingScoreKey, 0) <= score)
                 Prefs.Batch(() =>
                 {
-                    Prefs.DeleteKey(PENDING_SCORE_KEY);
+                    Prefs.DeleteKey(PendingScoreKey);
                     Prefs.DeleteKey(PendingAssistedKey);
                 });
         }
@@ -124,7 +124,7 @@ public partial class HttpManager
         var id = PlayerId;
         if (isOffline || id == null)
         {
-            failed?.Invoke(isOffline ? OFFLINE : NOT_SIGNED_IN);
+            failed?.Invoke(isOffline ? Offline : NotSignedIn);
             yield break;
         }
         var url = WebQuery.Format(files.authenticationUrl, id, ServerName(SetupManager.playerName));
@@ -140,8 +140,8 @@ public partial class HttpManager
             }
             Prefs.Batch(() =>
             {
-                Prefs.SetString(TOKEN_KEY, token);
-                Prefs.SetString(TOKEN_ID_KEY, id);
+                Prefs.SetString(TokenKey, token);
+                Prefs.SetString(TokenIdKey, id);
             });
         }, (_, e) => failed?.Invoke(e), old);
     }
@@ -173,7 +173,7 @@ public partial class HttpManager
         foreach (var ch in name ?? "")
             if (!char.IsControl(ch) && !char.IsSurrogate(ch) && ch is not ('<' or '>' or '&' or '"' or '\\' or '\u2028' or '\u2029' or '\uFEFF')) b.Append(ch);
         var s = b.ToString().Trim();
-        if (s.Length > MAX_NAME_LENGTH) s = s[..MAX_NAME_LENGTH].TrimEnd();
+        if (s.Length > MaxNameLength) s = s[..MaxNameLength].TrimEnd();
         return s.Length == 0 ? "Warrior" : s;
     }
 

@@ -25,14 +25,14 @@ public partial class HttpManager : Component
     /// <summary>Why a request gave no answer: the HTTP status (0 without one) and the error text.</summary>
     public delegate void Failure(int status, string error);
 
-    public const string TOKEN_KEY = "serverToken";
-    public const string TOKEN_ID_KEY = "serverTokenPlayer";
-    public const string PENDING_SCORE_KEY = "pendingDailyScore";
+    public const string TokenKey = "serverToken";
+    public const string TokenIdKey = "serverTokenPlayer";
+    public const string PendingScoreKey = "pendingDailyScore";
     /// <summary>Held (as 1) while the waiting score was made with the speed assist.</summary>
     public const string PendingAssistedKey = "pendingDailyScoreAssisted";
     /// <summary>What a failed request reports when no server is set.</summary>
-    public const string OFFLINE = "offline";
-    public const string NOT_SIGNED_IN = "not signed in";
+    public const string Offline = "offline";
+    public const string NotSignedIn = "not signed in";
 
     sealed class WorldState
     {
@@ -146,8 +146,8 @@ public partial class HttpManager : Component
     static string? Token()
     {
         var id = PlayerId;
-        if (id == null || !Prefs.HasKey(TOKEN_KEY) || Prefs.GetString(TOKEN_ID_KEY, "") != id) return null;
-        var t = Prefs.GetString(TOKEN_KEY, "");
+        if (id == null || !Prefs.HasKey(TokenKey) || Prefs.GetString(TokenIdKey, "") != id) return null;
+        var t = Prefs.GetString(TokenKey, "");
         return t.Length == 0 ? null : t;
     }
 

@@ -151,7 +151,7 @@ public class LeaderboardsPanel : Component
         {
             if (request != shownRequest) return;
             loadingObject?.SetActive(false);
-            Status(error == HttpManager.NOT_SIGNED_IN ? T("leaderboardsSignedOut") : T("leaderboardsUnreachable"));
+            Status(error == HttpManager.NotSignedIn ? T("leaderboardsSignedOut") : T("leaderboardsUnreachable"));
         });
     }
 

@@ -15,7 +15,7 @@ namespace Dashblade.Online;
 /// </summary>
 public class MultiplayerInfoPopup : PopUp
 {
-    public const string DUEL_EVENT = "DuelButtonClicked";
+    public const string DuelEvent = "DuelButtonClicked";
 
     public ITextView? infoText;
     public PopUp? namePopup;
@@ -23,7 +23,7 @@ public class MultiplayerInfoPopup : PopUp
 
     public override void Open()
     {
-        PlatformHub.Get().analytics.LogEvent(DUEL_EVENT);
+        PlatformHub.Get().analytics.LogEvent(DuelEvent);
         var signIn = SocialSignIn.instance;
         if (!signIn.IsAlive())
         {
@@ -69,7 +69,7 @@ public class MultiplayerInfoPopup : PopUp
     {
         var popup = MenuWidgets.Modal<MultiplayerInfoPopup>(canvas, "MultiplayerInfoPopup", new Vector2(720, 420), MenuWidgets.T("duel"), out var panel);
         var info = UiBuilder.AddText(UiBuilder.Element("Info", panel.transform, new Vector2(0.5f, 1), new Vector2(640, 200), new Vector2(0, -100)),
-            MenuWidgets.T("duelInfo"), SceneStyle.BODY_SIZE, SceneStyle.textColor, TextAnchor.UpperCenter);
+            MenuWidgets.T("duelInfo"), SceneStyle.BodySize, SceneStyle.textColor, TextAnchor.UpperCenter);
         popup.infoText = info.AsView();
         MenuWidgets.BottomButton(panel, "Close", MenuWidgets.T("close"), 300, 0, popup.Close);
         return popup;

@@ -17,7 +17,7 @@ namespace Dashblade.Platform;
 /// </summary>
 public sealed class AdCard : Component
 {
-    public const int SORTING_ORDER = 5000;
+    public const int SortingOrder = 5000;
 
     internal HouseFullScreenAd ad = null!;
     internal HouseAdSettings settings = null!;
@@ -41,7 +41,7 @@ public sealed class AdCard : Component
 
     internal static AdCard Open(HouseFullScreenAd ad, HouseAdSettings settings)
     {
-        var canvas = UiBuilder.CreateCanvas("AdCard", SORTING_ORDER);
+        var canvas = UiBuilder.CreateCanvas("AdCard", SortingOrder);
         EngineObject.DontDestroyOnLoad(canvas.gameObject);
         var card = canvas.gameObject.AddComponent<AdCard>(c =>
         {

@@ -13,17 +13,17 @@ public interface IAnalytics
 
 /// <summary>
 /// Analytics kept on this computer: each event is one JSON line in a file of the data folder
-/// (<see cref="FILE_NAME"/>), with the time, the event's name and parameters and the local
+/// (<see cref="FileName"/>), with the time, the event's name and parameters and the local
 /// player id, nothing else about the player. Events are written only with the player's consent:
-/// before the answer they wait in memory (at most <see cref="MAX_WAITING"/>) and are written or
+/// before the answer they wait in memory (at most <see cref="MaxWaiting"/>) and are written or
 /// dropped when the answer comes; after a no, nothing is written. A file grown past
-/// <see cref="MAX_FILE_BYTES"/> is kept as "analytics.jsonl.1" and a new one starts.
+/// <see cref="MaxFileBytes"/> is kept as "analytics.jsonl.1" and a new one starts.
 /// </summary>
 public sealed class JsonLinesAnalytics : IAnalytics
 {
-    public const string FILE_NAME = "analytics.jsonl";
-    public const long MAX_FILE_BYTES = 1 << 20;
-    public const int MAX_WAITING = 200;
+    public const string FileName = "analytics.jsonl";
+    public const long MaxFileBytes = 1 << 20;
+    public const int MaxWaiting = 200;
 
     readonly IConsentService consent;
     readonly Func<string> playerId;
@@ -48,7 +48,7 @@ public sealed class JsonLinesAnalytics : IAnalytics
             case false:
                 return;
             case null:
-                if (waiting.Count < MAX_WAITING) waiting.Add(Line(name, parameters));
+                if (waiting.Count < MaxWaiting) waiting.Add(Line(name, parameters));
                 return;
             default:
                 Append(Line(name, parameters));
@@ -102,7 +102,7 @@ public sealed class JsonLinesAnalytics : IAnalytics
         try
         {
             var info = new FileInfo(path);
-            if (info.Exists && info.Length + line.Length + 1 > MAX_FILE_BYTES) File.Move(path, path + ".1", overwrite: true);
+            if (info.Exists && info.Length + line.Length + 1 > MaxFileBytes) File.Move(path, path + ".1", overwrite: true);
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
             File.AppendAllText(path, line + "\n");
             failedBefore = false;

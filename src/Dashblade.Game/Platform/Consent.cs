@@ -35,15 +35,15 @@ public interface IConsentForm
 /// </summary>
 public sealed class LocalConsent : IConsentService
 {
-    public const string KEY = "adConsent";
-    const int YES = 1, NO = 2;
+    public const string Key = "adConsent";
+    const int Yes = 1, No = 2;
 
     ConsentDialog? dialog;
     readonly List<Action<string?>> waiting = new();
 
     public ConsentStatus status => personalised is null ? ConsentStatus.Required : ConsentStatus.Obtained;
     public bool isConsentFormAvailable => true;
-    public bool? personalised => Prefs.GetInt(KEY) switch { YES => true, NO => false, _ => null };
+    public bool? personalised => Prefs.GetInt(Key) switch { Yes => true, No => false, _ => null };
     public bool isDialogOpen => dialog.IsAlive();
     public event Action<bool>? answered;
 
@@ -53,7 +53,7 @@ public sealed class LocalConsent : IConsentService
 
     public void SetAnswer(bool personalised)
     {
-        Prefs.SetInt(KEY, personalised ? YES : NO);
+        Prefs.SetInt(Key, personalised ? Yes : No);
         Log.Info($"Consent answered: personalised ads and analytics {(personalised ? "yes" : "no")}");
         answered?.Invoke(personalised);
     }

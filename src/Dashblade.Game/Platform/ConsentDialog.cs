@@ -12,7 +12,7 @@ namespace Dashblade.Platform;
 /// </summary>
 public sealed class ConsentDialog : Component
 {
-    public const int SORTING_ORDER = 6000;
+    public const int SortingOrder = 6000;
 
     Action<bool> onAnswer = null!;
     Hold? timeHold, inputHold;
@@ -22,7 +22,7 @@ public sealed class ConsentDialog : Component
 
     internal static ConsentDialog Open(Action<bool> onAnswer)
     {
-        var canvas = UiBuilder.CreateCanvas("ConsentDialog", SORTING_ORDER);
+        var canvas = UiBuilder.CreateCanvas("ConsentDialog", SortingOrder);
         EngineObject.DontDestroyOnLoad(canvas.gameObject);
         var dialog = canvas.gameObject.AddComponent<ConsentDialog>(d => d.onAnswer = onAnswer);
         Build(dialog, canvas.transform);
@@ -63,13 +63,13 @@ public sealed class ConsentDialog : Component
         var band = UiBuilder.Element("Band", panel.transform, new Vector2(0.5f, 1f), new Vector2(size.X - 36, 6), new Vector2(0, -3));
         UiBuilder.AddImage(band, SceneStyle.accent, 3f, raycastTarget: false);
         var title = UiBuilder.Element("Title", panel.transform, new Vector2(0.5f, 1f), new Vector2(size.X - 80, 80), new Vector2(0, -40));
-        UiBuilder.AddText(title, T("consentTitle"), SceneStyle.TITLE_SIZE - 6, SceneStyle.textColor, TextAnchor.MiddleLeft, bold: true);
+        UiBuilder.AddText(title, T("consentTitle"), SceneStyle.TitleSize - 6, SceneStyle.textColor, TextAnchor.MiddleLeft, bold: true);
         var body = UiBuilder.Element("Body", panel.transform, new Vector2(0.5f, 1f), new Vector2(size.X - 80, 250), new Vector2(0, -130));
-        UiBuilder.AddText(body, T("consentBody"), SceneStyle.BODY_SIZE, SceneStyle.textColor, TextAnchor.UpperLeft);
+        UiBuilder.AddText(body, T("consentBody"), SceneStyle.BodySize, SceneStyle.textColor, TextAnchor.UpperLeft);
         var note = UiBuilder.Element("Note", panel.transform, new Vector2(0.5f, 0f), new Vector2(size.X - 80, 36), new Vector2(0, 132));
         UiBuilder.AddText(note, T("consentNote"), 20f, SceneStyle.dimText, TextAnchor.MiddleLeft);
-        var yesRt = UiBuilder.Element("Yes", panel.transform, new Vector2(1f, 0f), new Vector2(300, SceneStyle.BUTTON_HEIGHT), new Vector2(-40, 40));
+        var yesRt = UiBuilder.Element("Yes", panel.transform, new Vector2(1f, 0f), new Vector2(300, SceneStyle.ButtonHeight), new Vector2(-40, 40));
         dialog.yes = UiBuilder.AddButton(yesRt, SceneStyle.accent, T("consentYes"), 28f, SceneStyle.background, () => dialog.Answer(true), 14f);
-        dialog.no = SceneStyle.Button(panel.transform, "No", T("consentNo"), new Vector2(1f, 0f), new Vector2(300, SceneStyle.BUTTON_HEIGHT), new Vector2(-360, 40), () => dialog.Answer(false));
+        dialog.no = SceneStyle.Button(panel.transform, "No", T("consentNo"), new Vector2(1f, 0f), new Vector2(300, SceneStyle.ButtonHeight), new Vector2(-360, 40), () => dialog.Answer(false));
     }
 }

@@ -11,8 +11,8 @@ namespace Dashblade.Platform;
 /// </summary>
 public static class GameSettings
 {
-    public const string FILE_NAME = "settings.json";
-    public const string SERVER_KEY = "gameServer";
+    public const string FileName = "settings.json";
+    public const string ServerKey = "gameServer";
 
     static readonly WorldLocal<Box> overrideBox = new(static () => new Box());
 
@@ -35,7 +35,7 @@ public static class GameSettings
     public static string StorePage(string? dataFolder = null)
     {
         var fallback = "https://play.google.com/store/apps/details?id=" + Uri.EscapeDataString(Application.identifier);
-        var path = Path.Combine(dataFolder ?? Application.persistentDataPath, FILE_NAME);
+        var path = Path.Combine(dataFolder ?? Application.persistentDataPath, FileName);
         if (!File.Exists(path)) return fallback;
         try
         {
@@ -55,7 +55,7 @@ public static class GameSettings
     /// <summary>The game server's base address (ending in "/"), or null when none is configured or the setting is not a web address.</summary>
     public static Uri? ServerAddress(string? dataFolder = null)
     {
-        var path = Path.Combine(dataFolder ?? Application.persistentDataPath, FILE_NAME);
+        var path = Path.Combine(dataFolder ?? Application.persistentDataPath, FileName);
         string? text, source;
         if (serverOverride != null) (text, source) = (serverOverride, "--server");
         else if (ReadSetting(File.Exists(path) ? ReadFile(path) : null, path) is { } local) (text, source) = (local, path);
@@ -64,7 +64,7 @@ public static class GameSettings
         if (Uri.TryCreate(text.Trim(), UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
             && uri.Query.Length == 0 && uri.Fragment.Length == 0 && uri.UserInfo.Length == 0)
             return uri.AbsoluteUri.EndsWith('/') ? uri : new Uri(uri.AbsoluteUri + "/");
-        Log.Warning($"{source}: \"{SERVER_KEY}\" is not an http or https address; no game server is used");
+        Log.Warning($"{source}: \"{ServerKey}\" is not an http or https address; no game server is used");
         return null;
     }
 
@@ -85,9 +85,9 @@ public static class GameSettings
         try
         {
             using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty(SERVER_KEY, out var v)) return null;
+            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty(ServerKey, out var v)) return null;
             if (v.ValueKind == JsonValueKind.String) return v.GetString();
-            Log.Warning($"{source}: \"{SERVER_KEY}\" is not a text; no game server is used");
+            Log.Warning($"{source}: \"{ServerKey}\" is not a text; no game server is used");
             return null;
         }
         catch (JsonException e)

@@ -13,7 +13,7 @@ namespace Dashblade.Platform;
 sealed class HouseBanner : IBannerAd
 {
     /// <summary>Above the screen's own canvas, below its popups (which dim it like the rest of the screen).</summary>
-    public const int SORTING_ORDER = 10;
+    public const int SortingOrder = 10;
     public static readonly Vector2 size = new(400, 60);
 
     readonly HouseAdNetwork network;
@@ -100,7 +100,7 @@ sealed class HouseBanner : IBannerAd
     GameObject EnsureStrip()
     {
         if (strip.IsAlive()) return strip;
-        var canvas = UiBuilder.CreateCanvas("AdBanner", SORTING_ORDER);
+        var canvas = UiBuilder.CreateCanvas("AdBanner", SortingOrder);
         EngineObject.DontDestroyOnLoad(canvas.gameObject);
         bar = UiBuilder.Element("Strip", canvas.transform, anchor, size, offset);
         SceneStyle.Panel(bar); // takes the touches on the strip, so they do not reach the screen below

@@ -33,10 +33,10 @@ public interface IDesktopNotifier
 /// </summary>
 public sealed class DBusNotifier : IDesktopNotifier, IDisposable
 {
-    const string SERVICE = "org.freedesktop.Notifications";
-    const string PATH = "/org/freedesktop/Notifications";
+    const string ServiceName = "org.freedesktop.Notifications";
+    const string ObjectPath = "/org/freedesktop/Notifications";
     /// <summary>How long the desktop shows the reminder, in milliseconds.</summary>
-    const int EXPIRE_MS = 10_000;
+    const int ExpireMs = 10_000;
 
     readonly string? address;
     readonly string appName;
@@ -63,7 +63,7 @@ public sealed class DBusNotifier : IDesktopNotifier, IDisposable
     MessageBuffer NotifyCall(DBusConnection bus, string title, string body, uint replacesId)
     {
         using var w = bus.GetMessageWriter();
-        w.WriteMethodCallHeader(SERVICE, PATH, SERVICE, "Notify", "susssasa{sv}i", MessageFlags.None);
+        w.WriteMethodCallHeader(ServiceName, ObjectPath, ServiceName, "Notify", "susssasa{sv}i", MessageFlags.None);
         w.WriteString(appName);
         w.WriteUInt32(replacesId);
         w.WriteString(""); // icon: the desktop's default
@@ -75,7 +75,7 @@ public sealed class DBusNotifier : IDesktopNotifier, IDisposable
         w.WriteString("urgency");
         w.WriteVariantByte(1); // normal
         w.WriteDictionaryEnd(hints);
-        w.WriteInt32(EXPIRE_MS);
+        w.WriteInt32(ExpireMs);
         return w.CreateMessage();
     }
 
@@ -91,7 +91,7 @@ public sealed class DBusNotifier : IDesktopNotifier, IDisposable
 /// </summary>
 public sealed class DesktopNotifications : INotificationService
 {
-    public const string FILE_NAME = "reminder.json";
+    public const string FileName = "reminder.json";
 
     readonly string? path;
     readonly IDesktopNotifier notifier;

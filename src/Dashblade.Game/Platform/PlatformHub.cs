@@ -37,9 +37,9 @@ public sealed class PlatformHub : Component
         return Install(
             new HouseAdNetwork { openContent = static c => Dashblade.Scenes.SceneCommon.Load(c.sceneNo) },
             consent,
-            new JsonLinesAnalytics(Path.Combine(dataFolder, JsonLinesAnalytics.FILE_NAME), consent, LocalSignIn.LoadOrCreateId),
+            new JsonLinesAnalytics(Path.Combine(dataFolder, JsonLinesAnalytics.FileName), consent, LocalSignIn.LoadOrCreateId),
             new ServerRemoteConfig(GameSettings.ServerAddress(dataFolder)),
-            new DesktopNotifications(Path.Combine(dataFolder, DesktopNotifications.FILE_NAME), new DBusNotifier("Dashblade"), static () => !Application.isFocused));
+            new DesktopNotifications(Path.Combine(dataFolder, DesktopNotifications.FileName), new DBusNotifier("Dashblade"), static () => !Application.isFocused));
     }
 
     /// <summary>Services for runs nobody watches (headless runs, the bot, tests): no ads, nothing asked, nothing recorded.</summary>

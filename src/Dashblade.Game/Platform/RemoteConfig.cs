@@ -72,7 +72,7 @@ public interface IRemoteConfig
 /// </summary>
 public sealed class ServerRemoteConfig : IRemoteConfig, IDisposable
 {
-    public const int MAX_RESPONSE_BYTES = 64 * 1024;
+    public const int MaxResponseBytes = 64 * 1024;
 
     readonly Uri? server;
     readonly HttpClient? http;
@@ -89,7 +89,7 @@ public sealed class ServerRemoteConfig : IRemoteConfig, IDisposable
         if (server is null) return;
         http = handler is null ? new HttpClient() : new HttpClient(handler);
         http.Timeout = TimeSpan.FromSeconds(10);
-        http.MaxResponseContentBufferSize = MAX_RESPONSE_BYTES;
+        http.MaxResponseContentBufferSize = MaxResponseBytes;
     }
 
     public bool hasServer => server != null;

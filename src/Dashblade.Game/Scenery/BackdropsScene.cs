@@ -11,7 +11,7 @@ namespace Dashblade.Scenery;
 /// </summary>
 public static class BackdropsScene
 {
-    public const string NAME = "backdrops";
+    public const string Name = "backdrops";
 
     public static void Build()
     {

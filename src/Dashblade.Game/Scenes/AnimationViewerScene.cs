@@ -15,9 +15,9 @@ namespace Dashblade.Scenes;
 /// </summary>
 public static class AnimationViewerScene
 {
-    public const string NAME = "animations";
+    public const string Name = "animations";
 
-    public static SceneDefinition Create() => new(NAME, Build);
+    public static SceneDefinition Create() => new(Name, Build);
 
     public static void Build()
     {
@@ -65,7 +65,7 @@ public static class AnimationViewerScene
         for (var i = 0; i < buttons.Length; i++)
         {
             var (label, act) = buttons[i];
-            SceneStyle.Button(canvas.transform, label, label, new Vector2(1, 1), new Vector2(200, SceneStyle.BUTTON_HEIGHT),
+            SceneStyle.Button(canvas.transform, label, label, new Vector2(1, 1), new Vector2(200, SceneStyle.ButtonHeight),
                 new Vector2(-120, -60 - i * 90), act);
         }
     }

@@ -11,7 +11,7 @@ namespace Dashblade.Scenes;
 /// </summary>
 public static class GalleryScene
 {
-    public const string NAME = "gallery";
+    public const string Name = "gallery";
     /// <summary>Swatch colours, one per click in turn (the first is the starting colour).</summary>
     public static readonly Color[] swatchColors =
     {
@@ -93,7 +93,7 @@ public static class GalleryScene
         var enemySprite = Sprite.Vector("Enemy", new Vector2(2, 2), new Vector2(0.5f, 0f), m =>
             GalleryArt.Figure(m, Vector2.Zero, 1.3f, Color.FromBytes(0x30, 0x30, 0x34), Color.FromBytes(0xE8, 0x3A, 0x3A), -1f));
         var enemy = Renderer("Enemy", enemySprite, new Vector2(2.2f, 0), 9);
-        enemy.GetComponent<SpriteRenderer>()!.SetColor(SpriteRenderer.COLOR_PROPERTY, new Color(0.6f, 0.9f, 0.6f));
+        enemy.GetComponent<SpriteRenderer>()!.SetColor(SpriteRenderer.ColorProperty, new Color(0.6f, 0.9f, 0.6f));
 
         for (var i = 0; i < extraFigures; i++)
         {
@@ -155,7 +155,7 @@ public static class GalleryScene
         var driver = canvas.gameObject.AddComponent<GalleryDriver>(d => d.cam = cam);
 
         var title = UiBuilder.Element("Title", root, new Vector2(0.5f, 1f), new Vector2(700, 70), new Vector2(0, -24));
-        UiBuilder.AddText(title, "Gallery", SceneStyle.TITLE_SIZE, SceneStyle.textColor, TextAnchor.MiddleCenter, bold: true);
+        UiBuilder.AddText(title, "Gallery", SceneStyle.TitleSize, SceneStyle.textColor, TextAnchor.MiddleCenter, bold: true);
 
         // Texts with colour tags, in a panel on the left.
         var info = UiBuilder.Element("Info", root, new Vector2(0f, 1f), new Vector2(420, 190), new Vector2(24, -110));
@@ -164,7 +164,7 @@ public static class GalleryScene
         UiBuilder.AddText(body,
             "Souls <COLOR=#FFC83DFF>12.500</COLOR>   Jade <color=#3FC8B0FF>42</color>\n" +
             "A <COLOR=#37F077FF>sharp blade</COLOR> cuts faster, and long texts wrap inside their panel at spaces.",
-            SceneStyle.BODY_SIZE, SceneStyle.textColor, TextAnchor.UpperLeft);
+            SceneStyle.BodySize, SceneStyle.textColor, TextAnchor.UpperLeft);
 
         // Fills: a horizontal bar and a radial gauge.
         var bars = UiBuilder.Element("Fills", root, new Vector2(0f, 0f), new Vector2(420, 150), new Vector2(24, 24));
@@ -211,8 +211,8 @@ public static class GalleryScene
         var swatchImage = UiBuilder.AddImage(swatch, swatchColors[0], 12, raycastTarget: false);
         var counter = UiBuilder.Element("Counter", side.transform, new Vector2(0.5f, 1f), new Vector2(260, 40), new Vector2(0, -18));
         var counterText = UiBuilder.AddText(counter, "Clicks: 0", 28f, SceneStyle.textColor, TextAnchor.MiddleCenter, bold: true);
-        var button = SceneStyle.Button(root, "Press Button", "Press me", new Vector2(0f, 1f), new Vector2(240, SceneStyle.BUTTON_HEIGHT),
-            new Vector2(buttonCenter.X - 120, -(buttonCenter.Y - SceneStyle.BUTTON_HEIGHT / 2)), driver.OnPress);
+        var button = SceneStyle.Button(root, "Press Button", "Press me", new Vector2(0f, 1f), new Vector2(240, SceneStyle.ButtonHeight),
+            new Vector2(buttonCenter.X - 120, -(buttonCenter.Y - SceneStyle.ButtonHeight / 2)), driver.OnPress);
         var back = SceneStyle.Button(root, "Back Button", "Menu", new Vector2(1f, 1f), new Vector2(160, 64), new Vector2(-24, -24), () => SceneManager.LoadScene("MainMenu"));
 
         // The popup: fades and scales in and out on unscaled time.

@@ -11,8 +11,8 @@ public static class GameScenes
 {
     public static readonly string[] names =
     {
-        StartScene.NAME, MenuScenes.MAIN_MENU, ItemsScene.NAME, "Survival", "Survival2", PacksScene.NAME, LeaderboardsScene.NAME,
-        GalleryScene.NAME, AnimationViewerScene.NAME, Dashblade.Scenery.BackdropsScene.NAME, InputProbeScene.Name,
+        StartScene.Name, MenuScenes.MainMenu, ItemsScene.Name, "Survival", "Survival2", PacksScene.Name, LeaderboardsScene.Name,
+        GalleryScene.Name, AnimationViewerScene.Name, Dashblade.Scenery.BackdropsScene.Name, InputProbeScene.Name,
     };
 
     /// <summary>
@@ -29,16 +29,16 @@ public static class GameScenes
 
     static SceneDefinition Define(string name) => name switch
     {
-        StartScene.NAME => new(name, StartScene.Build),
-        MenuScenes.MAIN_MENU => new(name, MenuScenes.BuildMainMenu),
-        ItemsScene.NAME => new(name, ItemsScene.Build),
-        PacksScene.NAME => new(name, PacksScene.Build),
-        LeaderboardsScene.NAME => new(name, LeaderboardsScene.Build),
+        StartScene.Name => new(name, StartScene.Build),
+        MenuScenes.MainMenu => new(name, MenuScenes.BuildMainMenu),
+        ItemsScene.Name => new(name, ItemsScene.Build),
+        PacksScene.Name => new(name, PacksScene.Build),
+        LeaderboardsScene.Name => new(name, LeaderboardsScene.Build),
         _ when notBuiltYet.Contains(name) => new(name, () => MenuScenes.BuildScreen(name)),
-        SurvivalScene.NAME or "Survival2" => new(name, SurvivalScene.Build),
-        GalleryScene.NAME => new(name, GalleryScene.Build),
-        AnimationViewerScene.NAME => AnimationViewerScene.Create(),
-        Dashblade.Scenery.BackdropsScene.NAME => new(name, Dashblade.Scenery.BackdropsScene.Build),
+        SurvivalScene.Name or "Survival2" => new(name, SurvivalScene.Build),
+        GalleryScene.Name => new(name, GalleryScene.Build),
+        AnimationViewerScene.Name => AnimationViewerScene.Create(),
+        Dashblade.Scenery.BackdropsScene.Name => new(name, Dashblade.Scenery.BackdropsScene.Build),
         InputProbeScene.Name => InputProbeScene.Create(),
         _ => throw new InvalidOperationException($"No builder for scene '{name}'"),
     };

@@ -17,7 +17,7 @@ namespace Dashblade.Scenes;
 /// </summary>
 public static class ItemsScene
 {
-    public const string NAME = "Items";
+    public const string Name = "Items";
 
     static readonly Vector2 topLeft = new(0, 1);
     static string T(string key) => Translator.TranslateText(key);
@@ -65,7 +65,7 @@ public static class ItemsScene
         SceneStyle.Button(canvas, "BackButton", T("back"), topLeft, new Vector2(150, 64), new Vector2(16, -14), panel.Back).GetComponent<RectTransform>()!.pivot = topLeft;
         var title = UiBuilder.Element("Title", canvas, topLeft, new Vector2(150, 64), new Vector2(180, -14));
         title.pivot = topLeft;
-        UiBuilder.AddImage(title, new Color(0.04f, 0.05f, 0.07f, 0.72f), SceneStyle.CORNER, SceneStyle.edge, 2f, raycastTarget: false);
+        UiBuilder.AddImage(title, new Color(0.04f, 0.05f, 0.07f, 0.72f), SceneStyle.Corner, SceneStyle.edge, 2f, raycastTarget: false);
         UiBuilder.AddText(UiBuilder.Stretched("Text", title.transform), T("itemsTitle"), 40f, SceneStyle.textColor, TextAnchor.MiddleCenter, bold: true);
         var packs = SceneStyle.Button(canvas, "PacksButton", T("packs"), topLeft, new Vector2(130, 64), new Vector2(336, -14), panel.PacksClicked);
         packs.GetComponent<RectTransform>()!.pivot = topLeft;
@@ -81,7 +81,7 @@ public static class ItemsScene
     {
         var column = UiBuilder.Element("Categories", canvas, topLeft, new Vector2(112, 600), new Vector2(12, -100));
         column.pivot = topLeft;
-        UiBuilder.AddImage(column, SceneStyle.panel, SceneStyle.CORNER, SceneStyle.edge, 2f);
+        UiBuilder.AddImage(column, SceneStyle.panel, SceneStyle.Corner, SceneStyle.edge, 2f);
         panel.categoryButtonTemplate = i =>
         {
             var rt = UiBuilder.Element("Category" + i, column.transform, new Vector2(0.5f, 1), new Vector2(96, 88), new Vector2(0, -8 - i * 98), active: false);
@@ -199,19 +199,19 @@ public static class ItemsScene
 
         // actions along the bottom of the panel
         Vector2 bottom = new(0.5f, 0);
-        var buy = UiBuilder.Element("Buy", box.transform, bottom, new Vector2(360, SceneStyle.BUTTON_HEIGHT), new Vector2(0, 16));
+        var buy = UiBuilder.Element("Buy", box.transform, bottom, new Vector2(360, SceneStyle.ButtonHeight), new Vector2(0, 16));
         UiBuilder.AddButton(buy, SceneStyle.accent, T("buy"), 30f, SceneStyle.background, panel.OpenBuyPopup, 14f);
         panel.buyButton = buy.gameObject;
-        var equip = UiBuilder.Element("Equip", box.transform, bottom, new Vector2(360, SceneStyle.BUTTON_HEIGHT), new Vector2(0, 16));
+        var equip = UiBuilder.Element("Equip", box.transform, bottom, new Vector2(360, SceneStyle.ButtonHeight), new Vector2(0, 16));
         UiBuilder.AddButton(equip, SceneStyle.accent, T("equip"), 30f, SceneStyle.background, panel.EquipItem, 14f);
         panel.equipButton = equip.gameObject;
-        var equipped = UiBuilder.Element("Equipped", box.transform, bottom, new Vector2(360, SceneStyle.BUTTON_HEIGHT), new Vector2(0, 16));
+        var equipped = UiBuilder.Element("Equipped", box.transform, bottom, new Vector2(360, SceneStyle.ButtonHeight), new Vector2(0, 16));
         UiBuilder.AddImage(equipped, SceneStyle.panelRaised, 14f, SceneStyle.accent, 2f);
         UiBuilder.Label(equipped.transform, "Label", T("equipped"), 26f, SceneStyle.accent, TextAnchor.MiddleCenter, bold: true);
         panel.playButtons = equipped.gameObject;
 
         // the upgrade area above them: P1 upgrade (+ tier stone), P2 next tier at the top level, P3 upgrade + next tier, P4 top level
-        var area = UiBuilder.Element("Upgrades", box.transform, bottom, new Vector2(360, 64), new Vector2(0, 16 + SceneStyle.BUTTON_HEIGHT + 10));
+        var area = UiBuilder.Element("Upgrades", box.transform, bottom, new Vector2(360, 64), new Vector2(0, 16 + SceneStyle.ButtonHeight + 10));
         var p1 = UiBuilder.Stretched("P1", area.transform);
         SmallButton(p1.transform, "Upgrade", T("upgrade"), 0, 220, panel.UpgradeButtonPressed);
         var tierStone = SmallButton(p1.transform, "TierStone", "", 228, 132, panel.TierUpgradeButtonPressed);
@@ -347,7 +347,7 @@ public static class ItemsScene
         statRoot.pivot = new Vector2(1, 1);
         SceneStyle.Panel(statRoot);
         var stat = MenuWidgets.Popup<StatDescriptionPopup>(statRoot);
-        stat.title = UiBuilder.AddText(UiBuilder.Element("Title", statRoot.transform, new Vector2(0.5f, 1), new Vector2(700, 64), new Vector2(0, -16)), "", SceneStyle.TITLE_SIZE, SceneStyle.textColor, TextAnchor.MiddleCenter, bold: true).AsView();
+        stat.title = UiBuilder.AddText(UiBuilder.Element("Title", statRoot.transform, new Vector2(0.5f, 1), new Vector2(700, 64), new Vector2(0, -16)), "", SceneStyle.TitleSize, SceneStyle.textColor, TextAnchor.MiddleCenter, bold: true).AsView();
         var picture = UiBuilder.Element("Illustration", statRoot.transform, new Vector2(0.5f, 1), new Vector2(560, 280), new Vector2(0, -92)).gameObject.AddComponent<Image>(img =>
         {
             img.preserveAspect = true;

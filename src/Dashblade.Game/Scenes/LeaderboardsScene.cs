@@ -11,7 +11,7 @@ namespace Dashblade.Scenes;
 /// </summary>
 public static class LeaderboardsScene
 {
-    public const string NAME = "Leaderboards";
+    public const string Name = "Leaderboards";
     const float RowHeight = 84f, ListWidth = 1160f;
 
     static string T(string key) => Translator.TranslateText(key);
@@ -29,16 +29,16 @@ public static class LeaderboardsScene
         var panel = panelObject.AddComponent<LeaderboardsPanel>();
         var at = panelObject.transform;
 
-        SceneStyle.Button(at, "BackButton", T("back"), new Vector2(0, 1), new Vector2(180, SceneStyle.BUTTON_HEIGHT), new Vector2(24, -20), panel.BackButtonPresssed);
-        panel.titleText = UiBuilder.AddText(UiBuilder.Element("Title", at, new Vector2(0.5f, 1), new Vector2(640, 70), new Vector2(0, -20)), "", SceneStyle.TITLE_SIZE, SceneStyle.textColor, TextAnchor.MiddleCenter, bold: true);
-        var reward = SceneStyle.Button(at, "RewardButton", T("rewards"), new Vector2(1, 1), new Vector2(200, SceneStyle.BUTTON_HEIGHT), new Vector2(-24, -20), panel.ShowRewardsList);
+        SceneStyle.Button(at, "BackButton", T("back"), new Vector2(0, 1), new Vector2(180, SceneStyle.ButtonHeight), new Vector2(24, -20), panel.BackButtonPresssed);
+        panel.titleText = UiBuilder.AddText(UiBuilder.Element("Title", at, new Vector2(0.5f, 1), new Vector2(640, 70), new Vector2(0, -20)), "", SceneStyle.TitleSize, SceneStyle.textColor, TextAnchor.MiddleCenter, bold: true);
+        var reward = SceneStyle.Button(at, "RewardButton", T("rewards"), new Vector2(1, 1), new Vector2(200, SceneStyle.ButtonHeight), new Vector2(-24, -20), panel.ShowRewardsList);
         panel.rewardButton = reward.gameObject;
 
-        var type = SceneStyle.Button(at, "TypeButton", T("duel"), new Vector2(0, 1), new Vector2(200, SceneStyle.BUTTON_HEIGHT), new Vector2(60, -104), panel.ToggleType);
+        var type = SceneStyle.Button(at, "TypeButton", T("duel"), new Vector2(0, 1), new Vector2(200, SceneStyle.ButtonHeight), new Vector2(60, -104), panel.ToggleType);
         panel.typeButtonText = type.GetComponentInChildren<Text>();
-        var type2 = SceneStyle.Button(at, "TypeButton2", T("overall"), new Vector2(0, 1), new Vector2(200, SceneStyle.BUTTON_HEIGHT), new Vector2(276, -104), panel.ToggleType2);
+        var type2 = SceneStyle.Button(at, "TypeButton2", T("overall"), new Vector2(0, 1), new Vector2(200, SceneStyle.ButtonHeight), new Vector2(276, -104), panel.ToggleType2);
         panel.typeButtonText2 = type2.GetComponentInChildren<Text>();
-        panel.bandText = UiBuilder.AddText(UiBuilder.Element("Band", at, new Vector2(0.5f, 1), new Vector2(360, 60), new Vector2(100, -104)), "", SceneStyle.BODY_SIZE, SceneStyle.gold, TextAnchor.MiddleCenter, bold: true);
+        panel.bandText = UiBuilder.AddText(UiBuilder.Element("Band", at, new Vector2(0.5f, 1), new Vector2(360, 60), new Vector2(100, -104)), "", SceneStyle.BodySize, SceneStyle.gold, TextAnchor.MiddleCenter, bold: true);
         panel.textTimeLeft = UiBuilder.AddText(UiBuilder.Element("TimeLeft", at, new Vector2(1, 1), new Vector2(340, 64), new Vector2(-60, -102)), "", 22, SceneStyle.dimText, TextAnchor.MiddleRight);
 
         var list = MenuWidgets.List(at, new Vector2(0.5f, 0), new Vector2(ListWidth, 500), new Vector2(0, 24));

@@ -14,7 +14,7 @@ namespace Dashblade.Scenes;
 /// </summary>
 public static class MenuScenes
 {
-    public const string MAIN_MENU = "MainMenu";
+    public const string MainMenu = "MainMenu";
 
     /// <summary>
     /// The main menu: the street with the player's fighter in the middle, the balances, rating
@@ -46,7 +46,7 @@ public static class MenuScenes
         MenuWidgets.CurrencyBar(root, new Vector2(0, 1), new Vector2(24, -20));
         MenuWidgets.RatingBadge(root, new Vector2(0, 1), new Vector2(24, -96));
         var name = UiBuilder.Element("PlayerName", root, new Vector2(0, 1), new Vector2(300, 56), new Vector2(24, -172));
-        UiBuilder.AddButton(name, new Color(0.04f, 0.05f, 0.07f, 0.72f), "", 26f, SceneStyle.textColor, menu.NameClicked, SceneStyle.CORNER, SceneStyle.edge);
+        UiBuilder.AddButton(name, new Color(0.04f, 0.05f, 0.07f, 0.72f), "", 26f, SceneStyle.textColor, menu.NameClicked, SceneStyle.Corner, SceneStyle.edge);
         var nameText = UiBuilder.AddText(UiBuilder.Stretched("Text", name.transform, 18, 0, 18, 0), SetupManager.playerName, 26, SceneStyle.textColor, TextAnchor.MiddleLeft, bold: true);
         nameText.richText = false;
         nameText.wrap = false;
@@ -72,12 +72,12 @@ public static class MenuScenes
         for (var i = 0; i < buttons.Length; i++)
         {
             var (n, key, click) = buttons[i];
-            SceneStyle.Button(column.transform, n, T(key), new Vector2(0.5f, 1f), new Vector2(400, SceneStyle.BUTTON_HEIGHT), new Vector2(0, -252 - i * 84), click);
+            SceneStyle.Button(column.transform, n, T(key), new Vector2(0.5f, 1f), new Vector2(400, SceneStyle.ButtonHeight), new Vector2(0, -252 - i * 84), click);
         }
 
         // The sign-in indicator, the popups of the menu.
         var loading = UiBuilder.Element("SigningIn", popups, new Vector2(0.5f, 0), new Vector2(520, 56), new Vector2(0, 24), active: false);
-        UiBuilder.AddImage(loading, SceneStyle.panel, SceneStyle.CORNER, SceneStyle.edge, 2f, raycastTarget: false);
+        UiBuilder.AddImage(loading, SceneStyle.panel, SceneStyle.Corner, SceneStyle.edge, 2f, raycastTarget: false);
         UiBuilder.AddText(UiBuilder.Stretched("Text", loading.transform), T("signingInTo") + " Dashblade" + ToolManager.GetLoadingDots(), 24, SceneStyle.textColor);
         loading.gameObject.AddComponent<LoadingObject>();
         menu.loadingObject = loading.gameObject;
@@ -116,9 +116,9 @@ public static class MenuScenes
         var title = UiBuilder.Element("Title", root, new Vector2(0.5f, 1f), new Vector2(900, 90), new Vector2(0, -80));
         UiBuilder.AddText(title, sceneName, 56f, SceneStyle.textColor, TextAnchor.MiddleCenter, bold: true);
         var hint = UiBuilder.Element("Hint", root, new Vector2(0.5f, 0.5f), new Vector2(900, 40), new Vector2(0, 40));
-        UiBuilder.AddText(hint, "This screen opens in a later version.", SceneStyle.BODY_SIZE, SceneStyle.dimText);
-        SceneStyle.Button(root, "Menu", "Main menu", new Vector2(0.5f, 0.5f), new Vector2(300, SceneStyle.BUTTON_HEIGHT), new Vector2(-170, -80), () => SceneCommon.Load(SceneNumbers.MainMenu));
-        SceneStyle.Button(root, "Play", "Play", new Vector2(0.5f, 0.5f), new Vector2(300, SceneStyle.BUTTON_HEIGHT), new Vector2(170, -80), () => SceneCommon.Load(SceneNumbers.Survival));
+        UiBuilder.AddText(hint, "This screen opens in a later version.", SceneStyle.BodySize, SceneStyle.dimText);
+        SceneStyle.Button(root, "Menu", "Main menu", new Vector2(0.5f, 0.5f), new Vector2(300, SceneStyle.ButtonHeight), new Vector2(-170, -80), () => SceneCommon.Load(SceneNumbers.MainMenu));
+        SceneStyle.Button(root, "Play", "Play", new Vector2(0.5f, 0.5f), new Vector2(300, SceneStyle.ButtonHeight), new Vector2(170, -80), () => SceneCommon.Load(SceneNumbers.Survival));
         new GameObject("Back").AddComponent<BackToMenu>();
         Dashblade.Services.PlatformStartup.AddMenuBanner();
     }

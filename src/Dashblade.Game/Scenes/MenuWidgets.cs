@@ -33,7 +33,7 @@ public static class MenuWidgets
         UiBuilder.AddImage(root, dim);
         panel = UiBuilder.Element("Panel", root.transform, new Vector2(0.5f, 0.5f), size, Vector2.Zero);
         SceneStyle.Panel(panel);
-        var titleText = UiBuilder.AddText(UiBuilder.Element("Title", panel.transform, new Vector2(0.5f, 1), new Vector2(size.X - 40, 70), new Vector2(0, -16)), title, SceneStyle.TITLE_SIZE, SceneStyle.textColor, TextAnchor.MiddleCenter, bold: true);
+        var titleText = UiBuilder.AddText(UiBuilder.Element("Title", panel.transform, new Vector2(0.5f, 1), new Vector2(size.X - 40, 70), new Vector2(0, -16)), title, SceneStyle.TitleSize, SceneStyle.textColor, TextAnchor.MiddleCenter, bold: true);
         var popup = Popup<T>(root);
         popup.title = titleText.AsView();
         popup.closesOnBack = true;
@@ -45,8 +45,8 @@ public static class MenuWidgets
     /// <summary>A large button at the bottom centre of a panel.</summary>
     public static Button BottomButton(RectTransform panel, string name, string label, float width, float x, Action onClick, bool accent = false)
     {
-        if (!accent) return SceneStyle.Button(panel.transform, name, label, new Vector2(0.5f, 0), new Vector2(width, SceneStyle.BUTTON_HEIGHT), new Vector2(x, 28), onClick);
-        var rt = UiBuilder.Element(name, panel.transform, new Vector2(0.5f, 0), new Vector2(width, SceneStyle.BUTTON_HEIGHT), new Vector2(x, 28));
+        if (!accent) return SceneStyle.Button(panel.transform, name, label, new Vector2(0.5f, 0), new Vector2(width, SceneStyle.ButtonHeight), new Vector2(x, 28), onClick);
+        var rt = UiBuilder.Element(name, panel.transform, new Vector2(0.5f, 0), new Vector2(width, SceneStyle.ButtonHeight), new Vector2(x, 28));
         return UiBuilder.AddButton(rt, SceneStyle.accent, label, 28f, SceneStyle.background, onClick, 14f);
     }
 
@@ -66,7 +66,7 @@ public static class MenuWidgets
     public static (SoulsText souls, JadesText jades) CurrencyBar(Transform parent, Vector2 anchor, Vector2 position)
     {
         var bar = UiBuilder.Element("Currencies", parent, anchor, new Vector2(460, 64), position);
-        UiBuilder.AddImage(bar, new Color(0.04f, 0.05f, 0.07f, 0.72f), SceneStyle.CORNER, SceneStyle.edge, 2f, raycastTarget: false);
+        UiBuilder.AddImage(bar, new Color(0.04f, 0.05f, 0.07f, 0.72f), SceneStyle.Corner, SceneStyle.edge, 2f, raycastTarget: false);
         Gem(UiBuilder.Element("SoulIcon", bar.transform, new Vector2(0, 0.5f), new Vector2(40, 40), new Vector2(16, 0)), SceneStyle.gold, soul: true);
         var soulsText = UiBuilder.AddText(UiBuilder.Element("Souls", bar.transform, new Vector2(0, 0.5f), new Vector2(170, 48), new Vector2(62, 0)), "0", 30, SceneStyle.gold, TextAnchor.MiddleLeft, bold: true);
         Gem(UiBuilder.Element("JadeIcon", bar.transform, new Vector2(0.5f, 0.5f), new Vector2(40, 40), new Vector2(20, 0), active: true), SceneStyle.jade, soul: false);
@@ -80,7 +80,7 @@ public static class MenuWidgets
     public static Badge RatingBadge(Transform parent, Vector2 anchor, Vector2 position)
     {
         var plate = UiBuilder.Element("Badge", parent, anchor, new Vector2(300, 64), position);
-        var banner = UiBuilder.AddImage(plate, new Color(0.04f, 0.05f, 0.07f, 0.72f), SceneStyle.CORNER, SceneStyle.edge, 2f, raycastTarget: false);
+        var banner = UiBuilder.AddImage(plate, new Color(0.04f, 0.05f, 0.07f, 0.72f), SceneStyle.Corner, SceneStyle.edge, 2f, raycastTarget: false);
         var shield = UiBuilder.Element("Shield", plate.transform, new Vector2(0, 0.5f), new Vector2(44, 48), new Vector2(14, 0));
         var badge = shield.gameObject.AddComponent<Image>(i =>
         {

@@ -17,7 +17,7 @@ namespace Dashblade.Scenes;
 /// </summary>
 public static class PacksScene
 {
-    public const string NAME = "Packs";
+    public const string Name = "Packs";
 
     static string T(string key) => Translator.TranslateText(key);
 
@@ -64,9 +64,9 @@ public static class PacksScene
 
     static void TopBar(Transform parent, PacksPanel panel)
     {
-        SceneStyle.Button(parent, "BackButton", T("back"), new Vector2(0, 1), new Vector2(170, SceneStyle.BUTTON_HEIGHT), new Vector2(24, -16), panel.BackButtonPressed);
+        SceneStyle.Button(parent, "BackButton", T("back"), new Vector2(0, 1), new Vector2(170, SceneStyle.ButtonHeight), new Vector2(24, -16), panel.BackButtonPressed);
         var title = UiBuilder.Element("Title", parent, new Vector2(0.5f, 1), new Vector2(500, 80), new Vector2(-90, -12));
-        UiBuilder.AddText(title, T("packsTitle"), SceneStyle.TITLE_SIZE, SceneStyle.textColor, TextAnchor.MiddleCenter, bold: true);
+        UiBuilder.AddText(title, T("packsTitle"), SceneStyle.TitleSize, SceneStyle.textColor, TextAnchor.MiddleCenter, bold: true);
 
         MenuWidgets.CurrencyBar(parent, new Vector2(1, 1), new Vector2(-96, -20));
         var store = UiBuilder.Element("StoreButton", parent, new Vector2(1, 1), new Vector2(64, 64), new Vector2(-24, -20));
@@ -75,30 +75,30 @@ public static class PacksScene
 
     // ---- pack cards ---------------------------------------------------------------------
 
-    const float CARD_W = 212, CARD_H = 600, CARD_GAP = 12, CARDS_LEFT = 24, CARDS_TOP = 104;
+    const float CardWidth = 212, CardHeight = 600, CardGap = 12, CardsLeft = 24, CardsTop = 104;
 
     static PackButton Card(Transform parent, PacksPanel panel, int index)
     {
         var pack = data.packs[index];
-        var card = UiBuilder.Element("Pack" + index, parent, new Vector2(0, 1), new Vector2(CARD_W, CARD_H),
-            new Vector2(CARDS_LEFT + index * (CARD_W + CARD_GAP), -CARDS_TOP));
+        var card = UiBuilder.Element("Pack" + index, parent, new Vector2(0, 1), new Vector2(CardWidth, CardHeight),
+            new Vector2(CardsLeft + index * (CardWidth + CardGap), -CardsTop));
         SceneStyle.Panel(card);
         var tint = PackArt.Tint(index);
-        var band = UiBuilder.Element("Band", card.transform, new Vector2(0.5f, 1), new Vector2(CARD_W - 4, 168), new Vector2(0, -2));
-        UiBuilder.AddImage(band, tint.WithAlpha(0.16f), SceneStyle.CORNER - 2, raycastTarget: false);
+        var band = UiBuilder.Element("Band", card.transform, new Vector2(0.5f, 1), new Vector2(CardWidth - 4, 168), new Vector2(0, -2));
+        UiBuilder.AddImage(band, tint.WithAlpha(0.16f), SceneStyle.Corner - 2, raycastTarget: false);
 
         var art = UiBuilder.Element("Art", card.transform, new Vector2(0.5f, 1), new Vector2(104, 146), new Vector2(0, -12));
         var artImage = UiBuilder.AddImage(art, Color.white, raycastTarget: false);
-        artImage.sprite = Resources.Load<Sprite>(PackArt.PREFIX + index);
+        artImage.sprite = Resources.Load<Sprite>(PackArt.Prefix + index);
         artImage.preserveAspect = true;
 
-        var name = UiBuilder.Element("Name", card.transform, new Vector2(0.5f, 1), new Vector2(CARD_W - 16, 34), new Vector2(0, -166));
+        var name = UiBuilder.Element("Name", card.transform, new Vector2(0.5f, 1), new Vector2(CardWidth - 16, 34), new Vector2(0, -166));
         UiBuilder.AddText(name, T("pack" + index + "Name"), 26f, SceneStyle.textColor, TextAnchor.MiddleCenter, bold: true);
-        var contents = UiBuilder.Element("Contents", card.transform, new Vector2(0.5f, 1), new Vector2(CARD_W - 20, 230), new Vector2(0, -202));
+        var contents = UiBuilder.Element("Contents", card.transform, new Vector2(0.5f, 1), new Vector2(CardWidth - 20, 230), new Vector2(0, -202));
         var contentsKey = "pack" + index + "Description";
         UiBuilder.AddText(contents, languageData.ContainsKey(contentsKey) ? T(contentsKey) : "", 20f, SceneStyle.dimText, TextAnchor.UpperCenter);
 
-        var held = UiBuilder.Element("Held", card.transform, new Vector2(0.5f, 0), new Vector2(CARD_W - 20, 34), new Vector2(0, 164));
+        var held = UiBuilder.Element("Held", card.transform, new Vector2(0.5f, 0), new Vector2(CardWidth - 20, 34), new Vector2(0, 164));
         UiBuilder.AddText(held, T("packsHeld"), 24f, SceneStyle.dimText, TextAnchor.MiddleLeft);
         var amount = UiBuilder.AddText(UiBuilder.Stretched("Amount", held.transform), "0", 28f, SceneStyle.textColor, TextAnchor.MiddleRight, bold: true);
 
@@ -108,13 +108,13 @@ public static class PacksScene
             b.panel = panel;
             b.index = index;
         });
-        var open = UiBuilder.Element("Open", card.transform, new Vector2(0.5f, 0), new Vector2(CARD_W - 24, 64), new Vector2(0, 88));
+        var open = UiBuilder.Element("Open", card.transform, new Vector2(0.5f, 0), new Vector2(CardWidth - 24, 64), new Vector2(0, 88));
         var openImage = UiBuilder.AddButton(open, SceneStyle.accent, T("packOpen"), 28f, SceneStyle.background, button.OnOpen, 14f).GetComponent<Image>()!;
         // Bright while a pack is held; muted when a press would offer to buy one.
         open.gameObject.AddComponent<EveryFrame>(e => e.step = () =>
             openImage.color = pack.amount > 0 ? SceneStyle.accent : Color.Lerp(SceneStyle.accent, SceneStyle.panelRaised, 0.7f));
 
-        var buy = UiBuilder.Element("Buy", card.transform, new Vector2(0.5f, 0), new Vector2(CARD_W - 24, 64), new Vector2(0, 14));
+        var buy = UiBuilder.Element("Buy", card.transform, new Vector2(0.5f, 0), new Vector2(CardWidth - 24, 64), new Vector2(0, 14));
         UiBuilder.AddButton(buy, SceneStyle.panelRaised, "", 26f, SceneStyle.textColor, button.OnBuy, 14f, SceneStyle.edge);
         UiBuilder.AddText(UiBuilder.Stretched("Label", buy.transform, 16, 0, 0, 0), T("packBuy"), 26f, SceneStyle.textColor, TextAnchor.MiddleLeft, bold: true);
         var price = UiBuilder.AddText(UiBuilder.Stretched("Price", buy.transform, 0, 0, 50, 0), "", 26f, SceneStyle.jade, TextAnchor.MiddleRight, bold: true);
@@ -123,7 +123,7 @@ public static class PacksScene
         button.priceText = price.AsView();
         button.buyButton = buy.gameObject;
 
-        var rewardOnly = UiBuilder.Element("RewardOnly", card.transform, new Vector2(0.5f, 0), new Vector2(CARD_W - 24, 64), new Vector2(0, 14));
+        var rewardOnly = UiBuilder.Element("RewardOnly", card.transform, new Vector2(0.5f, 0), new Vector2(CardWidth - 24, 64), new Vector2(0, 14));
         UiBuilder.AddText(rewardOnly, T("packRewardOnly"), 22f, SceneStyle.dimText, TextAnchor.MiddleCenter);
         rewardOnly.gameObject.SetActive(!PacksPanel.IsForSale(pack));
         return button;
@@ -131,23 +131,23 @@ public static class PacksScene
 
     // ---- stones -------------------------------------------------------------------------
 
-    const float STONES_LEFT = CARDS_LEFT + 4 * (CARD_W + CARD_GAP) + 4, STONE_ROW = 82;
+    const float StonesLeft = CardsLeft + 4 * (CardWidth + CardGap) + 4, StoneRow = 82;
 
     static PackItemObject[] StoneList(Transform parent, PopUp infoPopup)
     {
-        var width = 1280 - STONES_LEFT - 24;
-        var box = UiBuilder.Element("Stones", parent, new Vector2(0, 1), new Vector2(width, CARD_H), new Vector2(STONES_LEFT, -CARDS_TOP));
+        var width = 1280 - StonesLeft - 24;
+        var box = UiBuilder.Element("Stones", parent, new Vector2(0, 1), new Vector2(width, CardHeight), new Vector2(StonesLeft, -CardsTop));
         SceneStyle.Panel(box);
         var header = UiBuilder.Element("Header", box.transform, new Vector2(0.5f, 1), new Vector2(width - 24, 44), new Vector2(0, -8));
         UiBuilder.AddText(header, T("yourStones"), 28f, SceneStyle.textColor, TextAnchor.MiddleCenter, bold: true);
-        var list = MenuWidgets.List(box.transform, new Vector2(0.5f, 1), new Vector2(width - 16, CARD_H - 64), new Vector2(0, -56));
+        var list = MenuWidgets.List(box.transform, new Vector2(0.5f, 1), new Vector2(width - 16, CardHeight - 64), new Vector2(0, -56));
         list.gameObject.name = "List";
         var rowWidth = width - 16 - 22 - 12;
 
         var entries = new PackItemObject[data.packItems.Count];
         for (var i = 0; i < entries.Length; i++)
         {
-            var row = UiBuilder.Element("Stone" + i, list.content.transform, new Vector2(0.5f, 1), new Vector2(rowWidth, STONE_ROW - 8), new Vector2(0, -6 - i * STONE_ROW));
+            var row = UiBuilder.Element("Stone" + i, list.content.transform, new Vector2(0.5f, 1), new Vector2(rowWidth, StoneRow - 8), new Vector2(0, -6 - i * StoneRow));
             var entry = row.gameObject.AddComponent<PackItemObject>();
             UiBuilder.AddButton(row, SceneStyle.panelRaised, "", 20f, SceneStyle.textColor, entry.OnClick, 12f);
             var icon = UiBuilder.Element("Icon", row.transform, new Vector2(0, 0.5f), new Vector2(58, 58), new Vector2(10, 0));
@@ -163,7 +163,7 @@ public static class PacksScene
             entry.itemPopup = infoPopup;
             entries[i] = entry;
         }
-        list.SetContentHeight(entries.Length * STONE_ROW + 4);
+        list.SetContentHeight(entries.Length * StoneRow + 4);
         return entries;
     }
 
@@ -190,7 +190,7 @@ public static class PacksScene
 
     // ---- reward panel -------------------------------------------------------------------
 
-    const int SHARDS = 18;
+    const int Shards = 18;
 
     static PopUp RewardPanel(Transform root, PacksPanel panel, AudioSource revealSource)
     {
@@ -201,7 +201,7 @@ public static class PacksScene
         var reveal = go.AddComponent<PackReveal>(r => r.panel = panel);
         panel.reveal = reveal;
         // The whole backdrop is a button: a tap skips the sequence to its end (not the press that opened the pack).
-        UiBuilder.AddButton(rt, new Color(0.02f, 0.03f, 0.05f, 0.94f), "", 20f, Color.white, () => { if (reveal.elapsed > PackReveal.SKIP_GUARD) reveal.Skip(); }, 0f);
+        UiBuilder.AddButton(rt, new Color(0.02f, 0.03f, 0.05f, 0.94f), "", 20f, Color.white, () => { if (reveal.elapsed > PackReveal.SkipGuard) reveal.Skip(); }, 0f);
 
         var title = UiBuilder.Element("Title", go.transform, new Vector2(0.5f, 1), new Vector2(900, 70), new Vector2(0, -20));
         var titleText = UiBuilder.AddText(title, "", 44f, SceneStyle.textColor, TextAnchor.MiddleCenter, bold: true);
@@ -209,18 +209,18 @@ public static class PacksScene
         var stage = UiBuilder.Element("Stage", go.transform, new Vector2(0.5f, 0.5f), new Vector2(10, 10), new Vector2(0, 20));
         var glow = UiBuilder.Element("Glow", stage.transform, new Vector2(0.5f, 0.5f), new Vector2(620, 620), Vector2.Zero);
         var glowImage = UiBuilder.AddImage(glow, Color.white, raycastTarget: false);
-        glowImage.sprite = Resources.Load<Sprite>(PackArt.GLOW);
+        glowImage.sprite = Resources.Load<Sprite>(PackArt.GlowSprite);
         var rays = UiBuilder.Element("Rays", stage.transform, new Vector2(0.5f, 0.5f), new Vector2(820, 820), Vector2.Zero);
         var raysImage = UiBuilder.AddImage(rays, Color.white.WithAlpha(0.7f), raycastTarget: false);
-        raysImage.sprite = Resources.Load<Sprite>(PackArt.RAYS);
+        raysImage.sprite = Resources.Load<Sprite>(PackArt.RaysSprite);
         var pack = UiBuilder.Element("Pack", stage.transform, new Vector2(0.5f, 0.5f), new Vector2(240, 336), Vector2.Zero);
         var packImage = UiBuilder.AddImage(pack, Color.white, raycastTarget: false);
         packImage.preserveAspect = true;
-        var shards = new RectTransform[SHARDS];
-        for (var i = 0; i < SHARDS; i++)
+        var shards = new RectTransform[Shards];
+        for (var i = 0; i < Shards; i++)
         {
             shards[i] = UiBuilder.Element("Shard" + i, stage.transform, new Vector2(0.5f, 0.5f), new Vector2(64, 22), Vector2.Zero, active: false);
-            UiBuilder.AddImage(shards[i], Color.white, raycastTarget: false).sprite = Resources.Load<Sprite>(PackArt.SHARD);
+            UiBuilder.AddImage(shards[i], Color.white, raycastTarget: false).sprite = Resources.Load<Sprite>(PackArt.ShardSprite);
         }
 
         var slotArea = UiBuilder.Element("Rewards", go.transform, new Vector2(0.5f, 0.5f), new Vector2(1100, 400), new Vector2(0, 10));
@@ -234,10 +234,10 @@ public static class PacksScene
 
         var hint = UiBuilder.Element("Hint", go.transform, new Vector2(0.5f, 0), new Vector2(600, 40), new Vector2(0, 40));
         UiBuilder.AddText(hint, T("packTapToSkip"), 22f, SceneStyle.dimText);
-        var end = UiBuilder.Element("EndControls", go.transform, new Vector2(0.5f, 0), new Vector2(640, SceneStyle.BUTTON_HEIGHT), new Vector2(0, 28));
-        var again = UiBuilder.Element("OpenAnother", end.transform, new Vector2(0.5f, 0.5f), new Vector2(300, SceneStyle.BUTTON_HEIGHT), new Vector2(-170, 0));
+        var end = UiBuilder.Element("EndControls", go.transform, new Vector2(0.5f, 0), new Vector2(640, SceneStyle.ButtonHeight), new Vector2(0, 28));
+        var again = UiBuilder.Element("OpenAnother", end.transform, new Vector2(0.5f, 0.5f), new Vector2(300, SceneStyle.ButtonHeight), new Vector2(-170, 0));
         UiBuilder.AddButton(again, SceneStyle.accent, T("packOpenAnother"), 28f, SceneStyle.background, () => panel.OpenPack(panel.selectedPack), 16f);
-        var done = SceneStyle.Button(end.transform, "Done", T("packDone"), new Vector2(0.5f, 0.5f), new Vector2(300, SceneStyle.BUTTON_HEIGHT), Vector2.Zero, panel.CloseRewardPanel).GetComponent<RectTransform>()!;
+        var done = SceneStyle.Button(end.transform, "Done", T("packDone"), new Vector2(0.5f, 0.5f), new Vector2(300, SceneStyle.ButtonHeight), Vector2.Zero, panel.CloseRewardPanel).GetComponent<RectTransform>()!;
 
         reveal.pack = pack;
         reveal.packImage = packImage;

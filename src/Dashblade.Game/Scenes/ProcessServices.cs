@@ -18,7 +18,7 @@ namespace Dashblade.Scenes;
 /// </summary>
 public static class ProcessServices
 {
-    public const int REWARD_ORDER = 32, STORE_ORDER = 30, ACHIEVEMENT_ORDER = 40;
+    public const int RewardOrder = 32, StoreOrder = 30, AchievementOrder = 40;
 
     static readonly (string name, Func<bool> exists, Action create)[] services =
     {
@@ -49,9 +49,9 @@ public static class ProcessServices
     /// <summary>The achievement banner along the top edge, clear of the popups below it, above every other canvas.</summary>
     static void BuildAchievementPopup()
     {
-        var canvas = UiBuilder.CreateCanvas("AchievementCanvas", ACHIEVEMENT_ORDER);
+        var canvas = UiBuilder.CreateCanvas("AchievementCanvas", AchievementOrder);
         var rt = UiBuilder.Element("AchievementPopup", canvas.transform, new Vector2(0.5f, 1), new Vector2(640, 108), new Vector2(0, -12), active: false);
-        UiBuilder.AddImage(rt, SceneStyle.panel, SceneStyle.CORNER, SceneStyle.accent, 2f, raycastTarget: false);
+        UiBuilder.AddImage(rt, SceneStyle.panel, SceneStyle.Corner, SceneStyle.accent, 2f, raycastTarget: false);
         var title = UiBuilder.AddText(UiBuilder.Element("Title", rt.transform, new Vector2(0.5f, 1), new Vector2(600, 50), new Vector2(0, -10)), "", 32, SceneStyle.accent, TextAnchor.MiddleCenter, bold: true);
         var description = UiBuilder.AddText(UiBuilder.Element("Description", rt.transform, new Vector2(0.5f, 0), new Vector2(600, 44), new Vector2(0, 12)), "", 24, SceneStyle.textColor);
         var popup = MenuWidgets.Popup<PopUp>(rt);
@@ -64,7 +64,7 @@ public static class ProcessServices
     /// <summary>The store: its popup lists the jade offers and says plainly that nothing can be bought here.</summary>
     static void BuildStore()
     {
-        var canvas = UiBuilder.CreateCanvas("StoreCanvas", STORE_ORDER);
+        var canvas = UiBuilder.CreateCanvas("StoreCanvas", StoreOrder);
         var popup = MenuWidgets.Modal<PopUp>(canvas.transform, "StorePopup", new Vector2(760, 560), MenuWidgets.T("store"), out var panel);
         var offers = SetupManager.data?.iaps.Where(i => i.isActive).ToList() ?? new List<SetupManager.Iaps>();
         for (var i = 0; i < offers.Count && i < 4; i++)
@@ -90,7 +90,7 @@ public static class ProcessServices
     /// <summary>The one reward popup: the reward's picture, amount and description, and a button to take it.</summary>
     static void BuildRewardPopup()
     {
-        var canvas = UiBuilder.CreateCanvas("RewardCanvas", REWARD_ORDER);
+        var canvas = UiBuilder.CreateCanvas("RewardCanvas", RewardOrder);
         Image? picture = null;
         Text? amount = null, description = null;
         var popup = MenuWidgets.Modal<GotRewardPopup>(canvas.transform, "GotRewardPopup", new Vector2(620, 460), MenuWidgets.T("rewardTitle"), out var panel, p =>

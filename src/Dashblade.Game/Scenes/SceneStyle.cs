@@ -15,13 +15,13 @@ public static class SceneStyle
     public static readonly Color dimText = Color.FromBytes(0x9A, 0xA4, 0xB2);
     public static readonly Color gold = Color.FromBytes(0xFF, 0xC8, 0x3D);
     public static readonly Color jade = Color.FromBytes(0x3F, 0xC8, 0xB0);
-    public const float CORNER = 16f;
-    public const float TITLE_SIZE = 48f;
-    public const float BODY_SIZE = 24f;
-    public const float BUTTON_HEIGHT = 72f;
+    public const float Corner = 16f;
+    public const float TitleSize = 48f;
+    public const float BodySize = 24f;
+    public const float ButtonHeight = 72f;
 
     /// <summary>A dark panel with rounded corners and a thin light edge.</summary>
-    public static Image Panel(RectTransform rt) => UiBuilder.AddImage(rt, panel, CORNER, edge, 2f);
+    public static Image Panel(RectTransform rt) => UiBuilder.AddImage(rt, panel, Corner, edge, 2f);
 
     /// <summary>A large dark button with a light edge and a bold label.</summary>
     public static Button Button(Transform parent, string name, string label, Vector2 anchor, Vector2 size, Vector2 position, Action onClick)

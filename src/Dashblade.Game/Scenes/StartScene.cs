@@ -7,7 +7,7 @@ namespace Dashblade.Scenes;
 /// <summary>Build index 0: the title card while the profile loads and the sounds start, then the main menu.</summary>
 public static class StartScene
 {
-    public const string NAME = "Start";
+    public const string Name = "Start";
 
     public static void Build()
     {

@@ -18,8 +18,8 @@ namespace Dashblade.Scenes;
 /// </summary>
 public static class SurvivalScene
 {
-    public const string NAME = "Survival";
-    public const int PLAYER_ORDER = 20, ENEMY_ORDER = 10, SHADOW_ORDER = 4;
+    public const string Name = "Survival";
+    public const int PlayerOrder = 20, EnemyOrder = 10, ShadowOrder = 4;
 
     sealed class EnemySkeletons
     {
@@ -134,7 +134,7 @@ public static class SurvivalScene
     static CharacterController BuildPlayer(Camera camera)
     {
         // "Character" is the name the dresser wears the equipped items on.
-        var parts = FighterFactory.Create("Character", Vector2.Zero, withTrails: true, sortingOrder: PLAYER_ORDER);
+        var parts = FighterFactory.Create("Character", Vector2.Zero, withTrails: true, sortingOrder: PlayerOrder);
         var go = parts.root;
         var cameraTarget = new GameObject("CameraTarget", go.transform);
         var head = new GameObject("Head", go.transform);
@@ -153,7 +153,7 @@ public static class SurvivalScene
         ring.AddComponent<SpriteRenderer>(r =>
         {
             r.sprite = playerRing;
-            r.sortingOrder = SHADOW_ORDER - 1;
+            r.sortingOrder = ShadowOrder - 1;
         });
         var lightning = CombatEffects.CreateLightningEffect(go.transform);
         var block = CombatEffects.CreateBlockEffect(go.transform);
@@ -182,7 +182,7 @@ public static class SurvivalScene
         go.AddComponent<SpriteRenderer>(r =>
         {
             r.sprite = shadowSprite;
-            r.sortingOrder = SHADOW_ORDER;
+            r.sortingOrder = ShadowOrder;
         });
         return go;
     }
@@ -195,7 +195,7 @@ public static class SurvivalScene
         var anim = go.AddComponent<SkeletonAnimation>(a =>
         {
             a.skeletonData = EnemyData(brute ? FighterBuild.Brute : blinker ? FighterBuild.Blinker : FighterBuild.Normal);
-            a.sortingOrder = ENEMY_ORDER;
+            a.sortingOrder = EnemyOrder;
         });
         var flash = go.AddComponent<HitFlash>(h => h.anim = anim);
         var markerGo = CombatEffects.CreateRangeMarker(go.transform, blinker ? RangeMarker.Blinker : brute ? RangeMarker.Brute : RangeMarker.Thug);
@@ -266,7 +266,7 @@ public static class SurvivalScene
     }
 
     /// <summary>A dark plate that keeps light text readable on every backdrop; it takes no touches.</summary>
-    static void Plate(RectTransform rt) => UiBuilder.AddImage(rt, new Color(0.04f, 0.05f, 0.07f, 0.62f), SceneStyle.CORNER, SceneStyle.edge, 2f, raycastTarget: false);
+    static void Plate(RectTransform rt) => UiBuilder.AddImage(rt, new Color(0.04f, 0.05f, 0.07f, 0.62f), SceneStyle.Corner, SceneStyle.edge, 2f, raycastTarget: false);
 
     /// <summary>
     /// A cooldown gauge: a ring that fills over a faint track of its colour, with its name beside
@@ -275,7 +275,7 @@ public static class SurvivalScene
     static void Gauge(Transform parent, int type, string label, Color color, Vector2 position)
     {
         var rt = UiBuilder.Element(type == 0 ? "LightningGauge" : "SlowTimeGauge", parent, Vector2.Zero, new Vector2(type == 0 ? 232 : 200, 84), position);
-        UiBuilder.AddImage(rt, new Color(0.04f, 0.05f, 0.07f, 0.62f), SceneStyle.CORNER, SceneStyle.edge, 2f);
+        UiBuilder.AddImage(rt, new Color(0.04f, 0.05f, 0.07f, 0.62f), SceneStyle.Corner, SceneStyle.edge, 2f);
         var ring = UiBuilder.Element("Ring", rt.transform, new Vector2(0, 0.5f), new Vector2(68, 68), new Vector2(8, 0));
         UiBuilder.AddImage(ring, new Color(0.05f, 0.06f, 0.08f, 0.85f), 34, SceneStyle.edge, 2f, raycastTarget: false);
         UiBuilder.AddImage(UiBuilder.Stretched("Track", ring.transform, 5, 5, 5, 5), color.WithAlpha(0.22f), 29, raycastTarget: false);
@@ -330,7 +330,7 @@ public static class SurvivalScene
     {
         var rt = UiBuilder.Element("RunBeats", canvas, new Vector2(0.5f, 1), new Vector2(640, 104), new Vector2(0, -146));
         var group = rt.gameObject.AddComponent<CanvasGroup>(g => g.blocksRaycasts = false);
-        UiBuilder.AddImage(rt, SceneStyle.panel.WithAlpha(0.85f), SceneStyle.CORNER, SceneStyle.gold, 2f, raycastTarget: false);
+        UiBuilder.AddImage(rt, SceneStyle.panel.WithAlpha(0.85f), SceneStyle.Corner, SceneStyle.gold, 2f, raycastTarget: false);
         var title = UiBuilder.AddText(UiBuilder.Element("Title", rt.transform, new Vector2(0.5f, 1), new Vector2(600, 56), new Vector2(0, -8)), "", 44, SceneStyle.gold, TextAnchor.MiddleCenter, bold: true);
         var detail = UiBuilder.AddText(UiBuilder.Element("Detail", rt.transform, new Vector2(0.5f, 0), new Vector2(600, 34), new Vector2(0, 10)), "", 24, SceneStyle.textColor, TextAnchor.MiddleCenter);
         rt.gameObject.AddComponent<RunBeats>(b =>
@@ -346,7 +346,7 @@ public static class SurvivalScene
     static GameObject BuildReadyBanner(Transform canvas)
     {
         var rt = UiBuilder.Element("ReadyBanner", canvas, new Vector2(0.5f, 0.5f), new Vector2(720, 170), new Vector2(0, 120), active: false);
-        UiBuilder.AddImage(rt, SceneStyle.panel, SceneStyle.CORNER, SceneStyle.accent, 2f, raycastTarget: false);
+        UiBuilder.AddImage(rt, SceneStyle.panel, SceneStyle.Corner, SceneStyle.accent, 2f, raycastTarget: false);
         UiBuilder.AddText(UiBuilder.Element("Title", rt.transform, new Vector2(0.5f, 1), new Vector2(680, 90), new Vector2(0, -14)), Translator.TranslateText("tutorialReady"), 72, SceneStyle.accent, TextAnchor.MiddleCenter, bold: true);
         UiBuilder.AddText(UiBuilder.Element("Hint", rt.transform, new Vector2(0.5f, 0), new Vector2(680, 44), new Vector2(0, 18)), Translator.TranslateText("tutorialReadyHint"), 28, SceneStyle.textColor, TextAnchor.MiddleCenter);
         return rt.gameObject;
@@ -365,7 +365,7 @@ public static class SurvivalScene
         var rt = UiBuilder.Element("GameOverPopup", canvas, new Vector2(0.5f, 0.5f), new Vector2(680, 540), Vector2.Zero);
         SceneStyle.Panel(rt);
         var popup = (GameOverPopup)Popup<GameOverPopup>(rt);
-        UiBuilder.AddText(UiBuilder.Element("Title", rt.transform, new Vector2(0.5f, 1), new Vector2(600, 70), new Vector2(0, -18)), T("gameOver"), SceneStyle.TITLE_SIZE, SceneStyle.textColor, TextAnchor.MiddleCenter, bold: true);
+        UiBuilder.AddText(UiBuilder.Element("Title", rt.transform, new Vector2(0.5f, 1), new Vector2(600, 70), new Vector2(0, -18)), T("gameOver"), SceneStyle.TitleSize, SceneStyle.textColor, TextAnchor.MiddleCenter, bold: true);
         Text Row(string name, string label, float y, Color color)
         {
             var row = UiBuilder.Element(name, rt.transform, new Vector2(0.5f, 1), new Vector2(560, 50), new Vector2(0, y));
@@ -385,28 +385,28 @@ public static class SurvivalScene
         var offerWall = Panel("OfferWallPanel");
         UiBuilder.AddText(UiBuilder.Element("Text", offerWall.transform, new Vector2(0.5f, 1), new Vector2(560, 50), new Vector2(0, -10)), T("packsOfferText"), 24, SceneStyle.dimText);
         var comingSoon = MenuWidgets.MessagePopup(canvas, "CommingSoon", T("comingSoon"), T("comingSoonText"), T("close"));
-        SceneStyle.Button(offerWall.transform, "Packs", T("packs"), new Vector2(0.5f, 0), new Vector2(300, SceneStyle.BUTTON_HEIGHT), new Vector2(0, 14), () =>
+        SceneStyle.Button(offerWall.transform, "Packs", T("packs"), new Vector2(0.5f, 0), new Vector2(300, SceneStyle.ButtonHeight), new Vector2(0, 14), () =>
         {
             if (GameScenes.IsBuilt("Packs")) popup.PacksButton();
             else comingSoon.Open();
         });
         var review = Panel("ReviewPanel");
         UiBuilder.AddText(UiBuilder.Element("Text", review.transform, new Vector2(0.5f, 1), new Vector2(560, 50), new Vector2(0, -10)), T("rateUsText"), 24, SceneStyle.textColor);
-        var rate = UiBuilder.Element("RateUs", review.transform, new Vector2(0.5f, 0), new Vector2(340, SceneStyle.BUTTON_HEIGHT), new Vector2(0, 14));
+        var rate = UiBuilder.Element("RateUs", review.transform, new Vector2(0.5f, 0), new Vector2(340, SceneStyle.ButtonHeight), new Vector2(0, 14));
         UiBuilder.AddButton(rate, SceneStyle.gold, T("rateUs"), 28f, SceneStyle.background, popup.RateUsButton, 14f);
         review.gameObject.SetActive(false);
         var video = Panel("VideoPanel");
         UiBuilder.AddText(UiBuilder.Element("Text", video.transform, new Vector2(0.5f, 1), new Vector2(560, 50), new Vector2(0, -10)), T("doubleSoulsText"), 24, SceneStyle.textColor);
-        var dbl = UiBuilder.Element("DoubleSouls", video.transform, new Vector2(0.5f, 0), new Vector2(340, SceneStyle.BUTTON_HEIGHT), new Vector2(0, 14));
+        var dbl = UiBuilder.Element("DoubleSouls", video.transform, new Vector2(0.5f, 0), new Vector2(340, SceneStyle.ButtonHeight), new Vector2(0, 14));
         UiBuilder.AddButton(dbl, SceneStyle.gold, T("doubleSouls"), 28f, SceneStyle.background, popup.DoubleSoulButton, 14f);
         video.gameObject.SetActive(false);
         popup.offerWallPanel = offerWall.gameObject;
         popup.reviewPanel = review.gameObject;
         popup.videoPanel = video.gameObject;
 
-        var again = UiBuilder.Element("PlayAgain", rt.transform, new Vector2(0.5f, 0), new Vector2(290, SceneStyle.BUTTON_HEIGHT), new Vector2(-155, 28));
+        var again = UiBuilder.Element("PlayAgain", rt.transform, new Vector2(0.5f, 0), new Vector2(290, SceneStyle.ButtonHeight), new Vector2(-155, 28));
         UiBuilder.AddButton(again, SceneStyle.accent, T("playAgain"), 28f, SceneStyle.background, () => SurvivalManager.instance?.SurvivalClicked(), 14f);
-        SceneStyle.Button(rt.transform, "MainMenu", T("mainMenu"), new Vector2(0.5f, 0), new Vector2(290, SceneStyle.BUTTON_HEIGHT), new Vector2(155, 28), () => SurvivalManager.instance?.BackToMainMenu());
+        SceneStyle.Button(rt.transform, "MainMenu", T("mainMenu"), new Vector2(0.5f, 0), new Vector2(290, SceneStyle.ButtonHeight), new Vector2(155, 28), () => SurvivalManager.instance?.BackToMainMenu());
         return popup;
     }
 
@@ -434,7 +434,7 @@ public static class SurvivalScene
     static PopUp Banner(Transform canvas, string name, string text, Color color)
     {
         var rt = UiBuilder.Element(name, canvas, new Vector2(0.5f, 1), new Vector2(760, 90), new Vector2(0, -200), active: false);
-        UiBuilder.AddImage(rt, SceneStyle.panel, SceneStyle.CORNER, color, 2f, raycastTarget: false);
+        UiBuilder.AddImage(rt, SceneStyle.panel, SceneStyle.Corner, color, 2f, raycastTarget: false);
         UiBuilder.AddText(UiBuilder.Stretched("Text", rt.transform), text, 32, color, TextAnchor.MiddleCenter, bold: true);
         return Popup<PopUp>(rt);
     }

@@ -13,7 +13,7 @@ namespace Dashblade.Services;
 /// </summary>
 public class AdSettingsRows : Component
 {
-    public const float ROW_HEIGHT = 64f;
+    public const float RowHeight = 64f;
 
     internal Text adsCaption = null!, consentCaption = null!;
     internal Button adsRow = null!, consentRow = null!;
@@ -21,17 +21,17 @@ public class AdSettingsRows : Component
     /// <summary>Adds the two rows, one under the other, at <paramref name="position"/> below the top of <paramref name="parent"/>.</summary>
     public static AdSettingsRows Add(Transform parent, Vector2 position, float width = 440)
     {
-        var root = UiBuilder.Element("AdSettings", parent, new Vector2(0.5f, 1f), new Vector2(width, ROW_HEIGHT * 2 + 12), position);
+        var root = UiBuilder.Element("AdSettings", parent, new Vector2(0.5f, 1f), new Vector2(width, RowHeight * 2 + 12), position);
         var rows = root.gameObject.AddComponent<AdSettingsRows>();
         rows.adsRow = Row(root.transform, "AdsRow", 0, width, rows.ToggleAds, out rows.adsCaption);
-        rows.consentRow = Row(root.transform, "ConsentRow", -(ROW_HEIGHT + 12), width, rows.ToggleConsent, out rows.consentCaption);
+        rows.consentRow = Row(root.transform, "ConsentRow", -(RowHeight + 12), width, rows.ToggleConsent, out rows.consentCaption);
         rows.Redraw();
         return rows;
     }
 
     static Button Row(Transform parent, string name, float y, float width, Action onClick, out Text caption)
     {
-        var rt = UiBuilder.Element(name, parent, new Vector2(0.5f, 1f), new Vector2(width, ROW_HEIGHT), new Vector2(0, y));
+        var rt = UiBuilder.Element(name, parent, new Vector2(0.5f, 1f), new Vector2(width, RowHeight), new Vector2(0, y));
         var button = UiBuilder.AddButton(rt, SceneStyle.panelRaised, "", 24f, SceneStyle.textColor, onClick, 12f, SceneStyle.edge);
         caption = UiBuilder.Label(rt.transform, "Caption", "", 24f, SceneStyle.textColor, bold: true);
         return button;

@@ -18,10 +18,10 @@ public enum DependencyStatus { Available, UnavailableDisabled, UnavailableInvali
 /// </summary>
 public class FirebaseControl : Component
 {
-    public const string TIME_SHOW_ADS_KEY = "TimeShowAdsGameOver";
+    public const string TimeShowAdsKey = "TimeShowAdsGameOver";
     /// <summary>The longest pause between game-over ads a remote value may set: a day.</summary>
-    public const int MAX_TIME_SHOW_ADS = 86_400;
-    public const string LOGIN_EVENT = "login";
+    public const int MaxTimeShowAds = 86_400;
+    public const string LoginEvent = "login";
 
     public static readonly IReadOnlyDictionary<string, object> defaults = new Dictionary<string, object>
     {
@@ -44,7 +44,7 @@ public class FirebaseControl : Component
         config = hub.remoteConfig;
         // The desktop's services are part of the game: nothing to check or install.
         dependencyStatus = DependencyStatus.Available;
-        hub.analytics.LogEvent(LOGIN_EVENT);
+        hub.analytics.LogEvent(LoginEvent);
         if (dependencyStatus != DependencyStatus.Available)
         {
             Log.Error($"Could not resolve all Firebase dependencies: {dependencyStatus}");
@@ -106,17 +106,17 @@ public class FirebaseControl : Component
     /// <summary>Stores the remote pause between game-over ads: absent stores 0, a bad value is ignored.</summary>
     void StoreTimeShowAds()
     {
-        var value = config.GetValue(TIME_SHOW_ADS_KEY);
+        var value = config.GetValue(TimeShowAdsKey);
         int seconds;
         if (value.kind == JsonValueKind.Undefined) seconds = 0;
-        else if (value.TryGetInteger(out var n) && n is >= 0 and <= MAX_TIME_SHOW_ADS) seconds = (int)n;
+        else if (value.TryGetInteger(out var n) && n is >= 0 and <= MaxTimeShowAds) seconds = (int)n;
         else
         {
-            var kept = Prefs.HasKey(TIME_SHOW_ADS_KEY) ? Prefs.GetInt(TIME_SHOW_ADS_KEY).ToString(CultureInfo.InvariantCulture) : "none";
-            Log.Warning($"Remote value {TIME_SHOW_ADS_KEY} = {value.raw} ignored: not a whole number of seconds from 0 to {MAX_TIME_SHOW_ADS}; the stored value stays ({kept})");
+            var kept = Prefs.HasKey(TimeShowAdsKey) ? Prefs.GetInt(TimeShowAdsKey).ToString(CultureInfo.InvariantCulture) : "none";
+            Log.Warning($"Remote value {TimeShowAdsKey} = {value.raw} ignored: not a whole number of seconds from 0 to {MaxTimeShowAds}; the stored value stays ({kept})");
             return;
         }
-        Prefs.SetInt(TIME_SHOW_ADS_KEY, seconds);
+        Prefs.SetInt(TimeShowAdsKey, seconds);
         Log.Info("-----------Time Show Ads Over = " + seconds.ToString(CultureInfo.InvariantCulture));
     }
 

@@ -15,7 +15,7 @@ namespace Dashblade.Services;
 /// player has answered the consent question. "RemoveAds" stored as 1 switches off every ad
 /// but the rewarded one. Interstitials are paced: after a full-screen ad, the next waits
 /// "TimeShowAdsGameOver" seconds at the end of a run (as stored from the remote configuration)
-/// and <see cref="MENU_PAUSE"/> seconds elsewhere, and no full-screen ad shows while a run is
+/// and <see cref="MenuPause"/> seconds elsewhere, and no full-screen ad shows while a run is
 /// being played. The app-open ad shows once per process, at start, never in a run.
 /// </summary>
 public partial class GoogleAdsController : Component
@@ -32,10 +32,10 @@ public partial class GoogleAdsController : Component
     public enum TYPEREWARDVIDEO { NONE = 0, REVIVE_ADS = 1, X2COIN = 2 }
 
     /// <summary>Seconds between interstitials in the menus.</summary>
-    public const float MENU_PAUSE = 60f;
+    public const float MenuPause = 60f;
     /// <summary>Seconds between interstitials at the end of a run while no remote value has been stored.</summary>
-    public const float GAME_OVER_PAUSE = 60f;
-    public const string REWARDED_SHOW_EVENT = "rewarded_video_show";
+    public const float GameOverPause = 60f;
+    public const string RewardedShowEvent = "rewarded_video_show";
 
     public string bannerUnitId = "house-banner";
     public string interstitialUnitId = "house-interstitial";
@@ -151,8 +151,8 @@ public partial class GoogleAdsController : Component
 
     /// <summary>Seconds the next interstitial waits after the last full-screen ad, at this placement.</summary>
     public static float InterstitialPause() =>
-        !SurvivalManager.instance.IsAlive() ? MENU_PAUSE
-        : Prefs.HasKey(FirebaseControl.TIME_SHOW_ADS_KEY) ? Math.Max(0, Prefs.GetInt(FirebaseControl.TIME_SHOW_ADS_KEY)) : GAME_OVER_PAUSE;
+        !SurvivalManager.instance.IsAlive() ? MenuPause
+        : Prefs.HasKey(FirebaseControl.TimeShowAdsKey) ? Math.Max(0, Prefs.GetInt(FirebaseControl.TimeShowAdsKey)) : GameOverPause;
 
     // Banner
 
@@ -292,7 +292,7 @@ public partial class GoogleAdsController : Component
     public void ShowRewardedAd()
     {
         if (rewardedAd is null || !rewardedAd.CanShow() || network.isShowingFullScreen) return;
-        if (ConstanceGame.IS_COMPLETE_FIREBASE) PlatformHub.Get().analytics.LogEvent(REWARDED_SHOW_EVENT, ("souls", SetupManager.doubledSoulAmount));
+        if (ConstanceGame.IS_COMPLETE_FIREBASE) PlatformHub.Get().analytics.LogEvent(RewardedShowEvent, ("souls", SetupManager.doubledSoulAmount));
         rewardedAd.Show(HandleUserEarnedReward);
     }
 

@@ -59,7 +59,7 @@ public partial class KelvoManager
 
     /// <summary>The promoted app's store page, or null when the id is not a well-formed package id.</summary>
     public static string? StoreLink(string? id) =>
-        id is { Length: > 0 and <= 150 } && packageId.IsMatch(id) ? STORE_PAGE + id : null;
+        id is { Length: > 0 and <= 150 } && packageId.IsMatch(id) ? StorePage + id : null;
 
     /// <summary>
     /// Brings the promotion's layout into sane ranges: anchors to -1..1, the reference size

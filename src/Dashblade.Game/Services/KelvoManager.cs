@@ -14,14 +14,14 @@ namespace Dashblade.Services;
 /// </summary>
 public partial class KelvoManager : Component
 {
-    public const string SHOW_COUNT_KEY = "KelvoprefsAdShowCount";
+    public const string ShowCountKey = "KelvoprefsAdShowCount";
     /// <summary>The end of the cooldown as UTC Unix seconds, kept so that a new start within it shows nothing.</summary>
-    public const string COOLDOWN_KEY = "KelvoprefsCooldownUntil";
-    public const string STORE_PAGE = "https://play.google.com/store/apps/details?id=";
+    public const string CooldownKey = "KelvoprefsCooldownUntil";
+    public const string StorePage = "https://play.google.com/store/apps/details?id=";
     /// <summary>Largest button image taken, and most images downloaded in one session.</summary>
-    public const long MAX_IMAGE_BYTES = 512 * 1024;
-    public const int MAX_DOWNLOADS = 3;
-    public const double ERROR_COOLDOWN = 60, REFUSED_COOLDOWN = 300;
+    public const long MaxImageBytes = 512 * 1024;
+    public const int MaxDownloads = 3;
+    public const double ErrorCooldown = 60, RefusedCooldown = 300;
 
     /// <summary>Per-world values behind the static names.</summary>
     internal sealed class WorldState
@@ -35,7 +35,7 @@ public partial class KelvoManager : Component
     public static KelvoManager? instance { get => worldState.value.instance; private set => worldState.value.instance = value; }
     public static bool isShown { get => worldState.value.isShown; set => worldState.value.isShown = value; }
     public static bool showWhenLoaded { get => worldState.value.showWhenLoaded; set => worldState.value.showWhenLoaded = value; }
-    /// <summary>Requests sent in this session (registration and images), against <see cref="MAX_DOWNLOADS"/>.</summary>
+    /// <summary>Requests sent in this session (registration and images), against <see cref="MaxDownloads"/>.</summary>
     public static int downloads => worldState.value.downloads;
 
     public bool isStarted, isStarting;
@@ -70,7 +70,7 @@ public partial class KelvoManager : Component
         manager.button.onClick.AddListener(static () => instance?.OnButtonClicked());
         // Shown once its image has arrived.
         rt.gameObject.SetActive(false);
-        manager.adShowCount = Prefs.GetInt(SHOW_COUNT_KEY, 0);
+        manager.adShowCount = Prefs.GetInt(ShowCountKey, 0);
         manager.server = GameSettings.ServerAddress();
         return manager;
     }
@@ -122,7 +122,7 @@ public partial class KelvoManager : Component
             showWhenLoaded = false;
             return;
         }
-        if (downloads + 2 > MAX_DOWNLOADS)
+        if (downloads + 2 > MaxDownloads)
         {
             Log.Info("Cross-promotion client: enough downloads for this session; the next start tries again");
             showWhenLoaded = false;
@@ -143,42 +143,42 @@ public partial class KelvoManager : Component
         yield return register;
         if (register.error is { } error)
         {
-            Fail(ERROR_COOLDOWN, "Data download error: " + error);
+            Fail(ErrorCooldown, "Data download error: " + error);
             yield break;
         }
         var parsed = Parse(register.text, out var why);
         if (parsed is null)
         {
             // An answer that is not one ends this start; the next start asks again.
-            Fail(ERROR_COOLDOWN, "Cross-promotion answer cannot be read: " + why);
+            Fail(ErrorCooldown, "Cross-promotion answer cannot be read: " + why);
             yield break;
         }
         if (!parsed.result)
         {
-            Fail(REFUSED_COOLDOWN, "Result from server is false");
+            Fail(RefusedCooldown, "Result from server is false");
             yield break;
         }
         var data = Clamp(parsed.data!);
         if (StoreLink(data.bundeId) is null)
         {
-            Fail(REFUSED_COOLDOWN, $"Cross-promotion refused: '{data.bundeId}' is not a store package id");
+            Fail(RefusedCooldown, $"Cross-promotion refused: '{data.bundeId}' is not a store package id");
             yield break;
         }
         adData = data;
         worldState.value.downloads++;
-        using var image = WebRequest.GetTexture(data.buttonVisualLink, WebRequestOptions.image with { maxBytes = MAX_IMAGE_BYTES });
+        using var image = WebRequest.GetTexture(data.buttonVisualLink, WebRequestOptions.image with { maxBytes = MaxImageBytes });
         yield return image;
         isStarting = false;
         if (image.error is { } imageError || image.texture is null)
         {
             adData = null;
-            BeginCooldown(ERROR_COOLDOWN);
+            BeginCooldown(ErrorCooldown);
             Log.Warning("Texture download error: " + (image.error ?? "no image"));
             yield break;
         }
         Layout(data, image.texture);
         adShowCount++;
-        Prefs.SetInt(SHOW_COUNT_KEY, adShowCount);
+        Prefs.SetInt(ShowCountKey, adShowCount);
         isStarted = true;
         if (showWhenLoaded) KelvoShow();
     }
@@ -187,13 +187,13 @@ public partial class KelvoManager : Component
 
     /// <summary>Seconds left of a cooldown begun in this session or an earlier one.</summary>
     public static long StoredCooldownLeft() =>
-        long.TryParse(Prefs.GetString(COOLDOWN_KEY, ""), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var until)
+        long.TryParse(Prefs.GetString(CooldownKey, ""), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var until)
             ? Math.Clamp(until - WallSeconds(), 0, 86400) : 0;
 
     void BeginCooldown(double seconds)
     {
         cooldownEndTime = now + seconds;
-        Prefs.SetString(COOLDOWN_KEY, (WallSeconds() + (long)Math.Ceiling(seconds)).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Prefs.SetString(CooldownKey, (WallSeconds() + (long)Math.Ceiling(seconds)).ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     void Fail(double cooldown, string message)

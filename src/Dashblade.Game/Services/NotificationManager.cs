@@ -10,7 +10,7 @@ namespace Dashblade.Services;
 /// </summary>
 public class NotificationManager : Component
 {
-    public const string CHANNEL_ID = "channel_id";
+    public const string ChannelId = "channel_id";
     public static readonly TimeSpan Delay = TimeSpan.FromHours(4);
 
     public object? icon;
@@ -34,11 +34,11 @@ public class NotificationManager : Component
     }
 
     public void CreateNotifiChannel() =>
-        service.RegisterChannel(new NotificationChannel(CHANNEL_ID, "Default Channel", "Generic notifications", 4));
+        service.RegisterChannel(new NotificationChannel(ChannelId, "Default Channel", "Generic notifications", 4));
 
     public void SendNotification()
     {
-        service.Schedule(new Reminder(CHANNEL_ID, Translator.TranslateText("reminderTitle"), Translator.TranslateText("reminderText"), Clock.Now() + Delay));
+        service.Schedule(new Reminder(ChannelId, Translator.TranslateText("reminderTitle"), Translator.TranslateText("reminderText"), Clock.Now() + Delay));
         _checknotification = true;
     }
 }

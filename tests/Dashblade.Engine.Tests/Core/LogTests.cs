@@ -32,7 +32,7 @@ public class LogTests : IDisposable
         Assert.Equal(251, capture.errors.Count());
         var written = File.ReadAllLines(path).Where(l => l.Contains("[error]")).ToList();
         // Three in full, then the counts at 10 and 100, then the different exception.
-        Assert.Equal(Log.FULL_REPEATS + 3, written.Count);
+        Assert.Equal(Log.FullRepeats + 3, written.Count);
         Assert.Contains(written, l => l.EndsWith("broken (thrown 10 times)"));
         Assert.Contains(written, l => l.EndsWith("broken (thrown 100 times)"));
         Assert.EndsWith("ArgumentException: other", written[^1]);
@@ -42,11 +42,11 @@ public class LogTests : IDisposable
     public void ALogGrownTooLargeIsKeptAsideWhenOpened()
     {
         File.WriteAllText(path + ".1", "the oldest");
-        File.WriteAllText(path, new string('x', (int)Log.MAX_FILE_BYTES + 1));
+        File.WriteAllText(path, new string('x', (int)Log.MaxFileBytes + 1));
         Log.OpenFile(path);
         Log.Info("fresh start");
         Log.CloseFile();
-        Assert.Equal(Log.MAX_FILE_BYTES + 1, new FileInfo(path + ".1").Length);
+        Assert.Equal(Log.MaxFileBytes + 1, new FileInfo(path + ".1").Length);
         Assert.EndsWith("fresh start", File.ReadAllText(path).TrimEnd());
 
         // A small log is appended to.

@@ -78,11 +78,11 @@ public class FrameBuilderTests
         _ = new HeadlessHost();
         new GameObject("Cam").AddComponent<Camera>();
         var r = Put("S", Vector2.Zero, 0, new Color(1, 0.5f, 1));
-        r.SetColor(SpriteRenderer.COLOR_PROPERTY, new Color(0.5f, 1, 1, 0.5f));
+        r.SetColor(SpriteRenderer.ColorProperty, new Color(0.5f, 1, 1, 0.5f));
         Assert.Equal(new Color(0.5f, 0.5f, 1, 0.5f), Build().colors[0]);
         Assert.Equal(Color.white, r.GetColor("_Other"));
         var mask = new Texture2D(2, 2);
-        r.SetTexture(SpriteRenderer.MASK_PROPERTY, mask);
+        r.SetTexture(SpriteRenderer.MaskProperty, mask);
         Assert.Same(mask, r.GetTexture("_MaskTex"));
     }
 

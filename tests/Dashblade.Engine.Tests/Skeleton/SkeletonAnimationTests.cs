@@ -117,7 +117,7 @@ public class SkeletonColourTests
         _ = new HeadlessHost();
         var anim = new GameObject("F").AddComponent<SkeletonAnimation>(a => a.skeletonData = TinySkeleton.Data());
         anim.color = new Color(0.5f, 1, 1, 1);
-        anim.SetColor(SpriteRenderer.COLOR_PROPERTY, new Color(1, 0.5f, 1, 0.5f));
+        anim.SetColor(SpriteRenderer.ColorProperty, new Color(1, 0.5f, 1, 0.5f));
         anim.Step(0);
         var mesh = new MeshData();
         anim.BuildMesh(mesh);
@@ -141,9 +141,9 @@ public class SkeletonColourTests
         Assert.False(back.TryGet("wraps", out _));
         var anim = new GameObject("F").AddComponent<SkeletonAnimation>(a => a.skeletonData = TinySkeleton.Data());
         anim.skeleton.SetAttachment("held", "stick");
-        anim.SetTexture(SpriteRenderer.MASK_PROPERTY, mask);
+        anim.SetTexture(SpriteRenderer.MaskProperty, mask);
         Assert.Contains(new Color(0, 1, 0), anim.skeletonMesh.colors);
-        anim.SetTexture(SpriteRenderer.MASK_PROPERTY, null);
+        anim.SetTexture(SpriteRenderer.MaskProperty, null);
         Assert.DoesNotContain(new Color(0, 1, 0), anim.skeletonMesh.colors);
     }
 }

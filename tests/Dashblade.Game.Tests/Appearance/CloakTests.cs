@@ -34,7 +34,7 @@ public class CloakTests
         Assert.Equal(0.26f, f.cloak.lineRenderer!.startWidth, 4);
         Assert.Equal(endWidth, f.cloak.lineRenderer.endWidth, 4);
         var line = f.cloak.lineRenderer;
-        Assert.Equal(FighterFactory.CAPE_NODES, line.positionCount);
+        Assert.Equal(FighterFactory.CapeNodes, line.positionCount);
         for (var i = last; i < line.positionCount; i++)
             Assert.Equal(f.cloak.nodes[last].transform.position, line.GetPosition(i));
         if (last > 0) Assert.NotEqual(line.GetPosition(last - 1), line.GetPosition(last));

@@ -101,7 +101,7 @@ public class DresserTests
         Assert.Null(Worn(f, "Hat"));
         Assert.Null(Worn(f, "Bracer"));
         Assert.False(f.cloak.gameObject.activeSelf);
-        Assert.Same(f.dresser.defaultTexture, f.anim.GetTexture(SpriteRenderer.MASK_PROPERTY));
+        Assert.Same(f.dresser.defaultTexture, f.anim.GetTexture(SpriteRenderer.MaskProperty));
         Assert.False(f.anim.activeScheme!.TryGet("belt", out _));
         Assert.Equal("GeneralIdle", f.anim.state.GetCurrent(0)!.animation.name);
     }
@@ -131,7 +131,7 @@ public class DresserTests
         Assert.Equal("Items/hat3", Worn(f, "Hat"));
         Assert.Null(Worn(f, "Bracer"));
         Assert.True(f.cloak.gameObject.activeSelf);
-        Assert.NotNull(f.anim.GetTexture(SpriteRenderer.MASK_PROPERTY));
+        Assert.NotNull(f.anim.GetTexture(SpriteRenderer.MaskProperty));
         Assert.True(f.anim.activeScheme!.TryGet("belt", out _));
         f.dresser.DressWithJSON("3;dagger1");
         Assert.NotNull(Worn(f, "OuterRightHandWeapon"));
@@ -191,12 +191,12 @@ public class DresserTests
         var f = Figure();
         var skin = ProfileFixture.Category(4).items[1];
         f.dresser.ToggleSkin(true, skin);
-        var worn = f.anim.GetTexture(SpriteRenderer.MASK_PROPERTY);
+        var worn = f.anim.GetTexture(SpriteRenderer.MaskProperty);
         f.dresser.ToggleSkin(true, new Item { id = "noSuchSkin" });
-        Assert.Same(worn, f.anim.GetTexture(SpriteRenderer.MASK_PROPERTY));
+        Assert.Same(worn, f.anim.GetTexture(SpriteRenderer.MaskProperty));
         f.dresser.defaultTexture = null;
         f.dresser.ToggleSkin(false, null);
-        Assert.Same(worn, f.anim.GetTexture(SpriteRenderer.MASK_PROPERTY));
+        Assert.Same(worn, f.anim.GetTexture(SpriteRenderer.MaskProperty));
     }
 
     [Fact]
@@ -210,7 +210,7 @@ public class DresserTests
         f.dresser.DressAll();
         Assert.Equal("Items/hat4", Worn(f, "Hat"));
         Assert.True(f.cloak.gameObject.activeSelf);
-        Assert.NotNull(f.anim.GetTexture(SpriteRenderer.MASK_PROPERTY));
+        Assert.NotNull(f.anim.GetTexture(SpriteRenderer.MaskProperty));
         f.dresser.DropItems();
         Assert.Null(Worn(f, "Hat"));
         Assert.All(ItemArt.weaponSlots, s => Assert.Null(Worn(f, s)));

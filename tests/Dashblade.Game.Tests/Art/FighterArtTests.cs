@@ -65,11 +65,11 @@ public class FighterArtTests
         ProfileFixture.Start();
         Assert.Same(FighterArt.Load(), FighterArt.Load());
         Assert.NotSame(FighterArt.Load(FighterBuild.Brute), FighterArt.Load());
-        Resources.SetText(FighterArt.SKELETON_PATH, "{ \"bones\": [ { \"name\": \"root\" } ], \"slots\": [ { \"name\": \"Hat\", \"bone\": \"Skull\" } ] }");
+        Resources.SetText(FighterArt.SkeletonPath, "{ \"bones\": [ { \"name\": \"root\" } ], \"slots\": [ { \"name\": \"Hat\", \"bone\": \"Skull\" } ] }");
         var ex = Assert.Throws<SkeletonLoadException>(() => FighterArt.Load());
         Assert.Contains("Skull", ex.Message);
-        Assert.Contains(FighterArt.SKELETON_PATH, ex.Message);
-        Resources.SetText(FighterArt.SKELETON_PATH, null);
+        Assert.Contains(FighterArt.SkeletonPath, ex.Message);
+        Resources.SetText(FighterArt.SkeletonPath, null);
     }
 
     [Fact]

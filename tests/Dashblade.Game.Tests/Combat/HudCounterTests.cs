@@ -121,7 +121,7 @@ public class HudCounterTests
             }
         }
         Assert.Equal(pulses, pulse.pulsed);
-        if (pulses) Assert.InRange(biggest, 1.2f, 1f + RecordPulse.SWELL);
+        if (pulses) Assert.InRange(biggest, 1.2f, 1f + RecordPulse.Swell);
         else Assert.Equal(1f, biggest);
         // Whatever happened, it ends at rest: plain size and colour.
         Assert.False(pulse.isPulsing);

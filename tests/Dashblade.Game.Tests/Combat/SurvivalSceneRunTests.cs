@@ -100,7 +100,7 @@ public class SurvivalSceneRunTests
         Assert.Single(log.texts, t => t.Contains("Progress cannot be saved"));
         var stored = prefs.writeCount;
         prefs.refuseWrites = null;
-        host.StepSeconds(Dashblade.Core.SaveProblemNotice.RETRY_SECONDS + 0.5f);
+        host.StepSeconds(Dashblade.Core.SaveProblemNotice.RetrySeconds + 0.5f);
         Assert.False(notice.strip.gameObject.activeInHierarchy);
         Assert.True(prefs.writeCount > stored, "the waiting writes were not stored");
         Assert.Equal(0, prefs.pendingCount);
@@ -278,7 +278,7 @@ public class RunBeatsTests
         var prefs = new MemoryPreferences();
         var titles = Play(prefs, 4, () => SetupManager.tutorial3Played && GameObject.Find("RunBeats")!.GetComponent<RunBeats>()! is { isShowing: false, waiting: 0 });
         Assert.Equal(new[] { "FIRST KILL", "FIRST BRUTE DOWN", "FIRST BLINKER DOWN" }, titles);
-        Assert.All("123", k => Assert.Equal(1, prefs.GetInt(RunBeats.FIRST_KILL_KEY + k, 0)));
+        Assert.All("123", k => Assert.Equal(1, prefs.GetInt(RunBeats.FirstKillKey + k, 0)));
     }
 
     [Fact]
@@ -286,12 +286,12 @@ public class RunBeatsTests
     {
         var prefs = new MemoryPreferences();
         for (var t = 1; t <= 3; t++) prefs.SetInt($"tutorial{t}Played", 1);
-        prefs.SetInt(RunBeats.BEST_WAVE_KEY, 2);
+        prefs.SetInt(RunBeats.BestWaveKey, 2);
         var titles = Play(prefs, 9, () => false, () => SetupManager.tempHighScore = 3, blunders: 0.05f);
         Assert.Contains("NEW BEST!", titles);
         Assert.Contains("WAVE RECORD", titles);
         Assert.DoesNotContain("FIRST KILL", titles);
-        Assert.True(prefs.GetInt(RunBeats.BEST_WAVE_KEY, 0) > 2);
+        Assert.True(prefs.GetInt(RunBeats.BestWaveKey, 0) > 2);
     }
 }
 

@@ -260,12 +260,12 @@ public class WaveGeneratorTests
         var enemies = Enumerable.Range(0, 7).Select(i => f.Spawn(i % 2 == 0 ? 1 : -1, 3f + i)).ToList();
         f.npcs.StructLightning(null);
         var lying = enemies.Count(n => n.IsAlive() && n.decayTime > Time.time);
-        Assert.Equal(NpcManager.MAX_CORPSES, lying);
+        Assert.Equal(NpcManager.MaxCorpses, lying);
         var fading = enemies.Where(n => n.decayTime <= Time.time).ToList();
-        Assert.Equal(enemies.Count - NpcManager.MAX_CORPSES, fading.Count);
+        Assert.Equal(enemies.Count - NpcManager.MaxCorpses, fading.Count);
         f.StepSeconds(1.4f);
         Assert.All(fading, n => Assert.False(n.IsAlive()));
-        Assert.Equal(NpcManager.MAX_CORPSES, enemies.Count(n => n.IsAlive()));
+        Assert.Equal(NpcManager.MaxCorpses, enemies.Count(n => n.IsAlive()));
     }
 
     [Fact]
@@ -284,7 +284,7 @@ public class WaveGeneratorTests
         f.Step();
         Assert.True(banner.activeSelf);
         Assert.Equal(0, f.npcs.GetNpcCount());
-        f.StepSeconds(NpcManager.READY_BEAT - 0.2f);
+        f.StepSeconds(NpcManager.ReadySeconds - 0.2f);
         Assert.Equal(0, f.npcs.GetNpcCount());
         f.StepSeconds(0.4f);
         Assert.False(banner.activeSelf);

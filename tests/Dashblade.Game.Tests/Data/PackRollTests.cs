@@ -216,7 +216,7 @@ public class PackOpeningTests
         Assert.Equal(roll.jade, prefs.GetInt("jades"));
         var item = items[roll.itemId!];
         Assert.Equal(1, prefs.GetInt("itemPurchaseState" + item.categoryId + item.id));
-        Assert.Equal(roll.Encode(), prefs.GetString(PackOpening.UNSEEN_ROLL_KEY));
+        Assert.Equal(roll.Encode(), prefs.GetString(PackOpening.UnseenRollKey));
         Assert.Equal(roll.jade, wallet.jades);
 
         Assert.Null(PackOpening.Open(p)); // none held any more
@@ -241,7 +241,7 @@ public class PackOpeningTests
         Assert.Equal(0, EconomyManager.GetInstance().jades);
         Assert.Equal(owned, items.Values.Count(i => i.purchaseState == 1));
         Assert.Equal(achieved, data.achievementCategories.SelectMany(g => g.achievements).Count(a => a.achieved));
-        Assert.False(prefs.HasKey(PackOpening.UNSEEN_ROLL_KEY));
+        Assert.False(prefs.HasKey(PackOpening.UnseenRollKey));
         Assert.Contains(log.errors, e => e.Contains("pack 2") && e.Contains("disk full"));
     }
 }

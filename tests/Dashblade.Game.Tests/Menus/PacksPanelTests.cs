@@ -256,7 +256,7 @@ public class PacksPanelTests
         var roll = first.panel.shownRoll!;
         var stones = first.stones;
         var jade = EconomyManager.GetInstance().jades;
-        Assert.True(prefs.HasKey(PackOpening.UNSEEN_ROLL_KEY));
+        Assert.True(prefs.HasKey(PackOpening.UnseenRollKey));
 
         // The program stops before the reveal is closed; the next start shows it again.
         EconomyManager.ResetInstance();
@@ -268,7 +268,7 @@ public class PacksPanelTests
         Assert.Equal(0, data.packs[1].amount);
 
         again.panel.CloseRewardPanel();
-        Assert.False(prefs.HasKey(PackOpening.UNSEEN_ROLL_KEY));
+        Assert.False(prefs.HasKey(PackOpening.UnseenRollKey));
         EconomyManager.ResetInstance();
         Assert.False(new PacksFixture(prefs).rewardPanel.isOpen);
     }
@@ -277,11 +277,11 @@ public class PacksPanelTests
     public void ADamagedStoredRollIsDroppedWithAWarning()
     {
         var prefs = new MemoryPreferences();
-        prefs.SetString(PackOpening.UNSEEN_ROLL_KEY, "9;9;;");
+        prefs.SetString(PackOpening.UnseenRollKey, "9;9;;");
         using var log = Log.Capture();
         var f = new PacksFixture(prefs);
         Assert.False(f.rewardPanel.isOpen);
-        Assert.False(prefs.HasKey(PackOpening.UNSEEN_ROLL_KEY));
+        Assert.False(prefs.HasKey(PackOpening.UnseenRollKey));
         Assert.Contains(log.texts, w => w.Contains("not readable"));
     }
 }

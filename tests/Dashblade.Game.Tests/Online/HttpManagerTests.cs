@@ -77,7 +77,7 @@ public class HttpManagerTests
         Resources.Reset();
         Application.persistentDataPath = dir;
         Assert.Null(GameSettings.ServerAddress());
-        File.WriteAllText(Path.Combine(dir, GameSettings.FILE_NAME), "{ \"gameServer\": \"http://10.0.0.5:5080\" }");
+        File.WriteAllText(Path.Combine(dir, GameSettings.FileName), "{ \"gameServer\": \"http://10.0.0.5:5080\" }");
         Assert.Equal("http://10.0.0.5:5080/", GameSettings.ServerAddress()?.AbsoluteUri);
         GameSettings.serverOverride = "http://127.0.0.1:9";
         Assert.Equal("http://127.0.0.1:9/", GameSettings.ServerAddress()?.AbsoluteUri);

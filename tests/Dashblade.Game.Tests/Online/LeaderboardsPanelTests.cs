@@ -24,7 +24,7 @@ public class LeaderboardsPanelTests
         SetupManager.socialId = Me;
         GameSettings.serverOverride = server;
         GameScenes.Install();
-        SceneManager.LoadImmediately(GameScenes.IndexOf(LeaderboardsScene.NAME));
+        SceneManager.LoadImmediately(GameScenes.IndexOf(LeaderboardsScene.Name));
         host.Step(2);
         var panel = host.world.allObjects.Select(o => o.GetComponent<LeaderboardsPanel>()).First(p => p != null)!;
         return (host, panel);
@@ -190,7 +190,7 @@ public class LeaderboardsPanelTests
         SetupManager.LoadProfile();
         GameSettings.serverOverride = null;
         GameScenes.Install();
-        SceneManager.LoadImmediately(GameScenes.IndexOf(MenuScenes.MAIN_MENU));
+        SceneManager.LoadImmediately(GameScenes.IndexOf(MenuScenes.MainMenu));
         host.Step(2);
         SetupManager.tempHighScore = 420;
         var menu = host.world.allObjects.Select(o => o.GetComponent<Dashblade.Menus.MainMenuPanel>()).First(e => e != null)!;
@@ -200,9 +200,9 @@ public class LeaderboardsPanelTests
         menu.RankingsClicked(true);
         Assert.Equal(0, SetupManager.tempHighScore);
         // Kept in the store as not yet posted: offline, it waits there.
-        Assert.Equal(420, Prefs.GetInt(HttpManager.PENDING_SCORE_KEY));
+        Assert.Equal(420, Prefs.GetInt(HttpManager.PendingScoreKey));
         host.StepSeconds(3);
         Assert.Equal(1, loads);
-        Assert.Equal(LeaderboardsScene.NAME, SceneManager.activeScene.name);
+        Assert.Equal(LeaderboardsScene.Name, SceneManager.activeScene.name);
     }
 }

@@ -31,7 +31,7 @@ public class AnalyticsFileTests
         using var dir = new TempFolder();
         var host = new HeadlessHost();
         var consent = new LocalConsent();
-        var analytics = new JsonLinesAnalytics(dir.File(JsonLinesAnalytics.FILE_NAME), consent, () => "local-abc");
+        var analytics = new JsonLinesAnalytics(dir.File(JsonLinesAnalytics.FileName), consent, () => "local-abc");
         analytics.LogEvent("login");
         analytics.LogEvent("DuelButtonClicked");
         Assert.False(File.Exists(analytics.path));
@@ -61,8 +61,8 @@ public class AnalyticsFileTests
         var host = new HeadlessHost();
         var consent = new LocalConsent();
         consent.SetAnswer(true);
-        var path = dir.File(JsonLinesAnalytics.FILE_NAME);
-        File.WriteAllText(path, new string('x', (int)JsonLinesAnalytics.MAX_FILE_BYTES - 10) + "\n");
+        var path = dir.File(JsonLinesAnalytics.FileName);
+        File.WriteAllText(path, new string('x', (int)JsonLinesAnalytics.MaxFileBytes - 10) + "\n");
         var analytics = new JsonLinesAnalytics(path, consent, () => "p");
         analytics.LogEvent("login");
         Assert.True(File.Exists(path + ".1"));
@@ -76,7 +76,7 @@ public class AnalyticsFileTests
         var f = ServicesFixture.Start();
         new GameObject("firebase").AddComponent<FirebaseControl>();
         f.host.Step(2);
-        Assert.Equal(new[] { FirebaseControl.LOGIN_EVENT }, f.analytics.events);
+        Assert.Equal(new[] { FirebaseControl.LoginEvent }, f.analytics.events);
     }
 }
 
@@ -85,7 +85,7 @@ public class ReminderTests
     static DesktopNotifications Service(string? path, RecordingNotifier notifier, Func<bool> background)
     {
         var s = new DesktopNotifications(path, notifier, background);
-        s.RegisterChannel(new NotificationChannel(NotificationManager.CHANNEL_ID, "Default Channel", "Generic notifications", 4));
+        s.RegisterChannel(new NotificationChannel(NotificationManager.ChannelId, "Default Channel", "Generic notifications", 4));
         return s;
     }
 
@@ -93,7 +93,7 @@ public class ReminderTests
     public void StartsReplaceTheOneReminderInsteadOfPilingThemUp()
     {
         using var dir = new TempFolder();
-        var path = dir.File(DesktopNotifications.FILE_NAME);
+        var path = dir.File(DesktopNotifications.FileName);
         var notifier = new RecordingNotifier();
         var start = new DateTime(2026, 12, 23, 12, 0, 0);
         var wallClock = Clock.Now;
@@ -141,7 +141,7 @@ public class ReminderTests
         var now = new DateTime(2026, 12, 23, 12, 0, 0);
         for (var i = 0; i < 2; i++)
         {
-            service.Schedule(new Reminder(NotificationManager.CHANNEL_ID, "Dashblade", "The street is quiet.", now));
+            service.Schedule(new Reminder(NotificationManager.ChannelId, "Dashblade", "The street is quiet.", now));
             service.Tick(now.AddSeconds(1));
         }
         Assert.Equal(sent * 2, notifier.sent.Count);

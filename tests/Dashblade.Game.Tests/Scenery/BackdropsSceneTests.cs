@@ -13,7 +13,7 @@ public class BackdropsSceneTests
         var host = new HeadlessHost();
         SetupManager.backgroundId = 0;
         GameScenes.Install();
-        SceneManager.LoadImmediately(Array.IndexOf(GameScenes.names, BackdropsScene.NAME));
+        SceneManager.LoadImmediately(Array.IndexOf(GameScenes.names, BackdropsScene.Name));
         using var log = Log.Capture();
         host.StepSeconds(9f); // every effect of the cycle once
         host.input.KeyDown(Key.Alpha2);

@@ -15,7 +15,7 @@ public class AnimationViewerSceneTests
         using var log = Log.Capture();
         var host = ProfileFixture.Start();
         GameScenes.Install();
-        SceneManager.LoadImmediately(SceneManager.IndexOf(AnimationViewerScene.NAME));
+        SceneManager.LoadImmediately(SceneManager.IndexOf(AnimationViewerScene.Name));
         host.Step(3);
         Assert.Equal("SwordIdle0", Title());   // the idle of the sword in hand
         host.input.KeyDown(Key.Right);

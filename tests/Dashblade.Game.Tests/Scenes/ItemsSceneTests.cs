@@ -18,7 +18,7 @@ public class ItemsSceneTests
         Application.systemLanguage = "English";
         ResetProfile();
         GameScenes.Install();
-        SceneManager.LoadImmediately(SceneManager.IndexOf(ItemsScene.NAME));
+        SceneManager.LoadImmediately(SceneManager.IndexOf(ItemsScene.Name));
         host.StepSeconds(0.5f);
         var panel = GameObject.Find("ItemsPanel")!.GetComponent<ItemsPanel>()!;
         Assert.True(panel.initialized);

@@ -17,7 +17,7 @@ public class PacksSceneTests
         EconomyManager.ResetInstance();
         PacksPanel.ResetHooks();
         GameScenes.Install();
-        SceneManager.LoadImmediately(SceneManager.IndexOf(PacksScene.NAME));
+        SceneManager.LoadImmediately(SceneManager.IndexOf(PacksScene.Name));
         host.Step();
         return host;
     }
@@ -116,12 +116,12 @@ public class PacksSceneTests
         // Stored before anything shows; what the reveal shows is already paid.
         Assert.Equal(roll.jade, prefs.GetInt("jades"));
 
-        host.StepSeconds(PackReveal.ANTICIPATION * 0.8f);
+        host.StepSeconds(PackReveal.Anticipation * 0.8f);
         Assert.True(Part("RewardPanel/Stage/Pack").activeSelf);
         Assert.NotEqual(0, Part("RewardPanel/Stage/Pack").transform.localRotation);
         Assert.Equal(0, shownSlots);
 
-        host.StepSeconds(PackReveal.ANTICIPATION * 0.2f + 0.05f);
+        host.StepSeconds(PackReveal.Anticipation * 0.2f + 0.05f);
         Assert.False(Part("RewardPanel/Stage/Pack").activeSelf);
         Assert.True(Part("RewardPanel/Flash").GetComponent<Image>()!.color.a > 0.5f);
         Assert.Contains(Enumerable.Range(0, 18), i => Part("RewardPanel/Stage/Shard" + i).activeSelf);
@@ -144,7 +144,7 @@ public class PacksSceneTests
         // One at a time, never two in a frame, up to every reward.
         Assert.Equal(Enumerable.Range(0, expected + 1), counts.Distinct());
         Assert.True(Part("RewardPanel/EndControls").activeSelf);
-        Assert.False(prefs.HasKey(PackOpening.UNSEEN_ROLL_KEY));
+        Assert.False(prefs.HasKey(PackOpening.UnseenRollKey));
         // The item (last) is marked new.
         Assert.True(panel.packItems[^1].transform.Find("New")!.gameObject.activeSelf);
         Assert.False(panel.packItems[0].transform.Find("New")!.gameObject.activeSelf);

@@ -48,7 +48,7 @@ public class ConsentTests
         f.host.Step();
         Assert.False(f.consent.isDialogOpen);
         Assert.False(Time.frozen || Input.gameInputHeld);
-        Assert.Equal(2, f.prefs.GetInt(LocalConsent.KEY));
+        Assert.Equal(2, f.prefs.GetInt(LocalConsent.Key));
         Assert.False(f.consent.personalised);
         Assert.NotNull(flow._consentForm);
 
@@ -83,7 +83,7 @@ public class FirebaseControlTests
     {
         var remote = TableRemoteConfig.With(remoteJson);
         if (info is { } i) remote.info = i;
-        var f = ServicesFixture.Start(remote: remote, before: p => { if (stored is int s) p.SetInt(FirebaseControl.TIME_SHOW_ADS_KEY, s); });
+        var f = ServicesFixture.Start(remote: remote, before: p => { if (stored is int s) p.SetInt(FirebaseControl.TimeShowAdsKey, s); });
         var log = Log.Capture();
         new GameObject("firebase").AddComponent<FirebaseControl>();
         f.host.Step(3);
@@ -105,7 +105,7 @@ public class FirebaseControlTests
         var (f, log) = Run(json);
         using (log)
         {
-            Assert.Equal(expected, f.prefs.GetInt(FirebaseControl.TIME_SHOW_ADS_KEY));
+            Assert.Equal(expected, f.prefs.GetInt(FirebaseControl.TimeShowAdsKey));
             Assert.Equal(logged, log.Contains("ignored"));
             Assert.Equal(!logged, log.Contains("-----------Time Show Ads Over = " + expected));
         }
@@ -118,7 +118,7 @@ public class FirebaseControlTests
         var (f, log) = Run("""{"TimeShowAdsGameOver": 5}""", info: new RemoteConfigInfo(LastFetchStatus.Failure, FetchFailureReason.Throttled, until, default));
         using (log)
         {
-            Assert.Equal(45, f.prefs.GetInt(FirebaseControl.TIME_SHOW_ADS_KEY));
+            Assert.Equal(45, f.prefs.GetInt(FirebaseControl.TimeShowAdsKey));
             Assert.True(log.Contains("Fetch throttled until " + until.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         }
     }

@@ -46,7 +46,7 @@ public class MultiplayerInfoPopupTests
         Assert.True(popup.isOpen);
         Assert.Equal(0, account.requests);
         Assert.Equal(writes, f.prefs.writeCount);
-        Assert.Equal(new[] { MultiplayerInfoPopup.DUEL_EVENT }, f.analytics.events);
+        Assert.Equal(new[] { MultiplayerInfoPopup.DuelEvent }, f.analytics.events);
     }
 
     [Theory]
@@ -60,7 +60,7 @@ public class MultiplayerInfoPopupTests
         popup.Open();
         Assert.Equal(opens, popup.isOpen);
         Assert.False(loading.activeSelf);
-        Assert.Equal(2, f.analytics.events.Count(e => e == MultiplayerInfoPopup.DUEL_EVENT));
+        Assert.Equal(2, f.analytics.events.Count(e => e == MultiplayerInfoPopup.DuelEvent));
         Assert.Equal(opens ? "abc" : "old", f.prefs.GetString("socialId"));
         Assert.Equal(opens ? 0 : 30, SetupManager.tempHighScore);
     }
@@ -112,7 +112,7 @@ public class AdSettingsRowsTests
         Assert.EndsWith("Off", rows.consentCaption.text);
         rows.consentRow.Click();
         Assert.True(f.consent.personalised);
-        Assert.Equal(1, f.prefs.GetInt(LocalConsent.KEY));
+        Assert.Equal(1, f.prefs.GetInt(LocalConsent.Key));
         Assert.EndsWith("On", rows.consentCaption.text);
         rows.consentRow.Click();
         Assert.False(f.consent.personalised);

@@ -104,7 +104,7 @@ public class GoogleAdsControllerTests
         f.host.StepSeconds(0.1f);
         Assert.NotNull(f.card);
         var overlay = loader.transform.root.gameObject.GetComponent<Canvas>();
-        Assert.True(AdCard.SORTING_ORDER > overlay!.sortingOrder);
+        Assert.True(AdCard.SortingOrder > overlay!.sortingOrder);
         var hit = UiSystem.Raycast(new System.Numerics.Vector2(640, 360));
         Assert.NotNull(hit);
         Assert.Equal("AdCard", hit.Value.graphic.transform.root.gameObject.name);
@@ -130,20 +130,20 @@ public class GoogleAdsControllerTests
             f.host.StepSeconds(4f);
         }
         Assert.Equal(1, shown);
-        f.host.StepSeconds(GoogleAdsController.MENU_PAUSE);
+        f.host.StepSeconds(GoogleAdsController.MenuPause);
         c.ShowInterstitial();
         f.host.Step();
         Assert.NotNull(f.card);
     }
 
     [Theory]
-    [InlineData(null, GoogleAdsController.GAME_OVER_PAUSE)]
+    [InlineData(null, GoogleAdsController.GameOverPause)]
     [InlineData(0, 0f)]
     [InlineData(300, 300f)]
     public void TheGameOverPauseIsTheStoredRemoteValue(int? stored, float pause)
     {
-        var f = ServicesFixture.Start(before: p => { if (stored is int s) p.SetInt(FirebaseControl.TIME_SHOW_ADS_KEY, s); });
-        Assert.Equal(GoogleAdsController.MENU_PAUSE, GoogleAdsController.InterstitialPause());
+        var f = ServicesFixture.Start(before: p => { if (stored is int s) p.SetInt(FirebaseControl.TimeShowAdsKey, s); });
+        Assert.Equal(GoogleAdsController.MenuPause, GoogleAdsController.InterstitialPause());
         new GameObject("run").AddComponent<SurvivalManager>();
         Assert.Equal(pause, GoogleAdsController.InterstitialPause());
     }

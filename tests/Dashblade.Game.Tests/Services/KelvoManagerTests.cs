@@ -139,7 +139,7 @@ public class KelvoManagerTests
         var rect = button.gameObject.GetComponent<RectTransform>()!.GetScreenRect();
         Assert.Equal(20, rect.xMin, 1);
         Assert.Equal(720 - 20, rect.yMax, 1);
-        Assert.Equal(1, Prefs.GetInt(KelvoManager.SHOW_COUNT_KEY));
+        Assert.Equal(1, Prefs.GetInt(KelvoManager.ShowCountKey));
         Assert.Contains("bundleId=com.dashblade.game", server.requests[0]);
     }
 
@@ -152,7 +152,7 @@ public class KelvoManagerTests
         Assert.True(WaitFor(host, () => manager.isStarted));
         host.Step();
         manager.OnButtonClicked();
-        Assert.Equal(new[] { KelvoManager.STORE_PAGE + "com.example.rooftops" }, opener.opened);
+        Assert.Equal(new[] { KelvoManager.StorePage + "com.example.rooftops" }, opener.opened);
         Assert.True(WaitFor(host, () => server.Count("sendAction.php") == 1));
         Assert.Contains("appId=7&adAppId=11&actionType=1&lifetime=30&platform=0", server.requests.Last());
         Assert.False(manager.isStarted);
@@ -204,7 +204,7 @@ public class KelvoManagerTests
         using var log = Log.Capture();
         Func<(int, string, byte[])>? imageAnswer = image switch
         {
-            "huge" => () => (200, "image/png", new byte[KelvoManager.MAX_IMAGE_BYTES + 1]),
+            "huge" => () => (200, "image/png", new byte[KelvoManager.MaxImageBytes + 1]),
             "garbage" => () => (200, "image/png", Encoding.UTF8.GetBytes("<html>not an image</html>")),
             _ => null,
         };
@@ -276,10 +276,10 @@ public class KelvoManagerTests
         for (var i = 0; i < 5; i++)
         {
             manager.cooldownEndTime = 0;
-            Prefs.DeleteKey(KelvoManager.COOLDOWN_KEY);
+            Prefs.DeleteKey(KelvoManager.CooldownKey);
             KelvoManager.Show();
             WaitFor(host, () => !manager.isStarting);
         }
-        Assert.True(server.requests.Count <= KelvoManager.MAX_DOWNLOADS, string.Join(", ", server.requests));
+        Assert.True(server.requests.Count <= KelvoManager.MaxDownloads, string.Join(", ", server.requests));
     }
 }

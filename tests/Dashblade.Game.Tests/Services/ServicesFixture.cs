@@ -162,7 +162,7 @@ sealed class ServicesFixture
     {
         var f = new ServicesFixture { prefs = prefs ?? new MemoryPreferences() };
         before?.Invoke(f.prefs);
-        if (consentAnswer is bool yes) f.prefs.SetInt(LocalConsent.KEY, yes ? 1 : 2);
+        if (consentAnswer is bool yes) f.prefs.SetInt(LocalConsent.Key, yes ? 1 : 2);
         f.host = ProfileFixture.Start(f.prefs);
         // The game at its start: an empty first scene.
         SceneManager.SetBuildList(new[] { new SceneDefinition("Start", static () => { }) });

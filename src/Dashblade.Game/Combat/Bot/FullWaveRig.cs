@@ -23,7 +23,7 @@ public sealed class FullWaveRig
         Prefs.SetInt("tutorial2Played", 1);
         Prefs.SetInt("tutorial3Played", 1);
         GameScenes.Install();
-        SceneManager.LoadImmediately(GameScenes.IndexOf(SurvivalScene.NAME));
+        SceneManager.LoadImmediately(GameScenes.IndexOf(SurvivalScene.Name));
         host.StepSeconds(1.2f);
         var npcs = NpcManager.instance ?? throw new InvalidOperationException("The survival scene has no wave generator");
         npcs.isActive = false;

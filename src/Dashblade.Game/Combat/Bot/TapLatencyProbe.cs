@@ -37,7 +37,7 @@ public static class TapLatencyProbe
         Prefs.SetInt("tutorial2Played", 1);
         Prefs.SetInt("tutorial3Played", 1);
         GameScenes.Install();
-        SceneManager.LoadImmediately(GameScenes.IndexOf(SurvivalScene.NAME));
+        SceneManager.LoadImmediately(GameScenes.IndexOf(SurvivalScene.Name));
         host.StepSeconds(1.2f);
         host.Step(tapFrame);
         var frame = new DrawFrame();

@@ -6,18 +6,18 @@ namespace Dashblade.Combat.Records;
 
 /// <summary>
 /// The records of the player's last runs, one gzip-compressed file each in a folder of the
-/// data folder; past <see cref="LIMIT"/> the oldest go.
+/// data folder; past <see cref="Limit"/> the oldest go.
 /// </summary>
 public static class RunHistory
 {
-    public const int LIMIT = 100;
-    public const string FOLDER = "runs";
-    const string PATTERN = "run-*.json.gz";
+    public const int Limit = 100;
+    public const string FolderName = "runs";
+    const string Pattern = "run-*.json.gz";
 
-    public static string Folder(string dataFolder) => Path.Combine(dataFolder, FOLDER);
+    public static string Folder(string dataFolder) => Path.Combine(dataFolder, FolderName);
 
     /// <summary>Keeps a record; a failure is logged and the game goes on.</summary>
-    public static void Save(RunRecord record, string dataFolder, int limit = LIMIT)
+    public static void Save(RunRecord record, string dataFolder, int limit = Limit)
     {
         var folder = Folder(dataFolder);
         try
@@ -69,7 +69,7 @@ public static class RunHistory
         return RunRecord.FromJson(Encoding.UTF8.GetString(bytes), path);
     }
 
-    static IEnumerable<string> Files(string folder) => Directory.EnumerateFiles(folder, PATTERN);
+    static IEnumerable<string> Files(string folder) => Directory.EnumerateFiles(folder, Pattern);
 
     static int Number(string path)
     {

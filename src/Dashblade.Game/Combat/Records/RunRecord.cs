@@ -12,9 +12,9 @@ namespace Dashblade.Combat.Records;
 public sealed class RunRecord
 {
     /// <summary>The version of the simulation; a record of another version is not replayed.</summary>
-    public const string GAME_VERSION = "1.0.0";
+    public const string GameVersion = "1.0.0";
 
-    public string version { get; set; } = GAME_VERSION;
+    public string version { get; set; } = GameVersion;
     public int seed { get; set; }
     public string scene { get; set; } = "Survival";
     /// <summary>UTC time the run started, ISO 8601 (for the history; not used by the replay).</summary>
@@ -47,8 +47,8 @@ public sealed class RunRecord
         try { r = JsonSerializer.Deserialize<RunRecord>(text, json); }
         catch (JsonException e) { throw new RunRecordException($"{source} is not a run record: {e.Message}"); }
         if (r is null) throw new RunRecordException($"{source} is not a run record: it is empty");
-        if (r.version != GAME_VERSION)
-            throw new RunRecordException($"{source} was recorded by game version {r.version}; this is version {GAME_VERSION}, whose runs play differently");
+        if (r.version != GameVersion)
+            throw new RunRecordException($"{source} was recorded by game version {r.version}; this is version {GameVersion}, whose runs play differently");
         return r;
     }
 }

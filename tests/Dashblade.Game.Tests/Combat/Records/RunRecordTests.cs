@@ -68,7 +68,7 @@ public class RunRecordTests
     [Fact]
     public void ARecordFromBeforeTheSpeedAssistReadsAsUnassisted()
     {
-        var old = "{\"version\":\"" + RunRecord.GAME_VERSION + "\",\"seed\":4,\"length\":10}";
+        var old = "{\"version\":\"" + RunRecord.GameVersion + "\",\"seed\":4,\"length\":10}";
         Assert.False(RunRecord.FromJson(old, "old.json").assisted);
     }
 
