@@ -16,6 +16,18 @@ public enum Key
     PageUp, PageDown, Home, End, Delete, Insert, Q, E, R, F, G, N, M, P, B,
     GamepadLeftShoulder, GamepadRightShoulder, GamepadSouth, GamepadEast, GamepadStart,
     GamepadDpadLeft, GamepadDpadRight,
+    GamepadNorth, GamepadWest, GamepadDpadUp, GamepadDpadDown, GamepadSelect,
+    GamepadLeftTrigger, GamepadRightTrigger, GamepadLeftStick, GamepadRightStick,
+    C, H, I, J, K, L, O, T, U, V, X, Y, Z,
+    LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+    Comma, Period, Slash, Semicolon, Apostrophe, LeftBracket, RightBracket, Backslash, Minus, Equal, Grave,
+}
+
+public static class KeyKinds
+{
+    /// <summary>True for the buttons of a gamepad (they are reported as keys).</summary>
+    public static bool IsGamepad(this Key key) =>
+        key is >= Key.GamepadLeftShoulder and <= Key.GamepadDpadRight or >= Key.GamepadNorth and <= Key.GamepadRightStick;
 }
 
 /// <summary>What an input source reports for one frame.</summary>
@@ -115,6 +127,9 @@ public static class Input
         frame.keysDown.Clear();
         frame.typedText = frame.pastedText = "";
     }
+
+    /// <summary>Takes one key's press of this frame away from the game (the UI used it).</summary>
+    public static void ConsumeKey(Key key) => frame.keysDown.Remove(key);
 
     /// <summary>Takes this frame's pointer press away from the game (the UI consumed it).</summary>
     public static void ConsumePointerPress() => frame.pointerPressed = false;

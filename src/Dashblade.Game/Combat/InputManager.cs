@@ -5,8 +5,8 @@ namespace Dashblade.Combat;
 
 /// <summary>
 /// Turns new touches into "OnInput" on the bus: right half +1, left half −1; the top-right
-/// corner is the settings button's and produces no input. The keys A/D and the arrows (and
-/// the gamepad shoulders) post their sides too. Input is switched off by deactivating this
+/// corner is the settings button's and produces no input. The keys bound to the sides (A/D,
+/// the arrows and the gamepad shoulders unless rebound) post their sides too. Input is switched off by deactivating this
 /// component's object.
 /// </summary>
 public class InputManager : Component
@@ -48,8 +48,8 @@ public class InputManager : Component
             if (t.position.X > width * 0.5) Post(1, ref right);
             else Post(-1, ref left);
         }
-        if (Input.GetKeyDown(Key.D) || Input.GetKeyDown(Key.Right) || Input.GetKeyDown(Key.GamepadRightShoulder)) Post(1, ref right);
-        if (Input.GetKeyDown(Key.A) || Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.GamepadLeftShoulder)) Post(-1, ref left);
+        if (KeyBindings.Down(BoundAction.Right)) Post(1, ref right);
+        if (KeyBindings.Down(BoundAction.Left)) Post(-1, ref left);
     }
 
     static readonly object boxedRight = 1, boxedLeft = -1;

@@ -1,3 +1,4 @@
+using Dashblade.Core;
 using Dashblade.Data;
 using Dashblade.Engine;
 
@@ -51,12 +52,12 @@ public partial class Npc
             // The settings corner opens the menu; it does not answer the prompt behind it.
             return !(p.X > Screen.width / 1.3 && p.Y > Screen.height / 1.3);
         }
-        if (Input.GetKeyDown(Key.D) || Input.GetKeyDown(Key.Right) || Input.GetKeyDown(Key.GamepadRightShoulder))
+        if (KeyBindings.Down(BoundAction.Right))
         {
             x = Screen.width * 0.75f;
             return true;
         }
-        if (Input.GetKeyDown(Key.A) || Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.GamepadLeftShoulder))
+        if (KeyBindings.Down(BoundAction.Left))
         {
             x = Screen.width * 0.25f;
             return true;

@@ -12,53 +12,43 @@ public enum MenuAction
 }
 
 /// <summary>
-/// The keys bound to each <see cref="MenuAction"/>, the one place they are read and rebound.
-/// By default Escape and the pad's east button step back, Escape and the pad's start button pause.
+/// The keys bound to each <see cref="MenuAction"/>, read and rebound through the player's
+/// <see cref="KeyBindings"/> (so they are stored with the side keys). By default Escape and
+/// the pad's east button step back, Escape and the pad's start button pause.
 /// </summary>
 public static class MenuKeys
 {
-    static readonly Key[] defaultBack = [Key.Escape, Key.GamepadEast];
-    static readonly Key[] defaultPause = [Key.Escape, Key.GamepadStart];
-
-    sealed class Bindings
-    {
-        public Key[] back = defaultBack, pause = defaultPause;
-    }
-
-    static readonly WorldLocal<Bindings> bindings = new(static () => new Bindings());
+    static BoundAction Bound(MenuAction action) => action == MenuAction.Pause ? BoundAction.Pause : BoundAction.Back;
 
     /// <summary>The keys bound to <paramref name="action"/>.</summary>
-    public static IReadOnlyList<Key> KeysOf(MenuAction action) => action == MenuAction.Pause ? bindings.value.pause : bindings.value.back;
+    public static IReadOnlyList<Key> KeysOf(MenuAction action) => KeyBindings.KeysOf(Bound(action));
 
     /// <summary>
-    /// Binds <paramref name="action"/> to <paramref name="keys"/> (in place of its keys before).
-    /// An empty list would leave no way back, so it is refused.
+    /// Binds <paramref name="action"/> to <paramref name="keys"/> (in place of its keys before):
+    /// the first two keyboard keys and the first gamepad button. An empty list would leave no
+    /// way back, and a key that another action holds would have two meanings: both are refused.
     /// </summary>
     public static void Bind(MenuAction action, IEnumerable<Key> keys)
     {
         var list = keys.Where(k => k != Key.None).Distinct().ToArray();
         if (list.Length == 0) throw new ArgumentException($"The {action} action needs at least one key", nameof(keys));
-        if (action == MenuAction.Pause) bindings.value.pause = list;
-        else bindings.value.back = list;
+        var slots = new Key[KeyBindings.SlotCount];
+        var board = list.Where(k => !k.IsGamepad()).Take(KeyBindings.PadSlot).ToArray();
+        board.CopyTo(slots, 0);
+        slots[KeyBindings.PadSlot] = list.FirstOrDefault(k => k.IsGamepad());
+        if (KeyBindings.SetAll(Bound(action), slots) is { } why) throw new ArgumentException(why, nameof(keys));
     }
 
-    /// <summary>Puts the default keys back on every action.</summary>
+    /// <summary>Puts the default keys back on every menu action.</summary>
     public static void Reset()
     {
-        bindings.value.back = defaultBack;
-        bindings.value.pause = defaultPause;
+        KeyBindings.ResetToDefaults(BoundAction.Back);
+        KeyBindings.ResetToDefaults(BoundAction.Pause);
     }
 
     /// <summary>Whether a key of <paramref name="action"/> went down this frame.</summary>
-    public static bool Pressed(MenuAction action) => AnyDown(KeysOf(action), Input.GetKeyDown);
+    public static bool Pressed(MenuAction action) => KeyBindings.Down(Bound(action));
 
     /// <summary>Whether a key of <paramref name="action"/> went down this frame while an overlay holds the game's input.</summary>
-    public static bool PressedWhileHeld(MenuAction action) => AnyDown(KeysOf(action), Input.GetHeldBackKeyDown);
-
-    static bool AnyDown(IReadOnlyList<Key> keys, Func<Key, bool> down)
-    {
-        for (var i = 0; i < keys.Count; i++)
-            if (down(keys[i])) return true;
-        return false;
-    }
+    public static bool PressedWhileHeld(MenuAction action) => KeyBindings.HeldBackDown(Bound(action));
 }

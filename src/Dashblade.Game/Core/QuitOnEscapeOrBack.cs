@@ -2,11 +2,11 @@ using Dashblade.Engine;
 
 namespace Dashblade.Core;
 
-/// <summary>Quits on the back key (Escape).</summary>
+/// <summary>Quits on the back key (Escape unless rebound).</summary>
 public class QuitOnEscapeOrBack : Component
 {
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape)) Application.Quit();
+        if (MenuKeys.Pressed(MenuAction.Back)) Application.Quit();
     }
 }

@@ -311,7 +311,7 @@ public static class SurvivalScene
     /// <summary>The tutorial's prompts: the half to click, with the keys that do the same.</summary>
     static (GameObject left, GameObject right) BuildTapHints(Transform canvas)
     {
-        GameObject Hint(string name, float anchorX, string arrow, string keysId)
+        GameObject Hint(string name, float anchorX, string arrow, BoundAction side)
         {
             var rt = UiBuilder.Element(name, canvas, new Vector2(anchorX, 0.5f), new Vector2(640, 720), Vector2.Zero, active: false);
             UiBuilder.AddImage(rt, new Color(1, 1, 1, 0.08f), raycastTarget: false);
@@ -319,10 +319,10 @@ public static class SurvivalScene
             Plate(card);
             UiBuilder.AddText(UiBuilder.Element("Arrow", card.transform, new Vector2(0.5f, 1), new Vector2(360, 140), new Vector2(0, -8)), arrow, 120, SceneStyle.accent, TextAnchor.MiddleCenter, bold: true);
             UiBuilder.AddText(UiBuilder.Element("Text", card.transform, new Vector2(0.5f, 0), new Vector2(380, 60), new Vector2(0, 64)), Translator.TranslateText("tutorialClickHere"), 44, SceneStyle.textColor, TextAnchor.MiddleCenter, bold: true);
-            UiBuilder.AddText(UiBuilder.Element("Keys", card.transform, new Vector2(0.5f, 0), new Vector2(380, 40), new Vector2(0, 22)), Translator.TranslateText(keysId), 26, SceneStyle.dimText, TextAnchor.MiddleCenter);
+            UiBuilder.AddText(UiBuilder.Element("Keys", card.transform, new Vector2(0.5f, 0), new Vector2(380, 40), new Vector2(0, 22)), string.Format(Translator.TranslateText("tutorialKeys"), KeyBindings.Describe(side)), 26, SceneStyle.dimText, TextAnchor.MiddleCenter);
             return rt.gameObject;
         }
-        return (Hint("TapLeft", 0, "<<", "tutorialKeysLeft"), Hint("TapRight", 1, ">>", "tutorialKeysRight"));
+        return (Hint("TapLeft", 0, "<<", BoundAction.Left), Hint("TapRight", 1, ">>", BoundAction.Right));
     }
 
     /// <summary>The callouts of a run's moments, under the counters and clear of the street.</summary>

@@ -66,12 +66,25 @@ public class InputManagerTests
     [InlineData(Key.Left, -1)]
     [InlineData(Key.D, 1)]
     [InlineData(Key.Right, 1)]
+    [InlineData(Key.GamepadLeftShoulder, -1)]
+    [InlineData(Key.GamepadRightShoulder, 1)]
     public void KeysPostTheirSides(Key key, int side)
     {
         var (host, fighter, _) = Start();
         host.input.KeyDown(key);
         host.Step();
         Assert.Equal(new[] { $"input {side}" }, fighter.got);
+    }
+
+    [Fact]
+    public void AReboundKeyPostsItsSideAndTheKeyItReplacedNothing()
+    {
+        var (host, fighter, _) = Start();
+        Assert.Null(KeyBindings.Set(BoundAction.Left, 0, Key.J));
+        Assert.Null(KeyBindings.Set(BoundAction.Right, KeyBindings.PadSlot, Key.GamepadDpadRight));
+        host.input.KeyDown(Key.A).KeyDown(Key.J).KeyDown(Key.GamepadRightShoulder).KeyDown(Key.GamepadDpadRight);
+        host.Step(4);
+        Assert.Equal(new[] { "input -1", "input 1" }, fighter.got);
     }
 
     [Fact]
