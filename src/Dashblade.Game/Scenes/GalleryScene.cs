@@ -34,7 +34,16 @@ public static class GalleryScene
 
     static void BuildWorld(int extraFigures)
     {
-        // Dusk sky, sun, far buildings and the street.
+        BuildBackdrop();
+        BuildShapes();
+        BuildPixelSprites();
+        BuildFigures(extraFigures);
+        BuildLineAndSparks();
+    }
+
+    /// <summary>Dusk sky, sun, far buildings and the street.</summary>
+    static void BuildBackdrop()
+    {
         var sky = Sprite.Vector("Sky", new Vector2(30, 12), new Vector2(0.5f, 0f), m =>
             Shapes.VerticalGradient(m, new Vector2(-15, 0), new Vector2(15, 12), Color.FromBytes(0xF2, 0x7A, 0x2E), Color.FromBytes(0x3A, 0x1E, 0x5C)));
         Renderer("Sky", sky, new Vector2(0, -1.5f), -30);
@@ -44,20 +53,7 @@ public static class GalleryScene
             Shapes.Circle(m, Vector2.Zero, 1.1f, Color.FromBytes(0xFF, 0xD8, 0x9A));
         });
         Renderer("Sun", sun, new Vector2(4.5f, 3.4f), -25);
-        var city = Sprite.Vector("City", new Vector2(30, 6), new Vector2(0.5f, 0f), m =>
-        {
-            var x = -15f;
-            var k = 0;
-            while (x < 15)
-            {
-                var w = 1.2f + (k * 37 % 7) * 0.25f;
-                var h = 1.5f + (k * 53 % 11) * 0.35f;
-                Shapes.Rect(m, new Vector2(x, 0), new Vector2(x + w, h), Color.FromBytes(0x4A, 0x3A, 0x4E));
-                if (k % 3 == 0) Shapes.Rect(m, new Vector2(x + 0.3f, h * 0.6f), new Vector2(x + 0.5f, h * 0.6f + 0.25f), Color.FromBytes(0xFF, 0xD0, 0x70));
-                x += w + 0.15f;
-                k++;
-            }
-        });
+        var city = Sprite.Vector("City", new Vector2(30, 6), new Vector2(0.5f, 0f), DrawCity);
         Renderer("City", city, new Vector2(0, -0.2f), -20);
         var street = Sprite.Vector("Street", new Vector2(30, 2), new Vector2(0.5f, 1f), m =>
         {
@@ -65,8 +61,27 @@ public static class GalleryScene
             Shapes.Rect(m, new Vector2(-15, -0.08f), new Vector2(15, 0), Color.FromBytes(0x6A, 0x4A, 0x5A));
         });
         Renderer("Street", street, Vector2.Zero, -10);
+    }
 
-        // Shapes of every kind.
+    /// <summary>A row of buildings of varied widths and heights, every third with a lit window.</summary>
+    static void DrawCity(MeshData m)
+    {
+        var x = -15f;
+        var k = 0;
+        while (x < 15)
+        {
+            var w = 1.2f + (k * 37 % 7) * 0.25f;
+            var h = 1.5f + (k * 53 % 11) * 0.35f;
+            Shapes.Rect(m, new Vector2(x, 0), new Vector2(x + w, h), Color.FromBytes(0x4A, 0x3A, 0x4E));
+            if (k % 3 == 0) Shapes.Rect(m, new Vector2(x + 0.3f, h * 0.6f), new Vector2(x + 0.5f, h * 0.6f + 0.25f), Color.FromBytes(0xFF, 0xD0, 0x70));
+            x += w + 0.15f;
+            k++;
+        }
+    }
+
+    /// <summary>Shapes of every kind: a badge with a star, and a spinning ring around a triangle.</summary>
+    static void BuildShapes()
+    {
         var badge = Sprite.Vector("Badge", new Vector2(1.6f, 1.2f), new Vector2(0.5f, 0.5f), m =>
         {
             Shapes.RoundedRect(m, new Vector2(-0.8f, -0.6f), new Vector2(0.8f, 0.6f), 0.25f, Color.FromBytes(0x26, 0x2D, 0x38));
@@ -80,13 +95,19 @@ public static class GalleryScene
         });
         var ringGo = Renderer("Ring", ring, new Vector2(-0.4f, 3.6f), 5);
         ringGo.AddComponent<Spinner>(s => s.degreesPerSecond = 60f);
+    }
 
-        // A sprite made from pixels, flipped twin beside it.
+    /// <summary>A sprite made from pixels, and its flipped twin beside it.</summary>
+    static void BuildPixelSprites()
+    {
         var gem = Sprite.Create(GalleryArt.GemTexture(), pivot: new Vector2(0.5f, 0f), pixelsPerUnit: 16f);
         Renderer("Gem", gem, new Vector2(-8.5f, 0.1f), 4);
         Renderer("Gem Flipped", gem, new Vector2(-7.1f, 0.1f), 4).GetComponent<SpriteRenderer>()!.flipX = true;
+    }
 
-        // Figures: the hero and a tinted enemy ("_Color" darkens its own colours).
+    /// <summary>The hero, a tinted enemy ("_Color" darkens its own colours) and rows of extra figures.</summary>
+    static void BuildFigures(int extraFigures)
+    {
         var hero = new GameObject("Hero");
         hero.transform.position = new Vector2(-1.2f, 0);
         hero.AddComponent<FigureDrawable>(f => f.sortingOrder = 10);
@@ -106,8 +127,11 @@ public static class GalleryScene
                 d.facing = i % 2 == 0 ? 1 : -1;
             });
         }
+    }
 
-        // A line and particles.
+    /// <summary>A waving line in the sky and sparks above the hero.</summary>
+    static void BuildLineAndSparks()
+    {
         var line = new GameObject("Line").AddComponent<LineRenderer>(l =>
         {
             l.SetPositions(stackalloc Vector2[] { new(4.4f, 5.6f), new(5.7f, 6.6f), new(7f, 5.8f), new(8.3f, 7f), new(9.6f, 6.2f) });
@@ -153,11 +177,30 @@ public static class GalleryScene
         var canvas = UiBuilder.CreateCanvas("Canvas");
         var root = canvas.transform;
         var driver = canvas.gameObject.AddComponent<GalleryDriver>(d => d.cam = cam);
+        BuildTitle(root);
+        BuildTaggedTexts(root);
+        (driver.fill, driver.radial) = BuildFills(root);
+        BuildRawImage(root);
+        (driver.swatch, driver.counter, driver.button) = BuildCounter(root, driver.OnPress);
+        SceneStyle.Button(root, "Back Button", "Menu", new Vector2(1f, 1f), new Vector2(160, 64), new Vector2(-24, -24), () => SceneManager.LoadScene("MainMenu"));
+        driver.popup = BuildPopup(root);
+        BuildExtraTexts(root, extraTexts);
+        driver.click = canvas.gameObject.AddComponent<AudioSource>(a =>
+        {
+            a.clip = GalleryArt.ClickSound();
+            a.volume = 0.6f;
+        });
+    }
 
+    static void BuildTitle(Transform root)
+    {
         var title = UiBuilder.Element("Title", root, new Vector2(0.5f, 1f), new Vector2(700, 70), new Vector2(0, -24));
         UiBuilder.AddText(title, "Gallery", SceneStyle.TitleSize, SceneStyle.textColor, TextAnchor.MiddleCenter, bold: true);
+    }
 
-        // Texts with colour tags, in a panel on the left.
+    /// <summary>Texts with colour tags, in a panel on the left.</summary>
+    static void BuildTaggedTexts(Transform root)
+    {
         var info = UiBuilder.Element("Info", root, new Vector2(0f, 1f), new Vector2(420, 190), new Vector2(24, -110));
         SceneStyle.Panel(info);
         var body = UiBuilder.Stretched("Body", info.transform, 22, 18, 22, 18);
@@ -165,8 +208,11 @@ public static class GalleryScene
             "Souls <COLOR=#FFC83DFF>12.500</COLOR>   Jade <color=#3FC8B0FF>42</color>\n" +
             "A <COLOR=#37F077FF>sharp blade</COLOR> cuts faster, and long texts wrap inside their panel at spaces.",
             SceneStyle.BodySize, SceneStyle.textColor, TextAnchor.UpperLeft);
+    }
 
-        // Fills: a horizontal bar and a radial gauge.
+    /// <summary>A horizontal bar and a radial gauge, in a panel at the bottom left; returns both fills.</summary>
+    static (Image bar, Image radial) BuildFills(Transform root)
+    {
         var bars = UiBuilder.Element("Fills", root, new Vector2(0f, 0f), new Vector2(420, 150), new Vector2(24, 24));
         SceneStyle.Panel(bars);
         var track = UiBuilder.Element("Track", bars.transform, new Vector2(0f, 1f), new Vector2(250, 28), new Vector2(22, -30));
@@ -177,7 +223,13 @@ public static class GalleryScene
         fillImage.fillMethod = FillMethod.Horizontal;
         var barLabel = UiBuilder.Element("Bar Label", bars.transform, new Vector2(0f, 0f), new Vector2(250, 40), new Vector2(22, 20));
         UiBuilder.AddText(barLabel, "Horizontal and radial fills", 20f, SceneStyle.dimText, TextAnchor.MiddleLeft);
-        var gauge = UiBuilder.Element("Gauge", bars.transform, new Vector2(1f, 0.5f), new Vector2(110, 110), new Vector2(-20, 0));
+        return (fillImage, BuildGauge(bars.transform));
+    }
+
+    /// <summary>A dark disc, a gold radial fill over it and a hole in the middle; returns the fill.</summary>
+    static Image BuildGauge(Transform parent)
+    {
+        var gauge = UiBuilder.Element("Gauge", parent, new Vector2(1f, 0.5f), new Vector2(110, 110), new Vector2(-20, 0));
         var disc = Sprite.Vector("Disc", new Vector2(2, 2), new Vector2(0.5f, 0.5f), m => Shapes.Circle(m, Vector2.Zero, 1f, Color.white, 48));
         gauge.gameObject.AddComponent<Image>(i =>
         {
@@ -199,12 +251,19 @@ public static class GalleryScene
             i.sprite = disc;
             i.color = SceneStyle.panel.WithAlpha(1);
         });
+        return radial;
+    }
 
-        // A raw image of the pixel texture.
+    /// <summary>A raw image of the pixel texture.</summary>
+    static void BuildRawImage(Transform root)
+    {
         var raw = UiBuilder.Element("Raw Gem", root, new Vector2(0f, 0f), new Vector2(64, 64), new Vector2(470, 24));
         raw.gameObject.AddComponent<RawImage>(r => r.texture = GalleryArt.GemTexture());
+    }
 
-        // The counter button and its swatch on the right.
+    /// <summary>The counter button, its click count and its swatch, on the right.</summary>
+    static (Image swatch, Text counter, Button button) BuildCounter(Transform root, Action onPress)
+    {
         var side = UiBuilder.Element("Side", root, new Vector2(1f, 0f), new Vector2(300, 330), new Vector2(-40, 24));
         SceneStyle.Panel(side);
         var swatch = UiBuilder.Element("Swatch", root, new Vector2(0f, 1f), new Vector2(140, 90), new Vector2(swatchCenter.X - 70, -(swatchCenter.Y - 45)));
@@ -212,39 +271,32 @@ public static class GalleryScene
         var counter = UiBuilder.Element("Counter", side.transform, new Vector2(0.5f, 1f), new Vector2(260, 40), new Vector2(0, -18));
         var counterText = UiBuilder.AddText(counter, "Clicks: 0", 28f, SceneStyle.textColor, TextAnchor.MiddleCenter, bold: true);
         var button = SceneStyle.Button(root, "Press Button", "Press me", new Vector2(0f, 1f), new Vector2(240, SceneStyle.ButtonHeight),
-            new Vector2(buttonCenter.X - 120, -(buttonCenter.Y - SceneStyle.ButtonHeight / 2)), driver.OnPress);
-        var back = SceneStyle.Button(root, "Back Button", "Menu", new Vector2(1f, 1f), new Vector2(160, 64), new Vector2(-24, -24), () => SceneManager.LoadScene("MainMenu"));
+            new Vector2(buttonCenter.X - 120, -(buttonCenter.Y - SceneStyle.ButtonHeight / 2)), onPress);
+        return (swatchImage, counterText, button);
+    }
 
-        // The popup: fades and scales in and out on unscaled time.
+    /// <summary>The popup: fades and scales in and out on unscaled time; returns its animator.</summary>
+    static Animator BuildPopup(Transform root)
+    {
         var popup = UiBuilder.Element("Popup", root, new Vector2(0.5f, 0.5f), new Vector2(460, 150), new Vector2(0, 150));
         SceneStyle.Panel(popup);
-        var group = popup.gameObject.AddComponent<CanvasGroup>(g => g.alpha = 0);
+        popup.gameObject.AddComponent<CanvasGroup>(g => g.alpha = 0);
         var popupText = UiBuilder.Stretched("Popup Text", popup.transform, 20, 10, 20, 10);
         UiBuilder.AddText(popupText, "A popup <COLOR=#37F077FF>fades</COLOR> in and out\neven while time is stopped", 24f, SceneStyle.textColor);
         var animator = popup.gameObject.AddComponent<Animator>();
         animator.AddState("Open", Tween.Alpha(null, 1f, 0.35f), Tween.Scale(new Vector2(0.85f), Vector2.One, 0.35f)).interactable = true;
         animator.AddState("Close", Tween.Alpha(null, 0f, 0.35f), Tween.Scale(null, new Vector2(0.9f), 0.35f, ease: Ease.InQuad)).interactable = false;
+        return animator;
+    }
 
-        // Many small texts for measuring.
-        for (var i = 0; i < extraTexts; i++)
+    /// <summary>Many small texts, for measuring.</summary>
+    static void BuildExtraTexts(Transform root, int count)
+    {
+        for (var i = 0; i < count; i++)
         {
             var t = UiBuilder.Element("Extra Text " + i, root, new Vector2(0f, 1f), new Vector2(120, 24), new Vector2(10 + (i % 10) * 126, -200 - (i / 10) * 24));
             UiBuilder.AddText(t, $"<COLOR=#37F077FF>{i}</COLOR> text", 20f, SceneStyle.textColor.WithAlpha(0.8f), TextAnchor.MiddleLeft);
         }
-
-        driver.click = canvas.gameObject.AddComponent<AudioSource>(a =>
-        {
-            a.clip = GalleryArt.ClickSound();
-            a.volume = 0.6f;
-        });
-        driver.fill = fillImage;
-        driver.radial = radial;
-        driver.popup = animator;
-        driver.counter = counterText;
-        driver.swatch = swatchImage;
-        driver.button = button;
-        _ = back;
-        _ = group;
     }
 }
 
