@@ -31,7 +31,8 @@ public static class RunRecording
         var dataFolder = Application.persistentDataPath;
         recorder.recorded += record =>
         {
-            if (keepHistory) RunHistory.Save(record, dataFolder);
+            // Practice keeps no score, so it stays out of the history too.
+            if (keepHistory && record.rules is not { isPractice: true }) RunHistory.Save(record, dataFolder);
             if (file is null) return;
             try
             {

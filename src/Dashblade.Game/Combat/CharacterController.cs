@@ -144,7 +144,7 @@ public partial class CharacterController : Component
     public void OnInputReceived(int inputSide)
     {
         var npcs = Npcs;
-        if (npcs != null && npcs.isSurvival &&
+        if (npcs != null && npcs.tutorialsOn &&
             (!SetupManager.tutorial1Played || !SetupManager.tutorial2Played || !SetupManager.tutorial3Played)) return;
         if (state == States.Dead) return;
         // A tap posted in the frame that switched the taps off (an effect began, the menu

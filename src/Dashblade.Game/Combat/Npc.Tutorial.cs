@@ -25,7 +25,7 @@ public partial class Npc
     void TutorialClick(CharacterController? player)
     {
         // Only a waiting prompt takes the tap, and not while the settings menu is over it.
-        if (!manager.isSurvival || !TutorialPromptsLeft || !manager.tutorialPromptWaiting || Time.timeScale != 0 || state == States.Dead || player is null) return;
+        if (!manager.tutorialsOn || !TutorialPromptsLeft || !manager.tutorialPromptWaiting || Time.timeScale != 0 || state == States.Dead || player is null) return;
         if (SurvivalManager.instance is { settingsPop: { isOpen: true } }) return;
         if (!TutorialPress(out var x)) return;
         var halfWidth = Screen.width / 2;
@@ -86,6 +86,8 @@ public partial class Npc
 
     void SaveTutorialProgress()
     {
+        // The day's run and practice leave the tutorials as they stand.
+        if (!RunModes.current.isOrdinary) return;
         if (isBlinker)
         {
             if (!SetupManager.tutorial3Played)

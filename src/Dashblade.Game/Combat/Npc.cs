@@ -133,7 +133,7 @@ public partial class Npc : Component
         {
             marked = true;
             markerColor = white;
-            if (manager.isSurvival && TutorialPromptsLeft)
+            if (manager.tutorialsOn && TutorialPromptsLeft)
             {
                 Time.timeScale = 0;
                 manager.tutorialPromptWaiting = true;
@@ -172,12 +172,12 @@ public partial class Npc : Component
                 return;
             }
             anim.state.SetAnimation(0, "DaggerAttack0_1", false).trackEnd = Endless;
-            if (SetupManager.tutorial3ReplayState != 2) SetupManager.tutorial3ReplayState = 1;
+            if (RunModes.current.isOrdinary && SetupManager.tutorial3ReplayState != 2) SetupManager.tutorial3ReplayState = 1;
         }
         else if (isBrute)
         {
             anim.state.SetAnimation(0, "BruteHit", false).trackEnd = Endless;
-            if (SetupManager.tutorial2ReplayState != 2) SetupManager.tutorial2ReplayState = 1;
+            if (RunModes.current.isOrdinary && SetupManager.tutorial2ReplayState != 2) SetupManager.tutorial2ReplayState = 1;
         }
         else
         {
@@ -209,7 +209,7 @@ public partial class Npc : Component
     void Blink()
     {
         var player = Player;
-        if (manager.isSurvival && !SetupManager.tutorial3Played) Invoke(nameof(StopTime), 0.25f);
+        if (manager.tutorialsOn && !SetupManager.tutorial3Played) Invoke(nameof(StopTime), 0.25f);
         Invoke(nameof(Hit), 0.5f);
         anim.state.SetAnimation(0, "Blink", false).trackEnd = Endless;
         var p = player != null ? player.transform.position : Vector2.Zero;
@@ -221,7 +221,7 @@ public partial class Npc : Component
 
     void Block()
     {
-        if (manager.isSurvival && !SetupManager.tutorial2Played) Invoke(nameof(StopTime), 0.25f);
+        if (manager.tutorialsOn && !SetupManager.tutorial2Played) Invoke(nameof(StopTime), 0.25f);
         Invoke(nameof(Hit), 0.5f);
         anim.state.ClearTracks();
         anim.state.SetAnimation(0, "BruteBlock", false).trackEnd = Endless;
@@ -267,7 +267,7 @@ public partial class Npc : Component
     public char waveKind => isBrute ? '2' : isBlinker ? '3' : '1';
 
     float KillScore(int soul) =>
-        manager.isSurvival ? ((manager.variety - 1) * 0.5f + 1) * soul + SetupManager.mastery : soul;
+        manager.isSurvival ? ((manager.variety - 1) * 0.5f + 1) * soul + manager.masteryBonus : soul;
 
     public void Die()
     {

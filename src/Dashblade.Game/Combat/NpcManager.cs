@@ -44,14 +44,29 @@ public class NpcManager : Component
 
     readonly char[] half = new char[npcSlotCount];
     readonly bool[] filled = new bool[npcSlotCount];
+    /// <summary>The source of the waves: the world's, or the day's run's own, which nothing else draws from.</summary>
+    RandomSource? waves;
+    RunRules rules = RunRules.Ordinary();
+
+    RandomSource Waves => waves ??= world.random;
+
+    /// <summary>The first-play tutorials run in this scene: an ordinary survival run.</summary>
+    public bool tutorialsOn => isSurvival && rules.isOrdinary;
+
+    /// <summary>The mastery a kill's score adds: none outside ordinary runs, so every player's day's run scores alike.</summary>
+    public int masteryBonus => rules.isOrdinary ? SetupManager.mastery : 0;
 
     protected override void Awake() => instance = this;
 
     protected override void Start()
     {
+        rules = RunModes.current;
+        waves = rules.waveSeed is int seed ? new RandomSource(seed) : world.random;
         numberOfWaves = 0;
-        SetDifficulty(SetupManager.mastery);
+        SetDifficulty(rules.isOrdinary ? SetupManager.mastery : 0);
+        if (rules.speedStep is int step) speed = step;
         npcs = new[] { new List<Npc>(), new List<Npc>() };
+        if (!rules.isOrdinary) return;
         if (SetupManager.tutorial2ReplayState == 1)
         {
             SetupManager.tutorial2ReplayState = 0;
@@ -68,9 +83,9 @@ public class NpcManager : Component
 
     protected override void Update()
     {
-        if (isSurvival && AnyTutorialLeft) SetupManager.isRangeMarkersOn = true;
+        if (tutorialsOn && AnyTutorialLeft) SetupManager.isRangeMarkersOn = true;
         if (GetNpcCount() > 0 || !isActive) return;
-        if (isSurvival && AnyTutorialLeft)
+        if (tutorialsOn && AnyTutorialLeft)
         {
             speed = 0;
             if (!SetupManager.tutorial1Played)
@@ -134,7 +149,7 @@ public class NpcManager : Component
 
     string CreateHalf(int m, bool rightHalf)
     {
-        var r = Rand.Range((float)(m + 5), (float)((int)(m * 1.5f) + 7));
+        var r = Waves.Range((float)(m + 5), (float)((int)(m * 1.5f) + 7));
         var c = (int)r - 5;
         Array.Clear(filled);
         var b = 15;
@@ -152,7 +167,7 @@ public class NpcManager : Component
                 }
                 if (c > 0)
                 {
-                    if (Rand.Range(0, b - c) == 0)
+                    if (Waves.Range(0, b - c) == 0)
                     {
                         filled[slot] = true;
                         c -= 1;
@@ -170,9 +185,11 @@ public class NpcManager : Component
                 ch = '1';
                 if (v >= 4)
                 {
-                    var d = Rand.Range(0, 100);
+                    var d = Waves.Range(0, 100);
                     if (v > d) ch = d % 2 == 0 ? '2' : '3';
                 }
+                // Practice with some kinds only: a kind left out becomes one of those chosen.
+                if (!rules.allKinds && !rules.kinds.Contains(ch)) ch = rules.kinds[Waves.Range(0, rules.kinds.Length)];
             }
             half[rightHalf ? k : npcSlotCount - 1 - k] = ch;
         }
@@ -196,6 +213,7 @@ public class NpcManager : Component
         var before = speed;
         speed += before < 1 ? 1f : before < 2 ? 0.5f : before < 3 ? 0.1f : 0.4f;
         speed = MathF.Min(speed, 4);
+        if (rules.speedStep is int step) speed = step;
     }
 
     public void SpawnNpc(int side, int index, char type)
@@ -214,7 +232,7 @@ public class NpcManager : Component
             return;
         }
         var anchorX = anchor.IsAlive() ? anchor.transform.position.X : 0f;
-        var x = anchorX + spawnDistance * side + 2 * side * index + Rand.Range(0f, 0.7f);
+        var x = anchorX + spawnDistance * side + 2 * side * index + Waves.Range(0f, 0.7f);
         var go = template(new Vector2(x, 0));
         go.transform.position = new Vector2(x, 0);
         go.transform.rotation = 0;

@@ -25,14 +25,17 @@ public class RunBeats : Component
     float shownAt = -1f;
     int bestScore, bestWave;
     bool scoreBeaten, waveBeaten;
+    RunRules rules = RunRules.Ordinary();
 
     public int waiting => queue.Count;
     public bool isShowing => shownAt >= 0f;
 
     protected override void Start()
     {
-        bestScore = BestScoreText.shown;
-        bestWave = Prefs.GetInt(BestWaveKey, 0);
+        rules = RunModes.current;
+        // Practice beats no record; the day's waves start from none, so they beat no wave record.
+        bestScore = rules.isPractice ? 0 : BestScoreText.shown;
+        bestWave = rules.isOrdinary ? Prefs.GetInt(BestWaveKey, 0) : 0;
         // A player who passed a kind's tutorial before this run has killed that kind before.
         foreach (var (kind, taught) in new[] { ('1', SetupManager.tutorial1Played), ('2', SetupManager.tutorial2Played), ('3', SetupManager.tutorial3Played) })
             if (taught || Prefs.GetInt(FirstKillKey + kind, 0) == 1) knownKinds.Add(kind);
@@ -51,7 +54,7 @@ public class RunBeats : Component
 
     void OnKill(EnemyKillInfo info)
     {
-        if (!knownKinds.Add(info.kind)) return;
+        if (rules.isPractice || !knownKinds.Add(info.kind)) return;
         Prefs.SetInt(FirstKillKey + info.kind, 1);
         var name = info.kind switch { '2' => "Brute", '3' => "Blinker", _ => "Thug" };
         Enqueue("beatFirst" + name, "beatFirst" + name + "Detail");
@@ -59,7 +62,7 @@ public class RunBeats : Component
 
     void OnRunEnded(SurvivalManager run)
     {
-        if (Waves > Prefs.GetInt(BestWaveKey, 0)) Prefs.SetInt(BestWaveKey, Waves);
+        if (rules.isOrdinary && Waves > Prefs.GetInt(BestWaveKey, 0)) Prefs.SetInt(BestWaveKey, Waves);
     }
 
     void Enqueue(string titleId, string detailId, object? value = null)

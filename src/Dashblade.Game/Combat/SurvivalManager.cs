@@ -43,6 +43,8 @@ public class SurvivalManager : Component
     public PopUp? buffBar;
     public GameObject?[] buffs = new GameObject?[3];
     public GameObject? loadingObject;
+    /// <summary>The rules this run is played under (taken on its first frame).</summary>
+    public RunRules rules { get; private set; } = RunRules.Ordinary();
 
     protected override void Awake() => instance = this;
 
@@ -63,8 +65,10 @@ public class SurvivalManager : Component
 
     protected override void Start()
     {
+        rules = RunModes.current;
         if (NpcManager.instance.IsAlive()) NpcManager.instance.isSurvival = true;
-        var stones = AnyStoneOwned;
+        // Stones are for ordinary runs: practice pays nothing, and the day's run is the same for everyone.
+        var stones = rules.isOrdinary && AnyStoneOwned;
         Invoke(nameof(CloseBuffBar), stones ? 3.5f : 1.0f);
         SetInput(false);
         hudPopUp?.Open();
@@ -179,7 +183,7 @@ public class SurvivalManager : Component
         if (soulStoneUsed) soulBase *= 2;
         var waves = NpcManager.instance.IsAlive() ? NpcManager.instance.numberOfWaves : 0;
         var gain = (int)((1 + MathF.Min(waves / 200f, 0.5f)) * soulBase);
-        soulsGained += EconomyManager.GetInstance().GainSoul(gain);
+        if (!rules.isPractice) soulsGained += EconomyManager.GetInstance().GainSoul(gain);
         score += (int)(enemyKillInfo.score * (scoreStoneUsed ? 10 : 8));
         worldState.value.enemyKilled?.Invoke(enemyKillInfo);
     }
@@ -191,10 +195,18 @@ public class SurvivalManager : Component
         if (settingsPop.IsAlive()) settingsPop.enabled = false;
         var npcs = NpcManager.instance;
         if (npcs.IsAlive()) npcs.speed = 0;
-        EconomyManager.GetInstance().SaveSouls();
+        if (!rules.isPractice) EconomyManager.GetInstance().SaveSouls();
         Invoke(nameof(GameOverScreen), 2f);
-        SetupManager.UpdateMastery(npcs.IsAlive() ? npcs.numberOfWaves : 0);
+        // The day's run starts from no mastery, so its waves say nothing about the player's.
+        if (rules.isOrdinary) SetupManager.UpdateMastery(npcs.IsAlive() ? npcs.numberOfWaves : 0);
         SetupManager.lastScore = score;
+        if (rules.isPractice)
+        {
+            // Practice keeps nothing: no souls, mastery, scores or achievements.
+            worldState.value.runEnded?.Invoke(this);
+            return;
+        }
+        DailyRun.Finish(rules, score);
         var assisted = npcs.IsAlive() && npcs.assisted;
         if (!string.IsNullOrEmpty(SetupManager.socialId))
         {
@@ -216,7 +228,7 @@ public class SurvivalManager : Component
     public void GameOverScreen()
     {
         outlets?.ShowInterstitial();
-        CheckScoreAchievements();
+        if (!rules.isPractice) CheckScoreAchievements();
         hudPopUp?.Close();
         gameOverPopUp?.Open();
     }

@@ -108,6 +108,28 @@ public class SceneLoader : Component
     public const float Hold = 0.5f;
     float? holdEndsAt;
 
+    /// <summary>The share of <see cref="progress"/> reached when the overlay is opaque and the load is issued.</summary>
+    public const float RisenProgress = 0.3f;
+    /// <summary>The share of <see cref="progress"/> reached when the new scene is built; the hold fills the rest.</summary>
+    public const float BuiltProgress = 0.8f;
+
+    /// <summary>
+    /// How far the current scene change has come, 0 to 1: the rise to opaque (up to
+    /// <see cref="RisenProgress"/>), the new scene built (<see cref="BuiltProgress"/>), then the
+    /// hold. 1 once the change has ended (and before the first one).
+    /// </summary>
+    public float progress
+    {
+        get
+        {
+            if (!fading) return 1;
+            if (!loadCalled) return RisenProgress * Math.Clamp(cg.alpha, 0, 1);
+            if (SceneManager.isLoadPending || holdEndsAt is not { } end) return RisenProgress;
+            var held = Math.Clamp(1 - (end - Time.unscaledTime) / Hold, 0, 1);
+            return BuiltProgress + (1 - BuiltProgress) * held;
+        }
+    }
+
     public void LoadEnded()
     {
         loadEnded = true;
@@ -125,8 +147,11 @@ public class SceneLoader : Component
         Time.timeScale = 1;
     }
 
-    /// <summary>Builds the overlay (a canvas above everything with a dark sheet and the loading text) and returns its loader.</summary>
-    public static SceneLoader CreateOverlay()
+    /// <summary>
+    /// Builds the overlay (a canvas above everything with a dark sheet and the loading text) and
+    /// returns its loader; <paramref name="dress"/> gives it its look (the sheet is the loader's object).
+    /// </summary>
+    public static SceneLoader CreateOverlay(Action<SceneLoader>? dress = null)
     {
         var root = new GameObject("LoadingOverlay");
         root.AddComponent<Canvas>(c => c.sortingOrder = 1000);
@@ -138,6 +163,7 @@ public class SceneLoader : Component
         label.AddComponent<RectTransform>(r => r.Pin(new Vector2(1, 0), new Vector2(520, 80), new Vector2(-40, 40), new Vector2(1, 0)));
         var text = label.AddComponent<Text>(t => { t.fontSize = 30; t.alignment = TextAnchor.LowerRight; t.color = new Color(0.85f, 0.85f, 0.9f); });
         var loader = sheet.AddComponent<SceneLoader>(l => { l.cg = group; l.loadingText = text; });
+        dress?.Invoke(loader);
         sheet.SetActive(true);
         return instance ?? loader;
     }

@@ -28,7 +28,9 @@ public class GameOverPopup : PopUp
         base.Open();
         if (playerShowcase.IsAlive()) playerShowcase.SetActive(true);
         dresser?.DressAll();
-        if (SetupManager.CheckReviewRewardWin())
+        // Practice counts no game over and wins no reward.
+        var practice = survivalManager.IsAlive() && survivalManager.rules.isPractice;
+        if (!practice && SetupManager.CheckReviewRewardWin())
         {
             SetPanel(offerWallPanel, false);
             SetPanel(reviewPanel, true);
@@ -41,7 +43,7 @@ public class GameOverPopup : PopUp
             SetPanel(videoPanel, true);
         }
         if (GoogleAdsController.instance.IsAlive()) GoogleAdsController.instance.ShowInterstitial();
-        if (SetupManager.DidWinReward() && GotRewardPopup.SetReward(false, 101, 0)) GotRewardPopup.OpenPopup();
+        if (!practice && SetupManager.DidWinReward() && GotRewardPopup.SetReward(false, 101, 0)) GotRewardPopup.OpenPopup();
         KelvoManager.Show();
     }
 

@@ -23,6 +23,8 @@ public class MainMenuPanel : Component
     public SettingsMenu? settings;
     public PopUp? quitPopup;
     public NameSetPopup? namePopup;
+    public PracticePopup? practicePopup;
+    public RunHistoryPopup? historyPopup;
 
     static void OfferAd()
     {
@@ -51,8 +53,21 @@ public class MainMenuPanel : Component
     public void SurvivalClicked()
     {
         OfferAd();
+        Combat.RunModes.chosen = Combat.RunRules.Ordinary();
         SceneCommon.Load(SceneNumbers.Survival);
     }
+
+    /// <summary>The day's run: counted the first time today, a practice try after that.</summary>
+    public void DailyClicked()
+    {
+        OfferAd();
+        Combat.RunModes.chosen = Combat.RunRules.TheDay();
+        SceneCommon.Load(SceneNumbers.Survival);
+    }
+
+    public void PracticeClicked() => practicePopup?.Open();
+
+    public void HistoryClicked() => historyPopup?.Open();
 
     public void StoreClickled()
     {

@@ -89,6 +89,33 @@ public static class MenuScenes
         menu.namePopup = MenuWidgets.NamePopup(popups, duel);
         menu.quitPopup = MenuWidgets.ConfirmPopup(popups, "QuitPopup", T("quitTitle"), T("quitText"), T("stay"), T("quit"), menu.QuitConfirmed);
         menu.storePop = ShopManager.instance?.popup;
+        RunsCorner(root, menu);
+        menu.practicePopup = PracticePopup.Build(popups);
+        menu.historyPopup = RunHistoryPopup.Build(popups);
+    }
+
+    /// <summary>Bottom left: the day's run with its status, practice and the run history.</summary>
+    static void RunsCorner(Transform root, MainMenuPanel menu)
+    {
+        var T = (Func<string, string>)Translator.TranslateText;
+        var panel = UiBuilder.Element("Runs", root, Vector2.Zero, new Vector2(420, 282), new Vector2(24, 20));
+        UiBuilder.AddImage(panel, new Color(0.04f, 0.05f, 0.07f, 0.8f), SceneStyle.Corner, SceneStyle.edge, 2f, raycastTarget: false);
+        UiBuilder.AddText(UiBuilder.Element("Title", panel.transform, new Vector2(0, 1), new Vector2(220, 36), new Vector2(20, -12)), T("dailyRun").ToUpperInvariant(), 26, SceneStyle.gold, TextAnchor.MiddleLeft, bold: true);
+        var date = UiBuilder.AddText(UiBuilder.Element("Date", panel.transform, new Vector2(1, 1), new Vector2(180, 36), new Vector2(-20, -12)), "", 22, SceneStyle.dimText, TextAnchor.MiddleRight);
+        var status = UiBuilder.AddText(UiBuilder.Element("Status", panel.transform, new Vector2(0, 1), new Vector2(380, 28), new Vector2(20, -50)), "", 22, SceneStyle.textColor, TextAnchor.MiddleLeft);
+        var best = UiBuilder.AddText(UiBuilder.Element("Best", panel.transform, new Vector2(0, 1), new Vector2(380, 28), new Vector2(20, -80)), "", 20, SceneStyle.dimText, TextAnchor.MiddleLeft);
+        var play = UiBuilder.Element("PlayDaily", panel.transform, new Vector2(0.5f, 1), new Vector2(380, SceneStyle.ButtonHeight), new Vector2(0, -114));
+        var button = UiBuilder.AddButton(play, SceneStyle.gold, "", 26f, SceneStyle.background, menu.DailyClicked, 14f);
+        var label = UiBuilder.Label(play.transform, "Label", "", 26f, SceneStyle.background, TextAnchor.MiddleCenter, bold: true);
+        SceneStyle.Button(panel.transform, "Practice", T("practice"), new Vector2(0, 0), new Vector2(184, SceneStyle.ButtonHeight), new Vector2(18, 16), menu.PracticeClicked);
+        SceneStyle.Button(panel.transform, "History", T("historyButton"), new Vector2(1, 0), new Vector2(184, SceneStyle.ButtonHeight), new Vector2(-18, 16), menu.HistoryClicked);
+        panel.gameObject.AddComponent<DailyRunStatus>(d =>
+        {
+            d.date = date;
+            d.status = status;
+            d.best = best;
+            d.playLabel = label;
+        });
     }
 
     /// <summary>
@@ -138,5 +165,39 @@ public class PlayerNameText : Component
     protected override void Update()
     {
         if (text != null && text.text != SetupManager.playerName) text.text = SetupManager.playerName;
+    }
+}
+
+/// <summary>The day's run in the menu: today's UTC date, whether its counted attempt is still to play, the day's and the best day's score.</summary>
+public class DailyRunStatus : Component
+{
+    public Text? date, status, best, playLabel;
+    float nextCheck;
+
+    protected override void Start() => Show();
+
+    protected override void Update()
+    {
+        // The day may turn while the menu is open.
+        if (Time.unscaledTime < nextCheck) return;
+        nextCheck = Time.unscaledTime + 1f;
+        Show();
+    }
+
+    public void Show()
+    {
+        var T = (Func<string, string>)Translator.TranslateText;
+        var today = Dashblade.Combat.DailyRun.Today();
+        if (date != null) date.text = RunModePlate.DayText(today);
+        var score = Dashblade.Combat.DailyRun.DayScore(today);
+        if (status != null)
+            status.text = score is int s
+                ? T("dailyPlayed").Replace("{0}", ToolManager.SetNumberFormat(s), StringComparison.Ordinal)
+                : T("dailyToPlay");
+        if (playLabel != null) playLabel.text = T(score is null ? "dailyPlay" : "dailyPractise").ToUpperInvariant();
+        if (best != null)
+            best.text = Dashblade.Combat.DailyRun.Best() is var (b, day)
+                ? T("dailyBest").Replace("{0}", ToolManager.SetNumberFormat(b), StringComparison.Ordinal).Replace("{1}", RunModePlate.DayText(day), StringComparison.Ordinal)
+                : T("dailyNoBest");
     }
 }

@@ -23,7 +23,7 @@ public static class ProcessServices
     static readonly (string name, Func<bool> exists, Action create)[] services =
     {
         ("Profile", static () => false, static () => new GameObject("SetupManager").AddComponent<SetupManager>()),
-        ("LoadingOverlay", static () => SceneLoader.instance.IsAlive(), static () => SceneLoader.CreateOverlay()),
+        ("LoadingOverlay", static () => SceneLoader.instance.IsAlive(), static () => SceneLoader.CreateOverlay(LoadingOverlayArt.Dress)),
         ("AudioManager", static () => AudioManager.instance.IsAlive(), static () => AudioManager.CreateObject()),
         ("ObserverCenter", static () => true, static () => ObserverCenter.GetInstance()),
         ("FadeManager", static () => true, static () => FadeManager.GetInstance()),

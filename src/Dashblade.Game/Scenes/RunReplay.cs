@@ -41,6 +41,8 @@ public sealed class RunReplay
             GameScenes.Install();
             SetupManager.ResetProfile();
             SetupManager.LoadProfile();
+            // The rules as the run began under them: a day's attempt stays counted or not.
+            RunModes.chosen = record.rules?.Copy() ?? RunRules.Ordinary();
             var index = GameScenes.IndexOf(record.scene);
             if (index < 0) throw new RunRecordException($"The record's scene '{record.scene}' is not in this game");
             SceneManager.LoadImmediately(index);

@@ -46,6 +46,7 @@ public static class SurvivalScene
     public static void Build()
     {
         ProcessServices();
+        var rules = RunModes.Begin();
 
         // Camera and street.
         var cameraGo = new GameObject("Main Camera");
@@ -68,6 +69,7 @@ public static class SurvivalScene
 
         var canvas = UiBuilder.CreateCanvas("Canvas", 10);
         var hud = BuildHud(canvas.transform, out var scoreText, out var soulsText);
+        RunModePlate.Build(hud.transform, rules, soulsText.transform.parent);
         var (tapLeft, tapRight) = BuildTapHints(canvas.transform);
 
         var npcsGo = new GameObject("NpcManager");

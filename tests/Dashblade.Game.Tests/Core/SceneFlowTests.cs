@@ -101,6 +101,37 @@ public class SceneFlowTests
         Assert.False(loader.fading);
     }
 
+    [Fact]
+    public void TheProgressRisesWithTheChangeAndTheBarFollowsIt()
+    {
+        var (host, loader, _) = Start();
+        // On the overlay, which outlives the scene change.
+        var fill = new GameObject("Fill", loader.transform).AddComponent<RectTransform>();
+        var bar = new GameObject("Bar", loader.transform).AddComponent<LoadingProgressBar>(b => { b.fill = fill; b.width = 400; b.minWidth = 10; });
+        Assert.Equal(1f, loader.progress);
+        loader.LoadScene(1);
+        Assert.Equal(0f, loader.progress);
+        var seen = new List<(float progress, string scene)>();
+        host.StepUntil(() =>
+        {
+            seen.Add((loader.progress, SceneManager.activeScene.name));
+            return !loader.fading;
+        }, 120);
+        // Never backwards; the rise ends at its share, and the built share only once the new scene is there.
+        for (var i = 1; i < seen.Count; i++) Assert.True(seen[i].progress >= seen[i - 1].progress, $"step {i}: {seen[i - 1].progress} then {seen[i].progress}");
+        Assert.All(seen.Where(p => p.scene == "MainMenu"), p => Assert.True(p.progress <= SceneLoader.RisenProgress + 1e-4f));
+        Assert.Contains(seen, p => p.scene == "Items" && p.progress >= SceneLoader.BuiltProgress && p.progress < 1);
+        Assert.Equal(1f, loader.progress);
+        host.Step(30);
+        Assert.Equal(1f, bar.shown);
+        Assert.Equal(400f, fill.sizeDelta.X);
+        // A new change starts the bar again from its own progress.
+        loader.LoadScene(2);
+        host.Step();
+        Assert.True(bar.shown < SceneLoader.RisenProgress);
+        Assert.True(fill.sizeDelta.X >= 10 && fill.sizeDelta.X < 400 * SceneLoader.RisenProgress);
+    }
+
     [Theory]
     [InlineData(2, 0, true)]   // leaving the survival run
     [InlineData(3, 0, true)]   // leaving build index 4

@@ -23,6 +23,8 @@ public sealed class RunRecord
     public float unscaledTime { get; set; }
     public int frameCount { get; set; }
     public float timeScale { get; set; } = 1f;
+    /// <summary>The rules of a day's run or practice; none for an ordinary run.</summary>
+    public RunRules? rules { get; set; }
     /// <summary>The store's values at the run's first frame.</summary>
     public Dictionary<string, StoredValue> store { get; set; } = new(StringComparer.Ordinal);
     public List<FrameInput> frames { get; set; } = new();

@@ -72,6 +72,7 @@ public sealed class RunRecorder : IInputSource, IDisposable
             unscaledTime = clockUnscaled,
             frameCount = clockFrames,
             timeScale = Time.timeScale,
+            rules = RunModes.current.isOrdinary ? null : RunModes.current.Copy(),
             store = store,
         };
         frame = 0;
