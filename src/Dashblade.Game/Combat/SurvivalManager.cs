@@ -260,6 +260,12 @@ public class SurvivalManager : Component
         void HideCrossPromotion();
         /// <summary>Hands a new daily best to the game server's client, with whether the speed assist was on in its run.</summary>
         void SendNewScore(int score, bool assisted);
+        /// <summary>
+        /// The sign-in step: when signed in (at once or after a request) refreshes the stored
+        /// social id, clears a positive temporary best and calls <paramref name="then"/> (with
+        /// true when a sign-in request was made); a refused request calls <paramref name="failed"/>.
+        /// </summary>
+        void EnsureSignedIn(Action<bool> then, Action failed);
     }
 
     static IOutlets? outlets;
@@ -274,12 +280,41 @@ public class SurvivalManager : Component
         else Log.Error("No scene loader in the scene");
     }
 
+    /// <summary>
+    /// Signs in (the loading indicator shows meanwhile), then opens the leaderboards; a failed
+    /// sign-in hides the indicator and stays here. A best score kept while signed out goes to
+    /// the server before the sign-in clears it.
+    /// </summary>
     public void RankingsClicked(bool showDaily)
     {
+        if (enteringRankings) return;
         if (loadingObject.IsAlive()) loadingObject.SetActive(true);
-        // This build has no platform sign-in: the player counts as signed out, and the request fails.
-        if (loadingObject.IsAlive()) loadingObject.SetActive(false);
+        if (outlets is null)
+        {
+            Log.Warning("No sign-in service: the rankings stay closed");
+            if (loadingObject.IsAlive()) loadingObject.SetActive(false);
+            return;
+        }
+        enteringRankings = true;
+        var unposted = SetupManager.tempHighScore;
+        var unpostedAssisted = SetupManager.tempHighScoreAssisted;
+        outlets.EnsureSignedIn(
+            requested =>
+            {
+                // A sign-in request has answered: the indicator goes; signed in already, it stays while the boards load.
+                if (requested && loadingObject.IsAlive()) loadingObject.SetActive(false);
+                if (unposted > 0) outlets.SendNewScore(unposted, unpostedAssisted);
+                if (SceneLoader.instance.IsAlive()) SceneLoader.instance.LoadScene(SceneNumbers.Leaderboards);
+                else Log.Error("No scene loader in the scene");
+            },
+            () =>
+            {
+                if (loadingObject.IsAlive()) loadingObject.SetActive(false);
+                enteringRankings = false;
+            });
     }
+
+    bool enteringRankings;
 
     protected override void OnApplicationPause(bool paused)
     {

@@ -12,6 +12,15 @@ public class LeaderboardItem : Component
     public Image? background;
     public Color plainColor = new(1, 1, 1, 0.06f), markedColor = new(0.22f, 0.94f, 0.47f, 0.28f);
     public string dressString = "";
+    public LeaderboardPlayerPopup? pop;
+
+    /// <summary>The row was pressed: its fighter in full.</summary>
+    public void OnClickedFromLB()
+    {
+        if (pop == null) return;
+        pop.Open();
+        pop.Dress(this);
+    }
 
     public void Initialize(string name, string ranking, string score)
     {

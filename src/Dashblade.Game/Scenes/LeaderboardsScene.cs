@@ -1,4 +1,5 @@
 using System.Numerics;
+using Dashblade.Appearance;
 using Dashblade.Core;
 using Dashblade.Engine;
 using Dashblade.Online;
@@ -45,7 +46,8 @@ public static class LeaderboardsScene
         panel.list = list;
         panel.rowHeight = RowHeight;
         panel.gridObject = list.content.gameObject;
-        for (var i = 0; i < LeaderboardsPanel.RowCount; i++) Row(list.content.transform, i);
+        var playerPopup = PlayerPopup(root, list.gameObject);
+        for (var i = 0; i < LeaderboardsPanel.RowCount; i++) Row(list.content.transform, i).pop = playerPopup;
 
         panel.statusText = UiBuilder.AddText(UiBuilder.Element("Status", at, new Vector2(0.5f, 0), new Vector2(900, 60), new Vector2(0, 240)), "", 30, SceneStyle.textColor, TextAnchor.MiddleCenter, bold: true);
         var loading = UiBuilder.Element("Loading", at, new Vector2(0.5f, 0), new Vector2(300, 60), new Vector2(0, 240), active: false);
@@ -58,11 +60,12 @@ public static class LeaderboardsScene
         panelObject.SetActive(true);
     }
 
-    static void Row(Transform content, int i)
+    static LeaderboardItem Row(Transform content, int i)
     {
         var rt = UiBuilder.Element("Row" + i, content, new Vector2(0.5f, 1), new Vector2(ListWidth - 40, RowHeight - 8), new Vector2(0, -i * RowHeight - 4), active: false);
         var item = rt.gameObject.AddComponent<LeaderboardItem>();
-        item.background = UiBuilder.AddImage(rt, item.plainColor, 12, raycastTarget: false);
+        item.background = UiBuilder.AddImage(rt, item.plainColor, 12);
+        rt.gameObject.AddComponent<Button>(b => b.targetGraphic = item.background).onClick.AddListener(item.OnClickedFromLB);
         Text Column(string name, float x, float width, float size, Color color, TextAnchor anchor, bool bold = false) =>
             UiBuilder.AddText(UiBuilder.Element(name, rt.transform, new Vector2(0, 0.5f), new Vector2(width, RowHeight - 12), new Vector2(x, 0)), "", size, color, anchor, bold);
         item.score = Column("Place", 16, 110, 30, SceneStyle.gold, TextAnchor.MiddleLeft, bold: true);
@@ -71,6 +74,45 @@ public static class LeaderboardsScene
         item.rank = Column("Score", 800, 170, 30, SceneStyle.textColor, TextAnchor.MiddleRight, bold: true);
         item.multiplier = Column("Multiplier", 980, 70, 22, SceneStyle.jade, TextAnchor.MiddleRight);
         item.duelRanking = Column("Rating", 1050, 60, 20, SceneStyle.dimText, TextAnchor.MiddleRight);
+        return item;
+    }
+
+    /// <summary>
+    /// A row's fighter in full: the figure stands on the left of the street while the list is
+    /// hidden, the row's place, name, score, multiplier and rating on a panel on the right.
+    /// </summary>
+    static LeaderboardPlayerPopup PlayerPopup(Transform canvas, GameObject list)
+    {
+        var fighter = FighterFactory.Create("BoardFighter", new Vector2(-3.4f, -3.3f), isShowcase: true);
+        fighter.root.transform.localScale = new Vector2(2.4f, 2.4f);
+        fighter.root.SetActive(false);
+
+        var root = UiBuilder.Stretched("PlayerPopup", canvas);
+        UiBuilder.AddImage(root, new Color(0, 0, 0, 0));
+        var box = UiBuilder.Element("Panel", root.transform, new Vector2(1, 0.5f), new Vector2(520, 470), new Vector2(-60, -40));
+        box.pivot = new Vector2(1, 0.5f);
+        SceneStyle.Panel(box);
+        var popup = MenuWidgets.Popup<LeaderboardPlayerPopup>(root);
+        popup.closesOnBack = true;
+        var row = box.gameObject.AddComponent<LeaderboardItem>();
+        Text Line(string name, float y, float size, Color color, bool bold = false)
+        {
+            var text = UiBuilder.AddText(UiBuilder.Element(name, box.transform, new Vector2(0.5f, 1), new Vector2(460, 56), new Vector2(0, y)), "", size, color, TextAnchor.MiddleCenter, bold);
+            text.richText = false;
+            return text;
+        }
+        row.nameText = Line("Name", -24, SceneStyle.TitleSize, SceneStyle.textColor, bold: true);
+        row.score = Line("Place", -96, 40, SceneStyle.gold, bold: true);
+        row.rank = Line("Score", -162, 34, SceneStyle.textColor, bold: true);
+        row.multiplier = Line("Multiplier", -222, 26, SceneStyle.jade);
+        row.duelRanking = Line("Rating", -276, 24, SceneStyle.dimText);
+        MenuWidgets.BottomButton(box, "Close", T("close"), 260, 0, popup.Close);
+        popup.lbItem = row;
+        popup.dresser = fighter.dresser;
+        popup.go = fighter.root;
+        popup.coveredWhileOpen = list;
+        root.gameObject.SetActive(false);
+        return popup;
     }
 
     static RewardsListPopup RewardsList(Transform canvas, string name, string title, IReadOnlyList<string> rewards, int[] tops)

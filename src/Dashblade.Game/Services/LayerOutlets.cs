@@ -36,5 +36,20 @@ static class LayerOutlets
         public void HideCrossPromotion() => KelvoManager.Hide();
 
         public void SendNewScore(int score, bool assisted) => Online.HttpManager.instance?.SendNewScore(score, assisted);
+
+        public void EnsureSignedIn(Action<bool> then, Action failed)
+        {
+            var signIn = Platform.SocialSignIn.instance;
+            if (signIn.IsAlive())
+            {
+                var requested = !signIn.platform.isSignedIn;
+                signIn.EnsureSignedIn(() => then(requested), failed);
+            }
+            else
+            {
+                Log.Warning("No sign-in service: the rankings stay closed");
+                failed();
+            }
+        }
     }
 }

@@ -225,3 +225,35 @@ public class SettingsMenuTests
         Assert.Equal(tapsOn, f.inputObject.activeSelf);
     }
 }
+
+public class SurvivalRankingsButtonTests
+{
+    [Theory]
+    // signed in, the sign-in request's answer, opens the boards
+    [InlineData(true, false, true)]
+    [InlineData(false, true, true)]
+    [InlineData(false, false, false)]
+    public void TheRankingsButtonSignsInThenOpensTheBoards(bool signedIn, bool answer, bool opens)
+    {
+        var f = new CombatFixture().WithRun().Build();
+        SceneLoader.instance = null;
+        var loader = SceneLoader.CreateOverlay();
+        var account = new Dashblade.Game.Tests.Services.ScriptedSignIn { isSignedIn = signedIn, answer = answer };
+        new GameObject("SocialSignIn").AddComponent<Dashblade.Platform.SocialSignIn>(s => s.platform = account);
+        var loading = new GameObject("Loading", active: false);
+        f.run.loadingObject = loading;
+        SetupManager.socialId = "old";
+        SetupManager.tempHighScore = 40;
+        f.Step();
+
+        f.run.RankingsClicked(true);
+
+        Assert.Equal(opens, loader.fading);
+        Assert.Equal(opens ? SceneNumbers.BuildIndex(SceneNumbers.Leaderboards) : 0, loader.sceneNo);
+        Assert.Equal(opens ? "abc" : "old", SetupManager.socialId);
+        Assert.Equal(opens ? 0 : 40, SetupManager.tempHighScore);
+        // Shown while the boards load; hidden once a sign-in request has answered.
+        Assert.Equal(signedIn, loading.activeSelf);
+        Assert.Equal(signedIn ? 0 : 1, account.requests);
+    }
+}

@@ -70,6 +70,32 @@ public class LeaderboardsPanelTests
         Assert.Equal(100, panel.dailyRewards!.percentage);
     }
 
+    [Fact]
+    public void TappingARowShowsItsFighterInFullAndClosingGivesTheListBack()
+    {
+        var (host, panel) = Open(null);
+        panel.OnLoadComplete(Entries(3, mine: 1, firstRank: 7));
+        host.Step();
+        var row = Shown(panel)[2];
+        var c = row.GetComponent<RectTransform>()!.GetScreenRect().center;
+        host.input.Tap(c.X, c.Y);
+        host.Step(3);
+
+        var popup = row.pop!;
+        Assert.True(popup.isOpen);
+        Assert.True(popup.go!.activeSelf);
+        Assert.False(panel.list!.gameObject.activeSelf);
+        var shown = popup.lbItem!;
+        Assert.Equal(("P2", "9th", "998", "3", "1000"), (shown.nameText!.text, shown.score!.text, shown.rank!.text, shown.multiplier!.text, shown.duelRanking!.text));
+        Assert.Equal("Items/hat1", popup.dresser!.anim!.skeleton.FindSlot("Hat")!.attachmentName);
+        Assert.True(popup.dresser.cloak!.gameObject.activeSelf);
+
+        popup.Close();
+        host.Step(30);
+        Assert.False(popup.go.activeSelf);
+        Assert.True(panel.list.gameObject.activeSelf);
+    }
+
     [Theory]
     [InlineData("<html>oops</html>")]
     [InlineData("{\"error\":\"x\"}")]
