@@ -21,6 +21,7 @@ public partial class CharacterController : Component
         public CharacterController? player;
         public bool debugKeys;
         public bool missingLogged;
+        public Action<int, bool>? dashEnded;
     }
 
     static readonly WorldLocal<WorldState> worldState = new(static () => new WorldState());
@@ -28,6 +29,12 @@ public partial class CharacterController : Component
     /// <summary>Developer keys: A queues a left dash, D (on release) a right one, bypassing every check.</summary>
     public static bool debugKeys { get => worldState.value.debugKeys; set => worldState.value.debugKeys = value; }
     static bool missingLogged { get => worldState.value.missingLogged; set => worldState.value.missingLogged = value; }
+    /// <summary>Raised when a dash ends: its side, and whether it struck (false for a miss or a tap an enemy punished).</summary>
+    public static event Action<int, bool>? dashEnded
+    {
+        add => worldState.value.dashEnded += value;
+        remove => worldState.value.dashEnded -= value;
+    }
 
     public SkeletonAnimation anim = null!;
     /// <summary>Shakes the camera by preset index.</summary>
@@ -274,6 +281,7 @@ public partial class CharacterController : Component
 
     void Punished(Npc npc)
     {
+        worldState.value.dashEnded?.Invoke(side, false);
         ChangeState(States.Recovering);
         npc.Hit();
     }
@@ -290,6 +298,7 @@ public partial class CharacterController : Component
     void Hit()
     {
         AudioManager.instance?.playHitSound();
+        worldState.value.dashEnded?.Invoke(side, true);
         if (targetNpc.IsAlive()) targetNpc.GotHit();
         ChangeState(States.Idle);
     }
@@ -297,6 +306,7 @@ public partial class CharacterController : Component
     void Miss()
     {
         cameraShaker?.Invoke(1);
+        worldState.value.dashEnded?.Invoke(side, false);
         ChangeState(States.Recovering);
     }
 

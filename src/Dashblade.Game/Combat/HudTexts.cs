@@ -53,6 +53,14 @@ public class BestScoreText : CountingText
     protected override float ShownOffset => 0.1f;
 }
 
+/// <summary>The best score of all time, kept in the store.</summary>
+public class PersonalBestText : CountingText
+{
+    protected override int Count => PersonalBest.value;
+    protected override float Target => Count + 1;
+    protected override float ShownOffset => 0.1f;
+}
+
 /// <summary>The souls of the current run.</summary>
 public class SoulsTextSurvival : CountingText
 {

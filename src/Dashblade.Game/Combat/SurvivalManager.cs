@@ -45,6 +45,11 @@ public class SurvivalManager : Component
     public GameObject? loadingObject;
     /// <summary>The rules this run is played under (taken on its first frame).</summary>
     public RunRules rules { get; private set; } = RunRules.Ordinary();
+    /// <summary>What this run did, for the game-over popup.</summary>
+    public readonly RunStats stats = new();
+    /// <summary>True when this run's score beat the stored personal best.</summary>
+    public bool newPersonalBest { get; private set; }
+    bool fighting;
 
     protected override void Awake() => instance = this;
 
@@ -79,6 +84,7 @@ public class SurvivalManager : Component
         var bus = ObserverCenter.GetInstance();
         bus.AddObserver("OnEnemyKilled", nameof(OnEnemyKilledReceived), gameObject);
         bus.AddObserver("OnPlayerKilled", nameof(OnPlayerKilledReceived), gameObject);
+        CharacterController.dashEnded += stats.Dash;
         if (stones)
         {
             buffBar?.Open();
@@ -159,6 +165,7 @@ public class SurvivalManager : Component
 
     public void InputOn()
     {
+        fighting = true;
         NpcManager.instance?.Continue();
         SetInput(true);
     }
@@ -170,6 +177,7 @@ public class SurvivalManager : Component
             var m = Input.mousePosition;
             if (m.X > Screen.width / 1.3 && m.Y > Screen.height / 1.3) settingsPop.Open();
         }
+        if (fighting && Time.timeScale > 0) stats.Play(Time.unscaledDeltaTime);
         if (soulsGainedVisual == soulsGained) return;
         var t = Math.Clamp(3 * Time.deltaTime, 0f, 1f);
         soulsGainedVisual = (int)MathF.Ceiling(soulsGainedVisual + (soulsGained - soulsGainedVisual) * t);
@@ -185,6 +193,7 @@ public class SurvivalManager : Component
         var gain = (int)((1 + MathF.Min(waves / 200f, 0.5f)) * soulBase);
         if (!rules.isPractice) soulsGained += EconomyManager.GetInstance().GainSoul(gain);
         score += (int)(enemyKillInfo.score * (scoreStoneUsed ? 10 : 8));
+        stats.Kill(enemyKillInfo.kind);
         worldState.value.enemyKilled?.Invoke(enemyKillInfo);
     }
 
@@ -192,6 +201,8 @@ public class SurvivalManager : Component
 
     public void GameOver()
     {
+        fighting = false;
+        stats.End(CharacterController.player.IsAlive() ? CharacterController.player.killedBy : null, Time.frameCount);
         if (settingsPop.IsAlive()) settingsPop.enabled = false;
         var npcs = NpcManager.instance;
         if (npcs.IsAlive()) npcs.speed = 0;
@@ -222,6 +233,7 @@ public class SurvivalManager : Component
             SetupManager.tempHighScore = score;
             SetupManager.tempHighScoreAssisted = assisted;
         }
+        newPersonalBest = PersonalBest.Offer(score);
         worldState.value.runEnded?.Invoke(this);
     }
 
@@ -324,6 +336,7 @@ public class SurvivalManager : Component
 
     protected override void OnDestroy()
     {
+        CharacterController.dashEnded -= stats.Dash;
         if (instance == this) instance = null;
     }
 }

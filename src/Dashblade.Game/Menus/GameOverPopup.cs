@@ -9,7 +9,7 @@ using Dashblade.Services;
 namespace Dashblade.Menus;
 
 /// <summary>
-/// The popup shown when a run ends: the run's score, best and souls, a chance of a won pack
+/// The popup shown when a run ends: the run's score, bests, souls and numbers, a chance of a won pack
 /// (announced by the reward popup above it), the rate request on every tenth game over, the
 /// doubled souls through a rewarded ad, and the way on. Starts hidden.
 /// </summary>
@@ -20,6 +20,10 @@ public class GameOverPopup : PopUp
     /// <summary>Three panels of the popup: the plain one, the rate request and the double-souls offer.</summary>
     public GameObject? offerWallPanel, reviewPanel, videoPanel;
     public SurvivalManager? survivalManager;
+    /// <summary>The run's numbers beside the score.</summary>
+    public RunStatsPanel? statsPanel;
+    /// <summary>Shown beside the personal best when this run set it.</summary>
+    public GameObject? newBestTag;
 
     protected override void Start() => Invoke(nameof(Close), 0.01f);
 
@@ -28,6 +32,11 @@ public class GameOverPopup : PopUp
         base.Open();
         if (playerShowcase.IsAlive()) playerShowcase.SetActive(true);
         dresser?.DressAll();
+        if (survivalManager.IsAlive())
+        {
+            statsPanel?.Show(survivalManager.stats);
+            SetPanel(newBestTag, survivalManager.newPersonalBest);
+        }
         // Practice counts no game over and wins no reward.
         var practice = survivalManager.IsAlive() && survivalManager.rules.isPractice;
         if (!practice && SetupManager.CheckReviewRewardWin())

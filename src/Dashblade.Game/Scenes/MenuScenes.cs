@@ -51,6 +51,7 @@ public static class MenuScenes
         nameText.richText = false;
         nameText.wrap = false;
         name.gameObject.AddComponent<PlayerNameText>(p => p.text = nameText);
+        Bests(root, T);
 
         // The menu column.
         var column = UiBuilder.Element("Menu", root, new Vector2(1f, 0.5f), new Vector2(480, 680), new Vector2(-40, 0));
@@ -116,6 +117,21 @@ public static class MenuScenes
             d.best = best;
             d.playLabel = label;
         });
+    }
+
+    /// <summary>The day's best and the personal best, under the fighter's name.</summary>
+    static void Bests(Transform root, Func<string, string> T)
+    {
+        var plate = UiBuilder.Element("Bests", root, new Vector2(0, 1), new Vector2(300, 96), new Vector2(24, -240));
+        UiBuilder.AddImage(plate, new Color(0.04f, 0.05f, 0.07f, 0.72f), SceneStyle.Corner, SceneStyle.edge, 2f, raycastTarget: false);
+        Text Row(string rowName, string label, int i, Color color)
+        {
+            var row = UiBuilder.Element(rowName, plate.transform, new Vector2(0.5f, 1), new Vector2(264, 40), new Vector2(0, -8 - i * 40));
+            UiBuilder.AddText(UiBuilder.Element("Label", row.transform, new Vector2(0, 0.5f), new Vector2(170, 40), Vector2.Zero), label, 22, SceneStyle.dimText, TextAnchor.MiddleLeft);
+            return UiBuilder.AddText(UiBuilder.Element("Value", row.transform, new Vector2(1, 0.5f), new Vector2(110, 40), Vector2.Zero), "0", 26, color, TextAnchor.MiddleRight, bold: true);
+        }
+        Row("TodaysBest", T("todaysBest"), 0, SceneStyle.accent).gameObject.AddComponent<Dashblade.Combat.BestScoreText>();
+        Row("PersonalBest", T("personalBest"), 1, SceneStyle.gold).gameObject.AddComponent<Dashblade.Combat.PersonalBestText>();
     }
 
     /// <summary>

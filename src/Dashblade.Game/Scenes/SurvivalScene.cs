@@ -358,34 +358,42 @@ public static class SurvivalScene
         MenuWidgets.SettingsPopup(canvas, toMainMenu: () => SurvivalManager.instance?.BackToMainMenu());
 
     /// <summary>
-    /// The game-over popup: the run's score, best and souls; below them one of three panels (the
-    /// way to the packs, the rate request, the double-souls offer); Play again and Main menu.
+    /// The game-over popup. Left: the run's score, the day's and the personal best, souls; below
+    /// them one of three panels (the way to the packs, the rate request, the double-souls offer);
+    /// Play again and Main menu. Right: the run's numbers.
     /// </summary>
     static PopUp BuildGameOver(Transform canvas, out SoulsTextSurvival souls)
     {
         var T = (Func<string, string>)Translator.TranslateText;
-        var rt = UiBuilder.Element("GameOverPopup", canvas, new Vector2(0.5f, 0.5f), new Vector2(680, 540), Vector2.Zero);
+        var rt = UiBuilder.Element("GameOverPopup", canvas, new Vector2(0.5f, 0.5f), new Vector2(1200, 600), Vector2.Zero);
         SceneStyle.Panel(rt);
         var popup = (GameOverPopup)Popup<GameOverPopup>(rt);
-        UiBuilder.AddText(UiBuilder.Element("Title", rt.transform, new Vector2(0.5f, 1), new Vector2(600, 70), new Vector2(0, -18)), T("gameOver"), SceneStyle.TitleSize, SceneStyle.textColor, TextAnchor.MiddleCenter, bold: true);
+        UiBuilder.AddText(UiBuilder.Element("Title", rt.transform, new Vector2(0.5f, 1), new Vector2(1100, 70), new Vector2(0, -18)), T("gameOver"), SceneStyle.TitleSize, SceneStyle.textColor, TextAnchor.MiddleCenter, bold: true);
+        const float Left = -300;
         Text Row(string name, string label, float y, Color color)
         {
-            var row = UiBuilder.Element(name, rt.transform, new Vector2(0.5f, 1), new Vector2(560, 50), new Vector2(0, y));
+            var row = UiBuilder.Element(name, rt.transform, new Vector2(0.5f, 1), new Vector2(540, 50), new Vector2(Left, y));
             UiBuilder.AddText(UiBuilder.Element("Label", row.transform, new Vector2(0, 0.5f), new Vector2(280, 50), Vector2.Zero), label, 28, SceneStyle.dimText, TextAnchor.MiddleLeft);
-            return UiBuilder.AddText(UiBuilder.Element("Value", row.transform, new Vector2(1, 0.5f), new Vector2(280, 50), Vector2.Zero), "0", 34, color, TextAnchor.MiddleRight, bold: true);
+            return UiBuilder.AddText(UiBuilder.Element("Value", row.transform, new Vector2(1, 0.5f), new Vector2(260, 50), Vector2.Zero), "0", 34, color, TextAnchor.MiddleRight, bold: true);
         }
         Row("Score", T("score"), -96, SceneStyle.textColor).gameObject.AddComponent<ScoreText>();
-        Row("Best", T("best"), -150, SceneStyle.accent).gameObject.AddComponent<BestScoreText>();
-        souls = Row("Souls", MenuWidgets.Capitalised(T("souls")), -204, SceneStyle.gold).gameObject.AddComponent<SoulsTextSurvival>();
+        Row("Best", T("todaysBest"), -146, SceneStyle.accent).gameObject.AddComponent<BestScoreText>();
+        var personal = Row("PersonalBest", T("personalBest"), -196, SceneStyle.gold);
+        personal.gameObject.AddComponent<PersonalBestText>();
+        var tag = UiBuilder.Element("NewBest", personal.transform.parent!, new Vector2(0, 0.5f), new Vector2(76, 32), new Vector2(196, 0), active: false);
+        UiBuilder.AddImage(tag, SceneStyle.gold, 8, raycastTarget: false);
+        UiBuilder.AddText(UiBuilder.Stretched("Text", tag.transform), T("newPersonalBest"), 20, SceneStyle.background, TextAnchor.MiddleCenter, bold: true);
+        popup.newBestTag = tag.gameObject;
+        souls = Row("Souls", MenuWidgets.Capitalised(T("souls")), -246, SceneStyle.gold).gameObject.AddComponent<SoulsTextSurvival>();
 
         RectTransform Panel(string name)
         {
-            var p = UiBuilder.Element(name, rt.transform, new Vector2(0.5f, 1), new Vector2(600, 150), new Vector2(0, -262));
+            var p = UiBuilder.Element(name, rt.transform, new Vector2(0.5f, 1), new Vector2(560, 150), new Vector2(Left, -302));
             UiBuilder.AddImage(p, SceneStyle.panelRaised.WithAlpha(0.6f), 12, SceneStyle.edge, 2f, raycastTarget: false);
             return p;
         }
         var offerWall = Panel("OfferWallPanel");
-        UiBuilder.AddText(UiBuilder.Element("Text", offerWall.transform, new Vector2(0.5f, 1), new Vector2(560, 50), new Vector2(0, -10)), T("packsOfferText"), 24, SceneStyle.dimText);
+        UiBuilder.AddText(UiBuilder.Element("Text", offerWall.transform, new Vector2(0.5f, 1), new Vector2(540, 50), new Vector2(0, -10)), T("packsOfferText"), 22, SceneStyle.dimText);
         var comingSoon = MenuWidgets.MessagePopup(canvas, "CommingSoon", T("comingSoon"), T("comingSoonText"), T("close"));
         SceneStyle.Button(offerWall.transform, "Packs", T("packs"), new Vector2(0.5f, 0), new Vector2(300, SceneStyle.ButtonHeight), new Vector2(0, 14), () =>
         {
@@ -393,12 +401,12 @@ public static class SurvivalScene
             else comingSoon.Open();
         });
         var review = Panel("ReviewPanel");
-        UiBuilder.AddText(UiBuilder.Element("Text", review.transform, new Vector2(0.5f, 1), new Vector2(560, 50), new Vector2(0, -10)), T("rateUsText"), 24, SceneStyle.textColor);
+        UiBuilder.AddText(UiBuilder.Element("Text", review.transform, new Vector2(0.5f, 1), new Vector2(540, 50), new Vector2(0, -10)), T("rateUsText"), 22, SceneStyle.textColor);
         var rate = UiBuilder.Element("RateUs", review.transform, new Vector2(0.5f, 0), new Vector2(340, SceneStyle.ButtonHeight), new Vector2(0, 14));
         UiBuilder.AddButton(rate, SceneStyle.gold, T("rateUs"), 28f, SceneStyle.background, popup.RateUsButton, 14f);
         review.gameObject.SetActive(false);
         var video = Panel("VideoPanel");
-        UiBuilder.AddText(UiBuilder.Element("Text", video.transform, new Vector2(0.5f, 1), new Vector2(560, 50), new Vector2(0, -10)), T("doubleSoulsText"), 24, SceneStyle.textColor);
+        UiBuilder.AddText(UiBuilder.Element("Text", video.transform, new Vector2(0.5f, 1), new Vector2(540, 50), new Vector2(0, -10)), T("doubleSoulsText"), 22, SceneStyle.textColor);
         var dbl = UiBuilder.Element("DoubleSouls", video.transform, new Vector2(0.5f, 0), new Vector2(340, SceneStyle.ButtonHeight), new Vector2(0, 14));
         UiBuilder.AddButton(dbl, SceneStyle.gold, T("doubleSouls"), 28f, SceneStyle.background, popup.DoubleSoulButton, 14f);
         video.gameObject.SetActive(false);
@@ -406,10 +414,50 @@ public static class SurvivalScene
         popup.reviewPanel = review.gameObject;
         popup.videoPanel = video.gameObject;
 
-        var again = UiBuilder.Element("PlayAgain", rt.transform, new Vector2(0.5f, 0), new Vector2(290, SceneStyle.ButtonHeight), new Vector2(-155, 28));
+        var again = UiBuilder.Element("PlayAgain", rt.transform, new Vector2(0.5f, 0), new Vector2(270, SceneStyle.ButtonHeight), new Vector2(Left - 140, 26));
         UiBuilder.AddButton(again, SceneStyle.accent, T("playAgain"), 28f, SceneStyle.background, () => SurvivalManager.instance?.SurvivalClicked(), 14f);
-        SceneStyle.Button(rt.transform, "MainMenu", T("mainMenu"), new Vector2(0.5f, 0), new Vector2(290, SceneStyle.ButtonHeight), new Vector2(155, 28), () => SurvivalManager.instance?.BackToMainMenu());
+        SceneStyle.Button(rt.transform, "MainMenu", T("mainMenu"), new Vector2(0.5f, 0), new Vector2(270, SceneStyle.ButtonHeight), new Vector2(Left + 140, 26), () => SurvivalManager.instance?.BackToMainMenu());
+
+        popup.statsPanel = BuildRunStats(rt.transform, T);
         return popup;
+    }
+
+    /// <summary>The run's numbers: time, kills by kind, strikes and misses per side, accuracy, streak, the killer.</summary>
+    static RunStatsPanel BuildRunStats(Transform popup, Func<string, string> T)
+    {
+        var rt = UiBuilder.Element("RunStats", popup, new Vector2(0.5f, 1), new Vector2(560, 478), new Vector2(300, -96));
+        UiBuilder.AddImage(rt, SceneStyle.panelRaised.WithAlpha(0.6f), 12, SceneStyle.edge, 2f, raycastTarget: false);
+        UiBuilder.AddText(UiBuilder.Element("Title", rt.transform, new Vector2(0, 1), new Vector2(520, 44), new Vector2(20, -10)), T("runStats"), 30, SceneStyle.textColor, TextAnchor.MiddleLeft, bold: true);
+        const float Step = 38, Top = -60;
+        Text Cell(Transform row, string name, float x, float width, TextAnchor anchor, Color color, float size = 26, bool bold = true) =>
+            UiBuilder.AddText(UiBuilder.Element(name, row, new Vector2(0, 0.5f), new Vector2(width, Step), new Vector2(x, 0)), "", size, color, anchor, bold);
+        Transform Line(string name, int i, string label)
+        {
+            var row = UiBuilder.Element(name, rt.transform, new Vector2(0.5f, 1), new Vector2(520, Step), new Vector2(0, Top - i * Step));
+            if (label.Length > 0) Cell(row.transform, "Label", 0, 260, TextAnchor.MiddleLeft, SceneStyle.dimText, 24, bold: false).text = label;
+            return row.transform;
+        }
+        Text Value(string name, int i, string label, Color color) => Cell(Line(name, i, label), "Value", 200, 320, TextAnchor.MiddleRight, color);
+
+        var panel = rt.gameObject.AddComponent<RunStatsPanel>();
+        panel.time = Value("Time", 0, T("timeSurvived"), SceneStyle.textColor);
+        panel.kills = Value("Kills", 1, T("kills"), SceneStyle.textColor);
+        panel.killsByKind = Cell(Line("KillsByKind", 2, ""), "Value", 0, 520, TextAnchor.MiddleRight, SceneStyle.dimText, 22, bold: false);
+        // Strikes and misses in two columns, left and right.
+        const float LeftColumn = 300, RightColumn = 420, ColumnWidth = 100;
+        var head = Line("Sides", 3, "");
+        Cell(head, "Left", LeftColumn, ColumnWidth, TextAnchor.MiddleRight, SceneStyle.dimText, 22, bold: false).text = T("sideLeft");
+        Cell(head, "Right", RightColumn, ColumnWidth, TextAnchor.MiddleRight, SceneStyle.dimText, 22, bold: false).text = T("sideRight");
+        var strikes = Line("Strikes", 4, T("strikes"));
+        panel.strikesLeft = Cell(strikes, "Left", LeftColumn, ColumnWidth, TextAnchor.MiddleRight, SceneStyle.accent);
+        panel.strikesRight = Cell(strikes, "Right", RightColumn, ColumnWidth, TextAnchor.MiddleRight, SceneStyle.accent);
+        var misses = Line("Misses", 5, T("misses"));
+        panel.missesLeft = Cell(misses, "Left", LeftColumn, ColumnWidth, TextAnchor.MiddleRight, SceneStyle.textColor);
+        panel.missesRight = Cell(misses, "Right", RightColumn, ColumnWidth, TextAnchor.MiddleRight, SceneStyle.textColor);
+        panel.accuracy = Value("Accuracy", 6, T("accuracy"), SceneStyle.textColor);
+        panel.streak = Value("Streak", 7, T("longestStreak"), SceneStyle.textColor);
+        panel.killedBy = Value("KilledBy", 8, T("killedBy"), SceneStyle.gold);
+        return panel;
     }
 
     static PopUp BuildBuffBar(Transform canvas, out GameObject?[] buttons)
