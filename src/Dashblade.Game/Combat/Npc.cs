@@ -23,6 +23,8 @@ public partial class Npc : Component
     public bool isBlinker, isBrute;
     public States state = States.Running;
     public SkeletonAnimation anim = null!;
+    /// <summary>Draws the skeleton and takes its tint (<see cref="col"/>): the animation component itself.</summary>
+    public SkeletonAnimation rend => anim;
     public AudioSource? audioSource;
     public bool marked;
     public GameObject? shadow, hip, hitEffect, head;

@@ -120,6 +120,10 @@ public class ShopBuyButton : Component
 {
     public ShopManager? manager;
     public string id = "";
+    public GameObject? discountObject;
+    public Text? discountText, jadeAmountText, priceText;
+    public Image? image;
+    public Sprite[] sprites = [];
 
     public void BuyButtonPressed() { }
 }

@@ -43,6 +43,8 @@ public partial class KelvoManager : Component
     public double totalVisibleTime, cooldownEndTime;
     public KelvoAdData? adData;
     public Canvas? canvas;
+    /// <summary>The overlay's scaling: the engine's canvas scales by its own reference resolution.</summary>
+    public Canvas? canvasScaler => canvas;
     public RawImage? buttonImage;
     public Button? button;
     /// <summary>The server's base address; null: no promotion server, nothing is sent.</summary>
