@@ -246,7 +246,7 @@ public class GameClientTests
         var ann = new GameClient(raw.url, "ann");
         string? body = null, error = null;
         ann.Do(() => ann.http.GetLeaderboardsData(true, false, t => body = t, (_, e) => error = e));
-        Assert.True(ann.Pump(() => raw.connections > 0));
+        Assert.True(ann.Pump(() => raw.waiting > 0));
         ann.Do(() => SceneManager.SetBuildList(new[] { new SceneDefinition("empty", () => { }) }));
         ann.Do(() => SceneManager.LoadScene(0));
         Assert.True(ann.Pump(() => raw.closedByClient > 0), "the request was not cancelled");

@@ -125,98 +125,145 @@ public sealed class SkeletonData
     /// </remarks>
     public static SkeletonData FromJson(string json, string fileName)
     {
-        JsonDocument doc;
+        using var doc = ParseDocument(json, fileName);
+        var reader = new DocumentReader(new SkeletonData(fileName));
         try
         {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            reader.Read(doc.RootElement);
+        }
+        catch (SkeletonLoadException e) when (!e.Message.StartsWith(fileName + ":", StringComparison.Ordinal))
+        {
+            throw new SkeletonLoadException($"{fileName}: {reader.where}: {e.Message}", e);
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException or KeyNotFoundException or JsonException)
+        {
+            throw new SkeletonLoadException($"{fileName}: {reader.where}: malformed entry ({e.Message}).", e);
+        }
+        return reader.data;
+    }
+
+    private static JsonDocument ParseDocument(string json, string fileName)
+    {
+        try
+        {
+            return JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         }
         catch (JsonException e)
         {
             throw new SkeletonLoadException($"{fileName}: not a valid skeleton document ({e.Message}).", e);
         }
-        using (doc)
+    }
+
+    /// <summary>Reads a document's sections in order into a skeleton; <see cref="where"/> names the entry being read, for error messages.</summary>
+    private sealed class DocumentReader(SkeletonData data)
+    {
+        public readonly SkeletonData data = data;
+        public string where = "document";
+
+        public void Read(JsonElement root)
         {
-            var data = new SkeletonData(fileName);
-            var where = "document";
-            try
+            if (root.ValueKind != JsonValueKind.Object) throw Fail("the document is not an object");
+            ReadBones(root);
+            ReadSlots(root);
+            ReadSkins(root);
+            CheckSetupAttachments();
+            ReadEvents(root);
+            where = "mix";
+            data.defaultMix = Num(root, "defaultMix");
+            ReadAnimations(root);
+            ReadMixes(root);
+        }
+
+        void ReadBones(JsonElement root)
+        {
+            where = "bones";
+            if (root.TryGetProperty("bones", out var bonesEl))
+                foreach (var b in bonesEl.EnumerateArray())
+                {
+                    var boneName = Str(b, "name") ?? throw Fail("a bone without a name");
+                    where = $"bone '{boneName}'";
+                    data.AddBone(boneName, Str(b, "parent"), Num(b, "x"), Num(b, "y"), Num(b, "rotation"), Num(b, "length"),
+                        Num(b, "scaleX", 1), Num(b, "scaleY", 1));
+                }
+            if (data.bones.Count == 0) throw Fail("the skeleton has no bones");
+        }
+
+        void ReadSlots(JsonElement root)
+        {
+            where = "slots";
+            if (!root.TryGetProperty("slots", out var slotsEl)) return;
+            foreach (var s in slotsEl.EnumerateArray())
             {
-                var root = doc.RootElement;
-                if (root.ValueKind != JsonValueKind.Object) throw Fail("the document is not an object");
-                where = "bones";
-                if (root.TryGetProperty("bones", out var bonesEl))
-                    foreach (var b in bonesEl.EnumerateArray())
-                    {
-                        var boneName = Str(b, "name") ?? throw Fail("a bone without a name");
-                        where = $"bone '{boneName}'";
-                        data.AddBone(boneName, Str(b, "parent"), Num(b, "x"), Num(b, "y"), Num(b, "rotation"), Num(b, "length"),
-                            Num(b, "scaleX", 1), Num(b, "scaleY", 1));
-                    }
-                if (data.bones.Count == 0) throw Fail("the skeleton has no bones");
-                where = "slots";
-                if (root.TryGetProperty("slots", out var slotsEl))
-                    foreach (var s in slotsEl.EnumerateArray())
-                    {
-                        var slotName = Str(s, "name") ?? throw Fail("a slot without a name");
-                        where = $"slot '{slotName}'";
-                        var slotData = data.AddSlot(slotName, Str(s, "bone") ?? throw Fail("no bone"), Str(s, "attachment"));
-                        if (s.TryGetProperty("fromSkins", out var fs) && fs.ValueKind == JsonValueKind.True) slotData.attachmentFromSkins = true;
-                    }
-                if (root.TryGetProperty("skins", out var skinsEl))
-                    foreach (var skinProp in skinsEl.EnumerateObject())
-                    {
-                        var skin = data.GetOrAddSkin(skinProp.Name);
-                        foreach (var slotProp in skinProp.Value.EnumerateObject())
-                        {
-                            where = $"skin '{skin.name}' slot '{slotProp.Name}'";
-                            var slot = data.FindSlot(slotProp.Name) ?? throw Fail("the slot does not exist");
-                            foreach (var attProp in slotProp.Value.EnumerateObject())
-                            {
-                                where = $"skin '{skin.name}' slot '{slotProp.Name}' attachment '{attProp.Name}'";
-                                skin.SetAttachment(slot.index, attProp.Name, ReadAttachment(attProp.Name, attProp.Value));
-                            }
-                        }
-                    }
-                where = "setup attachments";
-                foreach (var slot in data.slots)
-                    if (slot.attachmentName != null && !slot.attachmentFromSkins && data.skins.All(sk => sk.GetAttachment(slot.index, slot.attachmentName) == null))
-                    {
-                        where = $"slot '{slot.name}'";
-                        throw Fail($"setup attachment '{slot.attachmentName}' is in no skin");
-                    }
-                if (root.TryGetProperty("events", out var eventsEl))
-                    foreach (var e in eventsEl.EnumerateObject())
-                    {
-                        where = $"event '{e.Name}'";
-                        data.AddEvent(new EventData(e.Name) { intValue = (int)Num(e.Value, "int"), floatValue = Num(e.Value, "float"), stringValue = Str(e.Value, "string") });
-                    }
-                where = "mix";
-                data.defaultMix = Num(root, "defaultMix");
-                if (root.TryGetProperty("animations", out var animsEl))
-                    foreach (var a in animsEl.EnumerateObject())
-                    {
-                        where = $"animation '{a.Name}'";
-                        data.AddAnimation(ReadAnimation(data, a.Name, a.Value, ref where));
-                    }
-                if (root.TryGetProperty("mix", out var mixEl))
-                    foreach (var m in mixEl.EnumerateArray())
-                    {
-                        string from = Str(m, "from") ?? "", to = Str(m, "to") ?? "";
-                        where = $"mix '{from}' → '{to}'";
-                        if (data.FindAnimation(from) == null) throw Fail($"animation '{from}' does not exist");
-                        if (data.FindAnimation(to) == null) throw Fail($"animation '{to}' does not exist");
-                        data.SetMix(from, to, Num(m, "duration"));
-                    }
+                var slotName = Str(s, "name") ?? throw Fail("a slot without a name");
+                where = $"slot '{slotName}'";
+                var slotData = data.AddSlot(slotName, Str(s, "bone") ?? throw Fail("no bone"), Str(s, "attachment"));
+                if (s.TryGetProperty("fromSkins", out var fs) && fs.ValueKind == JsonValueKind.True) slotData.attachmentFromSkins = true;
             }
-            catch (SkeletonLoadException e) when (!e.Message.StartsWith(fileName + ":", StringComparison.Ordinal))
+        }
+
+        void ReadSkins(JsonElement root)
+        {
+            if (!root.TryGetProperty("skins", out var skinsEl)) return;
+            foreach (var skinProp in skinsEl.EnumerateObject())
             {
-                throw new SkeletonLoadException($"{fileName}: {where}: {e.Message}", e);
+                var skin = data.GetOrAddSkin(skinProp.Name);
+                foreach (var slotProp in skinProp.Value.EnumerateObject())
+                {
+                    where = $"skin '{skin.name}' slot '{slotProp.Name}'";
+                    var slot = data.FindSlot(slotProp.Name) ?? throw Fail("the slot does not exist");
+                    foreach (var attProp in slotProp.Value.EnumerateObject())
+                    {
+                        where = $"skin '{skin.name}' slot '{slotProp.Name}' attachment '{attProp.Name}'";
+                        skin.SetAttachment(slot.index, attProp.Name, ReadAttachment(attProp.Name, attProp.Value));
+                    }
+                }
             }
-            catch (SkeletonLoadException) { throw; }
-            catch (Exception e) when (e is InvalidOperationException or FormatException or KeyNotFoundException or JsonException)
+        }
+
+        /// <summary>Every slot's setup attachment is in some skin, unless the slot takes it from the skins.</summary>
+        void CheckSetupAttachments()
+        {
+            where = "setup attachments";
+            foreach (var slot in data.slots)
+                if (slot.attachmentName != null && !slot.attachmentFromSkins && data.skins.All(sk => sk.GetAttachment(slot.index, slot.attachmentName) == null))
+                {
+                    where = $"slot '{slot.name}'";
+                    throw Fail($"setup attachment '{slot.attachmentName}' is in no skin");
+                }
+        }
+
+        void ReadEvents(JsonElement root)
+        {
+            if (!root.TryGetProperty("events", out var eventsEl)) return;
+            foreach (var e in eventsEl.EnumerateObject())
             {
-                throw new SkeletonLoadException($"{fileName}: {where}: malformed entry ({e.Message}).", e);
+                where = $"event '{e.Name}'";
+                data.AddEvent(new EventData(e.Name) { intValue = (int)Num(e.Value, "int"), floatValue = Num(e.Value, "float"), stringValue = Str(e.Value, "string") });
             }
-            return data;
+        }
+
+        void ReadAnimations(JsonElement root)
+        {
+            if (!root.TryGetProperty("animations", out var animsEl)) return;
+            foreach (var a in animsEl.EnumerateObject())
+            {
+                where = $"animation '{a.Name}'";
+                data.AddAnimation(ReadAnimation(data, a.Name, a.Value, ref where));
+            }
+        }
+
+        /// <summary>Cross-fade times between pairs of animations, both of which exist.</summary>
+        void ReadMixes(JsonElement root)
+        {
+            if (!root.TryGetProperty("mix", out var mixEl)) return;
+            foreach (var m in mixEl.EnumerateArray())
+            {
+                string from = Str(m, "from") ?? "", to = Str(m, "to") ?? "";
+                where = $"mix '{from}' → '{to}'";
+                if (data.FindAnimation(from) == null) throw Fail($"animation '{from}' does not exist");
+                if (data.FindAnimation(to) == null) throw Fail($"animation '{to}' does not exist");
+                data.SetMix(from, to, Num(m, "duration"));
+            }
         }
     }
 

@@ -69,18 +69,33 @@ public partial class SetupManager
 
     static void LoadProfileSteps()
     {
-        // 1. Translations.
-        var language = Application.systemLanguage;
-        var table = TryLoadTranslations(TranslationsPath + language, out _);
-        if (table == null)
-        {
-            Log.Warning("Failed on primary language");
-            table = TryLoadTranslations(EnglishPath, out var why)
-                ?? throw new CatalogueException(EnglishPath, why ?? "cannot be read");
-        }
-        languageData = table;
+        languageData = LoadTranslations();
+        ReadStoredValues();
+        items = new Dictionary<string, Item>();
+        playerName = Prefs.GetString("name", Translator.TranslateText("namelessWarrior"));
+        rating = Prefs.GetInt("rating", 1000);
+        var root = ParseCatalogue(Resources.LoadText(ConfigPath));
+        CatalogueRules.Check(root, ConfigPath);
+        for (var c = 0; c < root.itemCategories.Count; c++) LoadCategory(root.itemCategories[c], c);
+        LoadAchievements(root.achievementCategories);
+        LoadPacksAndStones(root);
+        iapsById = root.iaps.ToDictionary(x => x.id);
+        data = root;
+    }
 
-        // 2.-12. Stored values.
+    /// <summary>The system language's translations, else English's; without English, start-up stops.</summary>
+    static Dictionary<string, string> LoadTranslations()
+    {
+        var table = TryLoadTranslations(TranslationsPath + Application.systemLanguage, out _);
+        if (table != null) return table;
+        Log.Warning("Failed on primary language");
+        return TryLoadTranslations(EnglishPath, out var why)
+            ?? throw new CatalogueException(EnglishPath, why ?? "cannot be read");
+    }
+
+    /// <summary>The player's values kept in the store, each checked against its range, and a background drawn at random.</summary>
+    static void ReadStoredValues()
+    {
         reviewState = StoredValues.Read("reviewState", 0, 0, 2);
         if (reviewState == 0) reviewShowCount = StoredValues.Read("reviewShowCount", 0, 0, 9);
         socialId = Prefs.HasKey("socialId") ? Prefs.GetString("socialId", null!) : null;
@@ -98,53 +113,59 @@ public partial class SetupManager
         isRangeMarkersOn = Prefs.GetInt("rangeMarkers", 1) == 1;
         mastery = StoredValues.Read("mastery", 0, 0);
         backgroundId = Rand.Range(0, 3);
-        items = new Dictionary<string, Item>();
-        playerName = Prefs.GetString("name", Translator.TranslateText("namelessWarrior"));
-        rating = Prefs.GetInt("rating", 1000);
+    }
 
-        // 13. The catalogue.
-        var root = ParseCatalogue(Resources.LoadText(ConfigPath));
-        CatalogueRules.Check(root, ConfigPath);
+    /// <summary>A category's items with their stored progress, its tier locks and its equipped item.</summary>
+    static void LoadCategory(ItemCategory category, int index)
+    {
+        LoadItems(category, index);
+        category.categoryTierLocks = new bool[category.numberOfSubCategories, category.numberOfTiers];
+        for (var s = 0; s < category.numberOfSubCategories; s++)
+            for (var t = 1; t < category.numberOfTiers; t++)
+                category.categoryTierLocks[s, t] = Prefs.GetBool("categoryTierLock" + s + "-" + t, true);
+        category.equippedItem = StoredEquippedItem(category);
+        category.equippedItemId = category.equippedItem.id;
+    }
 
-        // 14. Categories and items with their progress.
-        for (var c = 0; c < root.itemCategories.Count; c++)
+    /// <summary>
+    /// Each item of the category with its purchase state (the first is always owned) and level,
+    /// sorted into its tier and listed in <see cref="items"/> and the category's own table.
+    /// </summary>
+    static void LoadItems(ItemCategory category, int index)
+    {
+        category.itemsByName = new Dictionary<string, Item>();
+        category.tier = new List<List<Item>>(7);
+        for (var t = 0; t < 7; t++) category.tier.Add(new List<Item>());
+        for (var i = 0; i < category.items.Count; i++)
         {
-            var category = root.itemCategories[c];
-            category.categoryTierLocks = new bool[category.numberOfSubCategories, category.numberOfTiers];
-            category.itemsByName = new Dictionary<string, Item>();
-            category.tier = new List<List<Item>>(7);
-            for (var t = 0; t < 7; t++) category.tier.Add(new List<Item>());
-            for (var i = 0; i < category.items.Count; i++)
-            {
-                var item = category.items[i];
-                item.categoryId = category.id;
-                item.categoryIndex = c;
-                item.maxLevel = category.maxLevel;
-                item.purchaseState = i == 0 ? 1 : StoredValues.Read("itemPurchaseState" + category.id + item.id, 0, 0, 1);
-                item.level = StoredValues.Read("itemLevel" + category.id + item.id, 1, 1, Math.Max(1, category.maxLevel));
-                category.tier[item.tier - 1].Add(item);
-                items.Add(item.id, item);
-                category.itemsByName.Add(item.id, item);
-            }
-            for (var s = 0; s < category.numberOfSubCategories; s++)
-                for (var t = 1; t < category.numberOfTiers; t++)
-                    category.categoryTierLocks[s, t] = Prefs.GetBool("categoryTierLock" + s + "-" + t, true);
-
-            category.equippedItemId = Prefs.GetString("equipped" + category.id, category.items[0].id);
-            var equipped = category.items.Find(x => x.id == category.equippedItemId);
-            if (equipped == null)
-            {
-                Log.Warning($"Stored equipped item '{category.equippedItemId}' is not in category '{category.id}'; wearing '{category.items[0].id}'");
-                equipped = category.items[0];
-                category.equippedItemId = equipped.id;
-            }
-            category.equippedItem = equipped;
+            var item = category.items[i];
+            item.categoryId = category.id;
+            item.categoryIndex = index;
+            item.maxLevel = category.maxLevel;
+            item.purchaseState = i == 0 ? 1 : StoredValues.Read("itemPurchaseState" + category.id + item.id, 0, 0, 1);
+            item.level = StoredValues.Read("itemLevel" + category.id + item.id, 1, 1, Math.Max(1, category.maxLevel));
+            category.tier[item.tier - 1].Add(item);
+            items.Add(item.id, item);
+            category.itemsByName.Add(item.id, item);
         }
+    }
 
-        // 15. Achievements.
-        for (var c = 0; c < root.achievementCategories.Count; c++)
+    /// <summary>The stored equipped item of the category; one that is not in it gives way to the first item, with a warning.</summary>
+    static Item StoredEquippedItem(ItemCategory category)
+    {
+        var id = Prefs.GetString("equipped" + category.id, category.items[0].id);
+        var equipped = category.items.Find(x => x.id == id);
+        if (equipped != null) return equipped;
+        Log.Warning($"Stored equipped item '{id}' is not in category '{category.id}'; wearing '{category.items[0].id}'");
+        return category.items[0];
+    }
+
+    /// <summary>Each achievement's place and whether it was completed.</summary>
+    static void LoadAchievements(List<AchievementCategory> categories)
+    {
+        for (var c = 0; c < categories.Count; c++)
         {
-            var group = root.achievementCategories[c].achievements;
+            var group = categories[c].achievements;
             for (var a = 0; a < group.Count; a++)
             {
                 group[a].index = a;
@@ -152,8 +173,11 @@ public partial class SetupManager
                 group[a].achieved = Prefs.GetBool("achievement" + c + "-" + a + "completed", false);
             }
         }
+    }
 
-        // 16. Packs; 17. stones.
+    /// <summary>The packs and stones the player holds.</summary>
+    static void LoadPacksAndStones(ConfigRoot root)
+    {
         for (var p = 0; p < root.packs.Count; p++)
         {
             root.packs[p].id = p;
@@ -164,10 +188,6 @@ public partial class SetupManager
             root.packItems[k].index = k;
             root.packItems[k].amount = StoredValues.Read("updatedPackItem" + k, 0, 0);
         }
-
-        // 18. In-app products.
-        iapsById = root.iaps.ToDictionary(x => x.id);
-        data = root;
     }
 
     /// <summary>A challenge reward string kept from an earlier start; an empty one is removed.</summary>

@@ -9,7 +9,7 @@ public sealed class RawHttpServer : IDisposable
 {
     readonly TcpListener listener = new(IPAddress.Loopback, 0);
     readonly CancellationTokenSource stop = new();
-    int accepted, closedByPeer;
+    int accepted, closedByPeer, waitingForClose;
 
     public RawHttpServer(Func<NetworkStream, CancellationToken, Task> handle) : this((_, s, ct) => handle(s, ct)) { }
 
@@ -24,6 +24,8 @@ public sealed class RawHttpServer : IDisposable
     public int connections => Volatile.Read(ref accepted);
     /// <summary>Connections the client closed while the handler was still waiting.</summary>
     public int closedByClient => Volatile.Read(ref closedByPeer);
+    /// <summary>Handlers that have read the request's head and wait in <see cref="WaitForClientToClose"/>.</summary>
+    public int waiting => Volatile.Read(ref waitingForClose);
 
     async Task Accept(Func<string, NetworkStream, CancellationToken, Task> handle)
     {
@@ -73,6 +75,7 @@ public sealed class RawHttpServer : IDisposable
     public async Task WaitForClientToClose(NetworkStream s, CancellationToken ct)
     {
         var b = new byte[1];
+        Interlocked.Increment(ref waitingForClose);
         try
         {
             if (await s.ReadAsync(b, ct) == 0) Interlocked.Increment(ref closedByPeer);

@@ -102,7 +102,8 @@ public class WebRequestTests
         owner.StartCoroutine(owner.Ask());
         host.Step();
         var until = System.Diagnostics.Stopwatch.StartNew();
-        while (server.connections == 0 && until.Elapsed < TimeSpan.FromSeconds(20)) Thread.Sleep(2);
+        // Cancel only once the server holds the request: a reset before it has read the head is no close it can count.
+        while (server.waiting == 0 && until.Elapsed < TimeSpan.FromSeconds(20)) Thread.Sleep(2);
         GameObject.Destroy(owner.gameObject);
         host.Step(2);
         while (server.closedByClient == 0 && until.Elapsed < TimeSpan.FromSeconds(20)) Thread.Sleep(2);
