@@ -16,7 +16,7 @@ public sealed unsafe class RaylibFonts : ITextMeasurer, IDisposable
     static readonly string[] boldNames = { "DejaVuSans-Bold.ttf", "NotoSans-Bold.ttf", "LiberationSans-Bold.ttf", "FreeSansBold.ttf", "Arial Bold.ttf", "arialbd.ttf" };
     static readonly string[] folders = { "/usr/share/fonts", "/usr/local/share/fonts", "/Library/Fonts", "/System/Library/Fonts", @"C:\Windows\Fonts" };
 
-    readonly Dictionary<string, byte[]> utf8 = new(StringComparer.Ordinal);
+    byte[] utf8 = new byte[256];
     Font regular, boldFont;
     bool ownRegular, ownBold;
     float[] advances = Array.Empty<float>(), boldAdvances = Array.Empty<float>();
@@ -146,14 +146,11 @@ public sealed unsafe class RaylibFonts : ITextMeasurer, IDisposable
     public void Draw(string text, System.Numerics.Vector2 topLeft, float size, Raylib_cs.Color color, bool bold)
     {
         var f = bold ? boldFont : regular;
-        if (!utf8.TryGetValue(text, out var bytes))
-        {
-            if (utf8.Count > 4096) utf8.Clear();
-            bytes = new byte[Encoding.UTF8.GetByteCount(text) + 1];
-            Encoding.UTF8.GetBytes(text, bytes);
-            utf8[text] = bytes;
-        }
-        fixed (byte* p = bytes) Raylib.DrawTextEx(f, (sbyte*)p, topLeft, size, Spacing(f, size), color);
+        // Encoded into one reused buffer each time: a text that changes every frame allocates nothing.
+        var needed = Encoding.UTF8.GetByteCount(text) + 1;
+        if (utf8.Length < needed) utf8 = new byte[Math.Max(needed, utf8.Length * 2)];
+        utf8[Encoding.UTF8.GetBytes(text, utf8)] = 0;
+        fixed (byte* p = utf8) Raylib.DrawTextEx(f, (sbyte*)p, topLeft, size, Spacing(f, size), color);
     }
 
     public void Dispose()

@@ -171,20 +171,21 @@ public sealed class TouchTracker
 
     public void Update(IReadOnlyList<(int id, Vector2 position, bool down)> points, Letterbox viewport, List<Touch> into)
     {
+        // Indexed loops: a foreach over the interface would allocate an enumerator every frame.
         primaryBegan = primaryEnded = false;
         gone.Clear();
         foreach (var id in active.Keys)
         {
             var still = false;
-            foreach (var p in points)
-                if (p.id == id && p.down) still = true;
+            for (var i = 0; i < points.Count; i++)
+                if (points[i].id == id && points[i].down) still = true;
             if (!still) gone.Add(id);
         }
         foreach (var id in gone)
         {
             var last = active[id];
-            foreach (var p in points)
-                if (p.id == id) last = p.position;
+            for (var i = 0; i < points.Count; i++)
+                if (points[i].id == id) last = points[i].position;
             into.Add(new Touch(id, TouchPhase.Ended, last));
             active.Remove(id);
             if (primary == id)
@@ -193,8 +194,9 @@ public sealed class TouchTracker
                 primary = null;
             }
         }
-        foreach (var (id, pos, down) in points)
+        for (var i = 0; i < points.Count; i++)
         {
+            var (id, pos, down) = points[i];
             if (!down) continue;
             if (active.TryGetValue(id, out var before))
             {

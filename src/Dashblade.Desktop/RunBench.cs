@@ -63,11 +63,32 @@ public static class RunBench
         var samples = 0;
         audioTicks = 0;
         var allocated = GC.GetAllocatedBytesForCurrentThread();
+        // A frame is steady when neither it nor the frame before created or destroyed an object
+        // (same count, same newest object): new objects start and first draw in the frame after.
+        var lastAllocated = allocated;
+        var lastCount = World.allObjects.Count;
+        var lastNewest = lastCount > 0 ? World.allObjects[^1] : null;
+        var changedBefore = true;
+        long steadyFrames = 0, steadyBytes = 0, steadyAllocating = 0;
         var runCpu = CpuMs();
         var run = Measure(seconds, Frame, () =>
         {
             enemies += NpcManager.instance?.GetNpcCount() ?? 0;
             samples++;
+            var now = GC.GetAllocatedBytesForCurrentThread();
+            var objects = World.allObjects;
+            var newest = objects.Count > 0 ? objects[^1] : null;
+            var changed = objects.Count != lastCount || !ReferenceEquals(newest, lastNewest);
+            if (!changed && !changedBefore)
+            {
+                steadyFrames++;
+                steadyBytes += now - lastAllocated;
+                if (now != lastAllocated) steadyAllocating++;
+            }
+            changedBefore = changed;
+            lastCount = objects.Count;
+            lastNewest = newest;
+            lastAllocated = GC.GetAllocatedBytesForCurrentThread();
         });
         allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
         var perFrame = Math.Max(samples, 1);
@@ -94,9 +115,11 @@ public static class RunBench
         var line = string.Format(CultureInfo.InvariantCulture,
             "Run bench at {0}x{1}: gallery {2:0.0} fps; busy survival run {3:0.0} fps (ratio {4:0.00}, {5:0.0} live enemies on average, {6} kills, {7} game overs); " +
             "{8:0} bytes allocated and {9:0.000} ms of audio update per frame; capped at 60: {10:0.0} fps, 99th percentile frame {11:0.0} ms; " +
-            "processor time per frame (all threads, the software renderer's too): gallery {12:0.00} ms, run {13:0.00} ms",
+            "processor time per frame (all threads, the software renderer's too): gallery {12:0.00} ms, run {13:0.00} ms; " +
+            "steady frames (no object made or destroyed in them or the frame before): {14:0} % of the run, {15:0} bytes allocated per such frame, {16} of them allocating",
             box.width, box.height, gallery, run, run / gallery, samples > 0 ? enemies / (double)samples : 0, bot.kills, bot.runs,
-            allocated / (double)perFrame, audioMs, capped, cappedP99, galleryCpu, runCpu);
+            allocated / (double)perFrame, audioMs, capped, cappedP99, galleryCpu, runCpu,
+            100.0 * steadyFrames / perFrame, steadyBytes / (double)Math.Max(steadyFrames, 1), steadyAllocating);
         Console.WriteLine(line);
         Log.Info(line);
         return ExitCodes.OK;

@@ -128,6 +128,8 @@ public sealed class GameObject : EngineObject
     /// has one (no parameter, or one that takes <paramref name="arg"/>). With
     /// <paramref name="requireReceiver"/> an object without such a method is an error.
     /// </summary>
+    [ThreadStatic] static object?[]? messageArgs;
+
     public void SendMessage(string methodName, object? arg = null, bool requireReceiver = true)
     {
         if (destroyed) return;
@@ -139,7 +141,16 @@ public sealed class GameObject : EngineObject
             var m = MethodCache.FindMessage(c.GetType(), methodName);
             if (m is null) continue;
             received = true;
-            m.Invoke(c, m.GetParameters().Length == 0 ? null : new[] { arg });
+            if (!m.takesArgument)
+            {
+                m.method.Invoke(c, null);
+                continue;
+            }
+            // One argument array per thread: the call has copied it before a handler could send again.
+            var args = messageArgs ??= new object?[1];
+            args[0] = arg;
+            try { m.method.Invoke(c, args); }
+            finally { args[0] = null; }
         }
         if (!received && requireReceiver)
             throw new MissingMethodException($"SendMessage '{methodName}' on '{name}' has no receiver");

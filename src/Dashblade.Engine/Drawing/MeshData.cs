@@ -17,6 +17,14 @@ public sealed class MeshData
     public int vertexCount => vertices.Count;
     public int triangleCount => indices.Count / 3;
 
+    /// <summary>Makes room for this many vertices and indices, so building up to that size allocates nothing.</summary>
+    public void EnsureCapacity(int vertexCount, int indexCount)
+    {
+        vertices.EnsureCapacity(vertexCount);
+        colors.EnsureCapacity(vertexCount);
+        indices.EnsureCapacity(indexCount);
+    }
+
     public void Clear()
     {
         vertices.Clear();

@@ -151,7 +151,11 @@ public sealed class SkeletonAnimation : Component, IMeshDrawable
         if (scheme != builtScheme) meshDirty = true;
         if (!meshDirty || (freeze && localMesh.vertexCount > 0)) return;
         localMesh.Clear();
+        var data = skeletonInstance.data;
+        localMesh.EnsureCapacity(data.largestMeshVertices, data.largestMeshIndices);
         skeletonInstance.BuildMesh(localMesh, Color.white, scheme);
+        data.largestMeshVertices = Math.Max(data.largestMeshVertices, localMesh.vertexCount);
+        data.largestMeshIndices = Math.Max(data.largestMeshIndices, localMesh.indices.Count);
         builtScheme = scheme;
         meshDirty = false;
     }

@@ -20,6 +20,8 @@ public sealed class SkeletonData
     public readonly List<EventData> events = new();
     public readonly List<Animation> animations = new();
     public float defaultMix;
+    /// <summary>The largest mesh any figure of this data has built so far: a new figure makes room for it at once.</summary>
+    internal int largestMeshVertices, largestMeshIndices;
 
     private readonly Dictionary<string, BoneData> boneByName = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SlotData> slotByName = new(StringComparer.Ordinal);

@@ -25,6 +25,7 @@ public sealed class Text : Graphic
 
     readonly List<List<TextSegment>> lines = new();
     readonly List<float> lineWidths = new();
+    readonly List<TextSegment> singleLine = new(1);
     string? laidText;
     float laidSize = -1, laidWidth = -1;
     bool laidWrap, laidRich, laidBold;
@@ -75,6 +76,16 @@ public sealed class Text : Graphic
     {
         lines.Clear();
         lineWidths.Clear();
+        if (value.Length > 0 && value.AsSpan().IndexOfAny('\n', ' ', '<') < 0)
+        {
+            // One word, no markup: the same single segment, laid out without allocating (counters change often).
+            var ww = TextMetrics.measurer.MeasureWidth(value, fontSize, bold);
+            singleLine.Clear();
+            singleLine.Add(new TextSegment(value, 0, ww, null));
+            lines.Add(singleLine);
+            lineWidths.Add(string.IsNullOrWhiteSpace(value) ? 0 : ww);
+            return;
+        }
         var runs = richText ? RichText.Parse(value) : new List<TextRun> { new(value, null) };
         var m = TextMetrics.measurer;
         var line = new List<TextSegment>();

@@ -182,8 +182,11 @@ public class SurvivalManager : Component
         var t = Math.Clamp(3 * Time.deltaTime, 0f, 1f);
         soulsGainedVisual = (int)MathF.Ceiling(soulsGainedVisual + (soulsGained - soulsGainedVisual) * t);
         if (soulsGainedText.IsAlive()) soulsGainedText.text = ToolManager.SetNumberFormat(soulsGainedVisual);
-        if (scoreText.IsAlive()) scoreText.text = ToolManager.SetNumberFormat(score);
+        if (scoreText.IsAlive() && shownScore != score) scoreText.text = ToolManager.SetNumberFormat(shownScore = score);
     }
+
+    // The score is formatted only when it changed (the souls counter counts up over several frames).
+    int shownScore = -1;
 
     public void OnEnemyKilledReceived(EnemyKillInfo enemyKillInfo)
     {

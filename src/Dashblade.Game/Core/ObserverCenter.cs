@@ -41,6 +41,16 @@ public class ObserverCenter : Component
     public readonly List<Notification> notifications = new();
     public readonly object lockObj = new();
     readonly List<Notification> delivering = new();
+    readonly Stack<Notification> spare = new();
+
+    Notification TakeNotification(string methodName, object? data, GameObject receiver)
+    {
+        if (!spare.TryPop(out var n)) return new Notification(methodName, data, receiver);
+        n.MethodName = methodName;
+        n.Data = data;
+        n.Receiver = receiver;
+        return n;
+    }
 
     public static ObserverCenter GetInstance()
     {
@@ -76,7 +86,7 @@ public class ObserverCenter : Component
                 }
                 try
                 {
-                    notifications.Add(new Notification(methodName, data, receiver));
+                    notifications.Add(TakeNotification(methodName, data, receiver));
                 }
                 catch (Exception e)
                 {
@@ -117,6 +127,13 @@ public class ObserverCenter : Component
         }
         finally
         {
+            // Delivered notifications are kept for the next posts, so a busy frame allocates none.
+            foreach (var n in delivering)
+            {
+                n.Data = null;
+                n.Receiver = null!;
+                spare.Push(n);
+            }
             delivering.Clear();
             Monitor.Exit(lockObj);
         }

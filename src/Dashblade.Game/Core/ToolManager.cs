@@ -18,8 +18,23 @@ public class ToolManager : Component
     protected override void Awake() => instance = this;
 
     /// <summary>Decimal digits grouped by three with "." between groups, whatever the system language.</summary>
-    public static string SetNumberFormat(int number) =>
-        number.ToString("#,0", CultureInfo.InvariantCulture).Replace(',', '.');
+    public static string SetNumberFormat(int number)
+    {
+        // Counters shown every frame ask for the same small numbers again and again: each is made once.
+        if ((uint)number >= CachedNumbers) return Format(number);
+        var chunk = Volatile.Read(ref numberChunks[number / NumberChunk]);
+        if (chunk is null)
+        {
+            Interlocked.CompareExchange(ref numberChunks[number / NumberChunk], new string?[NumberChunk], null);
+            chunk = numberChunks[number / NumberChunk]!;
+        }
+        return chunk[number % NumberChunk] ??= Format(number);
+    }
+
+    const int CachedNumbers = 1 << 16, NumberChunk = 1024;
+    static readonly string?[]?[] numberChunks = new string?[CachedNumbers / NumberChunk][];
+
+    static string Format(int number) => number.ToString("#,0", CultureInfo.InvariantCulture).Replace(',', '.');
 
     /// <summary>A shown value truncated toward zero, grouped as above.</summary>
     public static string SetNumberFormat(double value) =>
