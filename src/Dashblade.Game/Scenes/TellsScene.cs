@@ -81,7 +81,7 @@ public sealed class TellsDemo : Component
     protected override void Update()
     {
         if (label.IsAlive())
-            label.text = Translator.TranslateText("paletteSetting") + ": " + Translator.TranslateText(PlaySettings.ChoiceKey(PlaySettings.palette)) + "   (keys 1-3: street)";
+            label.text = "Colours: " + TellPalette.current.name + "   (keys 1-3: street)";
         Key[] streets = [Key.Alpha1, Key.Alpha2, Key.Alpha3];
         for (var i = 0; i < streets.Length; i++)
             if (Input.GetKeyDown(streets[i]) && cam.IsAlive())
