@@ -56,8 +56,6 @@ public sealed unsafe class RaylibAudio : IDisposable
     double now;
     bool ready;
 
-    public bool isReady => ready;
-
     public void Open()
     {
         Raylib.InitAudioDevice();
