@@ -88,6 +88,7 @@ public static class SurvivalScene
         var popups = UiBuilder.CreateCanvas("Popups", 20);
         var settings = BuildSettings(popups.transform);
         var gameOver = BuildGameOver(popups.transform, out var souls);
+        RunModePlate.GameOverTag(gameOver.transform, rules);
         var buffBar = BuildBuffBar(popups.transform, out var buffs);
         var soulBanner = Banner(popups.transform, "SoulStoneBanner", Translator.TranslateText("soulStoneName") + ": double souls this run", SceneStyle.gold);
         var scoreBanner = Banner(popups.transform, "ScoreStoneBanner", Translator.TranslateText("scoreStoneName") + ": more score this run", SceneStyle.accent);
