@@ -170,6 +170,56 @@ public class KelvoManagerTests
         Assert.Equal(0f, manager.buttonImage!.color.a);
     }
 
+    [Fact]
+    public void AHiddenPromotionIsKeptAndItsVisibleTimeRunsOnFromWhereItStopped()
+    {
+        var (host, server, manager, _) = Setup();
+        using var _ = server;
+        KelvoManager.Show();
+        Assert.True(WaitFor(host, () => manager.isStarted));
+        host.StepSeconds(6f);
+        KelvoManager.Hide();
+        var counted = manager.totalVisibleTime;
+        Assert.InRange(counted, 17, 19);
+        host.StepSeconds(20f);
+        Assert.Equal(counted, manager.totalVisibleTime);
+        Assert.True(manager.isStarted);
+        Assert.Equal(0f, manager.buttonImage!.color.a);
+        // Shown again: the same promotion, no new registration, and only the rest of its lifetime.
+        KelvoManager.Show();
+        host.StepSeconds(3f);
+        Assert.True(manager.isStarted);
+        host.StepSeconds(1.5f);
+        Assert.False(manager.isStarted);
+        Assert.Equal(1, server.Count("registerApp.php"));
+    }
+
+    [Theory]
+    [InlineData(1f, 1.5f, 2f)]
+    [InlineData(0.8f, 1.2f, 0.5f)]
+    public void AVisibleButtonPulsesBetweenItsScales(float min, float max, float speed)
+    {
+        var data = Data.Replace("\"scaleAnimationMinScale\":1,\"scaleAnimationMaxScale\":1,\"scaleAnimationSpeed\":0",
+            $"\"scaleAnimationMinScale\":{min.ToString(System.Globalization.CultureInfo.InvariantCulture)},\"scaleAnimationMaxScale\":{max.ToString(System.Globalization.CultureInfo.InvariantCulture)},\"scaleAnimationSpeed\":{speed.ToString(System.Globalization.CultureInfo.InvariantCulture)}",
+            StringComparison.Ordinal);
+        var (host, server, manager, _) = Setup(data);
+        using var _ = server;
+        KelvoManager.Show();
+        Assert.True(WaitFor(host, () => manager.isStarted));
+        var seen = new List<float>();
+        for (var i = 0; i < 240; i++)
+        {
+            host.Step();
+            var v = Time.unscaledTime * speed % (2 * (max - min));
+            var expected = min + (max - min) - MathF.Abs(v - (max - min));
+            var scale = manager.buttonImage!.transform.localScale.X;
+            Assert.Equal(expected, scale, 3);
+            seen.Add(scale);
+        }
+        Assert.InRange(seen.Min(), min, min + 0.05f);
+        Assert.InRange(seen.Max(), max - 0.05f, max);
+    }
+
     public static IEnumerable<object?[]> hostile => new[]
     {
         new object?[] { "not json at all", null, "cannot be read" },
