@@ -84,15 +84,8 @@ public class DeathReplayTests
         Assert.True(host.StepUntil(() => run.gameOverPopUp!.isOpen, 200));
         Input.inputSource = host.input;
         var view = GameObject.Find("DeathReplayView")!.GetComponent<Dashblade.Menus.DeathReplayView>()!;
-        // The replay is made on a worker thread: wait for it by the clock, not by frames, which a
-        // loaded machine steps much faster than the worker runs.
-        var until = DateTime.UtcNow.AddSeconds(60);
-        while (view.current is not { settled: true } && DateTime.UtcNow < until)
-        {
-            host.Step(1);
-            Thread.Sleep(2);
-        }
-        Assert.True(view.current is { settled: true }, "the replay was not made");
+        // The replay is made beside the run: each frame also gives it 5 ms of wall time, as a loaded machine needs.
+        Assert.True(host.StepUntil(() => view.current is { settled: true } || Pause(5), 60 * 30), "the replay was not made");
         // A won pack is taken first, as a player would.
         if (Dashblade.Menus.GotRewardPopup.instance is { isOpen: true } reward) reward.Close();
         host.StepSeconds(0.5f);
@@ -121,5 +114,11 @@ public class DeathReplayTests
         Assert.Equal("Survival", SceneManager.activeScene.name);
         // Another watch is made again from the record.
         Assert.NotSame(replay, view.current);
+    }
+
+    static bool Pause(int milliseconds)
+    {
+        Thread.Sleep(milliseconds);
+        return false;
     }
 }
