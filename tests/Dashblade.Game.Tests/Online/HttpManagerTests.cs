@@ -22,6 +22,38 @@ public class HttpManagerTests
     }
 
     [Theory]
+    // status, body, the callback's text (null: never called), the log holds
+    [InlineData(200, "", "", null)]
+    [InlineData(200, "[1]", "[1]", null)]
+    [InlineData(500, "oops", null, "HTTP 500")]
+    [InlineData(404, "", null, "HTTP 404")]
+    public void AGetHandsTheBodyToTheCallbackOrLogsTheErrorAndCallsNothing(int status, string body, string? called, string? logged)
+    {
+        using var server = new Dashblade.Tests.Support.RawHttpServer((s, ct) =>
+            Dashblade.Tests.Support.RawHttpServer.Answer(s, status, System.Text.Encoding.UTF8.GetBytes(body)));
+        var host = new HeadlessHost();
+        var http = new GameObject("HttpManager").AddComponent<HttpManager>();
+        using var log = Log.Capture();
+        string? got = null;
+        var calls = 0;
+        var routine = http.StartCoroutine(http.MakeHTTPGET(server.url + "/x.php", text =>
+        {
+            got = text;
+            calls++;
+        }));
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (routine.isRunning && clock.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            host.Step();
+            Thread.Sleep(2);
+        }
+        Assert.False(routine.isRunning);
+        Assert.Equal(called, got);
+        Assert.Equal(called == null ? 0 : 1, calls);
+        if (logged != null) Assert.True(log.Contains(logged), string.Join(" | ", log.texts));
+    }
+
+    [Theory]
     [InlineData("de-DE")]
     [InlineData("ar-SA")]
     [InlineData("th-TH")]
