@@ -24,7 +24,7 @@ public sealed class RunHistoryPlot
         for (var i = 0; i < points.Count; i++)
             if (bestIndex < 0 || points[i].score > points[bestIndex].score) bestIndex = i;
         scoreAxis = AxisScale.For(points.Count == 0 ? 0 : points.Max(p => p.score));
-        timeAxis = AxisScale.For(points.Count == 0 ? 0 : points.Max(p => p.seconds));
+        timeAxis = AxisScale.ForSeconds(points.Count == 0 ? 0 : points.Max(p => p.seconds));
     }
 
     /// <summary>The plot of kept records, oldest first; a record without an outcome is left out.</summary>
@@ -71,6 +71,18 @@ public readonly record struct AxisScale(float max, float step)
         var max = MathF.Ceiling(largest / step) * step;
         if (step >= 1) step = MathF.Round(step);
         return new AxisScale(MathF.Max(max, step), step);
+    }
+
+    static readonly float[] clockSteps = [1, 2, 5, 10, 15, 30, 60, 120, 300, 600, 900, 1800, 3600];
+
+    /// <summary>An axis of seconds in steps a clock reads well: 10 s, 15 s, 30 s, 1, 2, 5 minutes and so on.</summary>
+    public static AxisScale ForSeconds(float largest)
+    {
+        if (!(largest > 0)) return new AxisScale(1, 1);
+        var rough = largest / 4;
+        var step = clockSteps.FirstOrDefault(s => s >= rough);
+        if (step == 0) return For(largest);
+        return new AxisScale(MathF.Ceiling(largest / step) * step, step);
     }
 
     /// <summary>The tick values from 0 to <see cref="max"/>.</summary>
