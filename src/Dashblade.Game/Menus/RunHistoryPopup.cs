@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Dashblade.Combat;
 using Dashblade.Combat.Records;
 using Dashblade.Core;
 using Dashblade.Engine;
@@ -54,14 +55,19 @@ public class RunHistoryPopup : PopUp
         UiBuilder.AddText(UiBuilder.Element("RunsAxis", panel, new Vector2(0, 1), new Vector2(PlotWidth, 28), new Vector2(PlotLeft, -532)), T("historyRunsAxis"), 20, SceneStyle.dimText);
 
         // The legend, over the first plot's right end.
-        var legend = UiBuilder.Element("Legend", panel, new Vector2(0, 1), new Vector2(260, 28), new Vector2(PlotLeft + PlotWidth - 260, -92));
-        var star = UiBuilder.Element("Star", legend.transform, new Vector2(0, 0.5f), new Vector2(26, 26), new Vector2(40, 0));
-        star.gameObject.AddComponent<Image>(i =>
+        var legend = UiBuilder.Element("Legend", panel, new Vector2(0, 1), new Vector2(420, 28), new Vector2(PlotLeft + PlotWidth - 420, -92));
+        void Entry(string name, float x, Action<MeshData> mark, string text)
         {
-            i.sprite = Sprite.Vector("LegendStar", new Vector2(26, 26), new Vector2(0.5f, 0.5f), m => Star(m, Vector2.Zero, 12, SceneStyle.gold));
-            i.raycastTarget = false;
-        });
-        UiBuilder.AddText(UiBuilder.Element("Text", legend.transform, new Vector2(0, 0.5f), new Vector2(190, 28), new Vector2(72, 0)), T("historyBestRun"), 20, SceneStyle.gold, TextAnchor.MiddleLeft, bold: true);
+            var icon = UiBuilder.Element(name, legend.transform, new Vector2(0, 0.5f), new Vector2(26, 26), new Vector2(x, 0));
+            icon.gameObject.AddComponent<Image>(i =>
+            {
+                i.sprite = Sprite.Vector("Legend" + name, new Vector2(26, 26), new Vector2(0.5f, 0.5f), mark);
+                i.raycastTarget = false;
+            });
+            UiBuilder.AddText(UiBuilder.Element(name + "Text", legend.transform, new Vector2(0, 0.5f), new Vector2(150, 28), new Vector2(x + 32, 0)), text, 20, SceneStyle.gold, TextAnchor.MiddleLeft, bold: true);
+        }
+        Entry("Daily", 40, m => DailyMark(m, Vector2.Zero, 5f), T("dailyRun"));
+        Entry("Star", 240, m => Star(m, Vector2.Zero, 12, SceneStyle.gold), T("historyBestRun"));
 
         var best = plot.best!;
         var summary = n == 1 ? T("historyOneRun") : T("historyRuns").Replace("{0}", n.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
@@ -105,7 +111,11 @@ public class RunHistoryPopup : PopUp
             Shapes.Rect(m, new Vector2(bestAt.X - 5, 0), new Vector2(bestAt.X + 5, PlotHeight), SceneStyle.gold.WithAlpha(0.16f));
             for (var i = 1; i < n; i++) Shapes.Line(m, At(i - 1), At(i), 3f, 3f, color.WithAlpha(0.8f), color.WithAlpha(0.8f));
             var dot = n > 60 ? 3.5f : 5f;
-            for (var i = 0; i < n; i++) Shapes.Circle(m, At(i), dot, color, 10);
+            for (var i = 0; i < n; i++)
+            {
+                if (points[i].kind == RunRules.Daily) DailyMark(m, At(i), dot);
+                Shapes.Circle(m, At(i), dot, color, 10);
+            }
             Star(m, bestAt, 13, SceneStyle.gold);
             Star(m, bestAt, 6, SceneStyle.background);
         });
@@ -133,6 +143,9 @@ public class RunHistoryPopup : PopUp
             UiBuilder.AddText(UiBuilder.Element("RunTick", panel, new Vector2(0, 1), new Vector2(60, 26), new Vector2(x - 30, top)), k.ToString(CultureInfo.InvariantCulture), 20, SceneStyle.dimText);
         }
     }
+
+    /// <summary>The ring that marks a day's run around its point.</summary>
+    static void DailyMark(MeshData m, Vector2 at, float dot) => Shapes.Ring(m, at, dot + 1.5f, dot + 4.5f, SceneStyle.gold, 16);
 
     /// <summary>A five-pointed star around a centre, as a fan of triangles.</summary>
     public static void Star(MeshData m, Vector2 centre, float radius, Color color)
