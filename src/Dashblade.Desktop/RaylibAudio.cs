@@ -59,8 +59,6 @@ public sealed unsafe class RaylibAudio : IDisposable
     double now;
     bool ready;
 
-    public bool isReady => ready;
-
     public void Open()
     {
         Raylib.InitAudioDevice();

@@ -73,9 +73,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>Static sprites drawn from cached pictures (true) or as their triangles every frame.</summary>
     public bool keepPictures { get; set; } = true;
 
-    /// <summary>Pictures held in textures now.</summary>
-    public int pictureCount => pictures.count;
-
     public static RColor ToRaylib(EColor c)
     {
         var v = c.ToRgba32();

@@ -46,7 +46,8 @@ public class PackKillTests
         }
         var random = new Random(13);
         var opened = 0;
-        for (var round = 0; round < 20; round++)
+        // 20 rounds, and more while too few packs were opened (a loaded machine opens few before each kill)
+        for (var round = 0; round < 20 || (opened < 40 && round < 80); round++)
         {
             using (var p = run.Start(["--headless", "--scene", "packs", "--bot", "--seed", round.ToString(), "--frames", "100000000"]))
             {

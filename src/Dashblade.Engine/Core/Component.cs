@@ -59,8 +59,6 @@ public abstract class Component : EngineObject
 
     public void StopCoroutine(Routine? routine) => routine?.Stop();
 
-    public void StopAllCoroutines() => world.routines.StopAll(this);
-
     public void SendMessage(string methodName, object? arg = null, bool requireReceiver = true) =>
         gameObject.SendMessage(methodName, arg, requireReceiver);
 

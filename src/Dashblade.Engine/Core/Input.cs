@@ -105,7 +105,6 @@ public static class Input
     /// <summary>The primary pointer (mouse button or first touch) went down this frame.</summary>
     public static bool GetMouseButtonDown(int button) => button == 0 && frame.pointerPressed;
     public static bool GetMouseButton(int button) => button == 0 && frame.pointerHeld;
-    public static bool GetMouseButtonUp(int button) => button == 0 && frame.pointerReleased;
     public static Vector2 mousePosition => frame.pointerPosition;
 
     public static bool GetKeyDown(Key key) => frame.keysDown.Contains(key);
@@ -194,8 +193,6 @@ public sealed class ScriptedInput : IInputSource
 
     /// <summary>Characters typed in one frame.</summary>
     public ScriptedInput Type(string text) => Frame(f => f.typedText = text);
-
-    public int pendingFrames => pending.Count;
 
     public void Poll(InputFrame frame)
     {

@@ -53,9 +53,6 @@ public static class Resources
         if (text is null) textOverrides.Remove(path); else textOverrides[path] = text;
     }
 
-    /// <summary>Drops every replaced text document; the providers stay.</summary>
-    public static void ClearTextOverrides() => textOverrides.Clear();
-
     public static void RegisterProvider(string prefix, Func<string, object?> load)
     {
         providers.Add((prefix, load));

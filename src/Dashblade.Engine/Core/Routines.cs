@@ -29,11 +29,6 @@ public sealed class WaitUntil(Func<bool> condition) : IYieldInstruction
     public bool keepWaiting => !condition();
 }
 
-public sealed class WaitWhile(Func<bool> condition) : IYieldInstruction
-{
-    public bool keepWaiting => condition();
-}
-
 /// <summary>
 /// A running step routine. It advances once per frame in the scheduling step, after
 /// <c>Update</c>; <c>yield return null</c> waits a frame, an <see cref="IYieldInstruction"/>
@@ -129,12 +124,6 @@ internal sealed class RoutineRunner
         if (r.Step()) running.Add(r);
         else r.Release();
         return r;
-    }
-
-    public void StopAll(Component owner)
-    {
-        foreach (var r in running)
-            if (r.owner == owner) r.Stop();
     }
 
     public void StopBelow(GameObject go)

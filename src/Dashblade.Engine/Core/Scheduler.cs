@@ -11,7 +11,6 @@ public sealed class ScheduledCall
     internal float due, repeat;
     internal bool cancelled;
 
-    public bool isPending => !cancelled && owner.IsAlive();
     public void Cancel() => cancelled = true;
 }
 

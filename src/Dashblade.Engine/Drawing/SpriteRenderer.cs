@@ -14,7 +14,6 @@ public sealed class RendererProperties
     public void SetColor(string name, Color c) => colors[name] = c;
     /// <summary>The colour set under <paramref name="name"/>, white when none is.</summary>
     public Color GetColor(string name) => colors.TryGetValue(name, out var c) ? c : Color.white;
-    public bool HasColor(string name) => colors.ContainsKey(name);
     public void SetTexture(string name, Texture2D? t) => textures[name] = t;
     public Texture2D? GetTexture(string name) => textures.TryGetValue(name, out var t) ? t : null;
     public void Clear()

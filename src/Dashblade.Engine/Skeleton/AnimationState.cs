@@ -34,8 +34,6 @@ public sealed class TrackEntry
         trackEnd = loop ? float.MaxValue : animation.duration;
     }
 
-    public float animationEnd => animation.duration;
-
     /// <summary>The queued entry behind this one, or null.</summary>
     public TrackEntry? nextEntry => next;
 
@@ -105,8 +103,6 @@ public sealed class AnimationState
 
     public AnimationState(SkeletonData data) => this.data = data;
 
-    public int trackCount => tracks.Count;
-
     public TrackEntry? GetCurrent(int track) => track >= 0 && track < tracks.Count ? tracks[track] : null;
 
     private Animation Find(string name) =>
@@ -166,13 +162,6 @@ public sealed class AnimationState
     public void ClearTracks()
     {
         for (var i = 0; i < tracks.Count; i++) ClearTrackQuiet(i);
-        Drain();
-    }
-
-    public void ClearTrack(int track)
-    {
-        if (track < 0 || track >= tracks.Count) return;
-        ClearTrackQuiet(track);
         Drain();
     }
 

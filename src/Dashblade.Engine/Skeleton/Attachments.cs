@@ -20,8 +20,6 @@ public sealed class ColorScheme
 
     public bool TryGet(string role, out Color color) => roles.TryGetValue(role, out color);
 
-    public IEnumerable<string> roleNames => roles.Keys;
-
     /// <summary>Roles read from a mask texture's pixels, left to right along the bottom row.</summary>
     public static readonly string[] maskRoles = { "belt", "wraps", "sash", "accent" };
 

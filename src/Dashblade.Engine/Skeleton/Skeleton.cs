@@ -76,9 +76,6 @@ public sealed class Bone
     /// <summary>World rotation of the bone's y axis in degrees (90 for an unrotated, unmirrored bone).</summary>
     public float worldRotationY => MathF.Atan2(d, b) * 180f / MathF.PI;
 
-    public float worldScaleX => MathF.Sqrt(a * a + c * c);
-    public float worldScaleY => MathF.Sqrt(b * b + d * d);
-
     public Vector2 worldPosition => new(worldX, worldY);
 
     public void SetToSetupPose()

@@ -160,9 +160,6 @@ public sealed class SkeletonAnimation : Component, IMeshDrawable
         meshDirty = false;
     }
 
-    /// <summary>Skeleton-space point to world space through the object's transform.</summary>
-    public Vector2 SkeletonToWorld(Vector2 point) => transform.TransformPoint(point);
-
     /// <summary>Appends the figure to a frame through <paramref name="worldToPixels"/>, tinted by <see cref="effectiveColor"/>.</summary>
     public void DrawInto(DrawFrame frame, Matrix3x2 worldToPixels)
     {

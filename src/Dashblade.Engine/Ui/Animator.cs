@@ -67,8 +67,6 @@ public sealed class Animator : Component
 
     public string? currentStateName => current?.name;
     public bool isPlaying { get; private set; }
-    /// <summary>Seconds into the current state.</summary>
-    public float stateTime => clock;
     public event Action<string>? stateFinished;
 
     public AnimatorState AddState(string stateName, params Tween[] tweens)
@@ -83,8 +81,6 @@ public sealed class Animator : Component
         states[s.name] = s;
         return s;
     }
-
-    public bool HasState(string stateName) => states.ContainsKey(stateName);
 
     /// <summary>Plays a state from its start; an unknown name is logged and changes nothing.</summary>
     public void Play(string stateName)

@@ -5,10 +5,7 @@ public sealed class ButtonClickedEvent
 {
     readonly List<Action> listeners = new();
 
-    public int listenerCount => listeners.Count;
     public void AddListener(Action a) => listeners.Add(a);
-    public void RemoveListener(Action a) => listeners.Remove(a);
-    public void RemoveAllListeners() => listeners.Clear();
 
     /// <summary>Calls every listener; one that throws is logged and the others still run.</summary>
     public void Invoke()

@@ -55,21 +55,6 @@ public sealed class Text : Graphic
         return lines;
     }
 
-    /// <summary>The widest line at no width limit, in canvas units.</summary>
-    public float preferredWidth
-    {
-        get
-        {
-            var saved = wrap;
-            wrap = false;
-            Layout(float.MaxValue);
-            wrap = saved;
-            var w = lineWidths.Count == 0 ? 0 : lineWidths.Max();
-            laidMetrics = -1;
-            return w;
-        }
-    }
-
     public float lineHeight => fontSize * TextMetrics.LineHeight * lineSpacing;
 
     void DoLayout(float width)

@@ -42,7 +42,6 @@ public static class UiSystem
     static List<Button> clickedThisFrame => state.clickedThisFrame;
     static List<(Graphic g, UiElementLayout layout, Canvas canvas, bool interactable, Rect? clip)> targets => state.targets;
     static Stack<(float alpha, bool blocks, bool interactable)> groupStack => state.groupStack;
-    static int serial { get => state.serial; set => state.serial = value; }
     static Button? pressed { get => state.pressed; set => state.pressed = value; }
     static Button? hovered { get => state.hovered; set => state.hovered = value; }
     static Button? pendingClick { get => state.pendingClick; set => state.pendingClick = value; }
@@ -129,9 +128,6 @@ public static class UiSystem
         }
         return null;
     }
-
-    /// <summary>True when a blocking UI target lies under the screen point.</summary>
-    public static bool IsOverUi(Vector2 screenPoint) => Raycast(screenPoint) != null;
 
     static Button? FindButton(GameObject go)
     {

@@ -281,8 +281,6 @@ public static class FighterMoves
         () => Fists(Body(Legs(stance, -75, -95, -95, -95), 95), 110, 115, 100, 110).With((H, 110)).Air(0, 0.05f),   // both arms up
     };
 
-    public static int victoryPoseCount => victoryPoses.Length;
-
     /// <summary>A looping victory pose for the pose item at <paramref name="index"/>; higher tiers hold it with more swagger.</summary>
     public static PoseAnimation VictoryPose(string name, int index, int tier)
     {

@@ -250,8 +250,6 @@ public static class ItemArt
         Color.FromBytes(40, 120, 200), Color.FromBytes(230, 60, 40), Color.FromBytes(30, 30, 36), Color.FromBytes(255, 210, 58),
     };
 
-    public static int hatStyleCount => hatColors.Length;
-
     /// <summary>The hat art for the item at position <paramref name="index"/> of the hat category (index 0 is the bare head).</summary>
     public static ShapeAttachment Hat(string attachmentName, int index)
     {
@@ -312,8 +310,6 @@ public static class ItemArt
         Color.FromBytes(140, 90, 50), Color.FromBytes(255, 210, 58), Color.FromBytes(170, 176, 190), Color.FromBytes(55, 200, 140),
         Color.FromBytes(210, 214, 224), Color.FromBytes(210, 40, 44), Color.FromBytes(120, 200, 255),
     };
-
-    public static int braceletStyleCount => braceletColors.Length;
 
     public static ShapeAttachment Bracelet(string attachmentName, int index)
     {

@@ -28,13 +28,6 @@ public abstract class BalanceText : Component
         shownValue += (balance + 0.9 - shownValue) * k;
         if (text != null) text.text = Format(Math.Max(0, shownValue));
     }
-
-    /// <summary>Shows the balance at once, without rolling.</summary>
-    public void Snap()
-    {
-        shownValue = balance + 0.9;
-        if (text != null) text.text = Format(shownValue);
-    }
 }
 
 /// <summary>The soul balance, digits grouped with ".".</summary>

@@ -54,8 +54,6 @@ public class PackReveal : Component
 
     public bool finished { get; private set; } = true;
     public float elapsed => started < 0 ? 0 : Time.unscaledTime - started;
-    /// <summary>Rewards out so far.</summary>
-    public int revealedCount => shown;
 
     /// <summary>When reward <paramref name="i"/> of <paramref name="count"/> pops in, from the start of the sequence.</summary>
     public static float RevealTime(int i, int count, bool lastIsItem) =>

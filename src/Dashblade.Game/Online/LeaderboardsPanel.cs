@@ -38,9 +38,6 @@ public class LeaderboardsPanel : Component
 
     int shownRequest;
 
-    /// <summary>Board requests made so far; an answer to an older one is dropped.</summary>
-    public int requestNumber => shownRequest;
-
     protected override void Start()
     {
         Initialize();

@@ -37,7 +37,6 @@ public sealed class AdCard : Component
     /// <summary>True once the card may be closed: a rewarded card always, others after their wait.</summary>
     public bool canClose => isRewarded || elapsed >= settings.closeAfter;
     public bool rewardEarned => completed;
-    public float secondsShown => elapsed;
 
     internal static AdCard Open(HouseFullScreenAd ad, HouseAdSettings settings)
     {

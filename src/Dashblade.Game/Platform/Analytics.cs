@@ -39,7 +39,6 @@ public sealed class JsonLinesAnalytics : IAnalytics
     }
 
     public string path { get; }
-    public int waitingCount => waiting.Count;
 
     public void LogEvent(string name, params (string key, object value)[] parameters)
     {

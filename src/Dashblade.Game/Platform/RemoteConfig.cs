@@ -92,8 +92,6 @@ public sealed class ServerRemoteConfig : IRemoteConfig, IDisposable
         http.MaxResponseContentBufferSize = MaxResponseBytes;
     }
 
-    public bool hasServer => server != null;
-
     public RemoteConfigInfo info => new((LastFetchStatus)state, (FetchFailureReason)reason, DateTime.MinValue, fetchTime);
 
     public void SetDefaults(IReadOnlyDictionary<string, object> values)

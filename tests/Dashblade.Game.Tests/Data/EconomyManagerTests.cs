@@ -82,13 +82,13 @@ public class EconomyManagerTests
         using var log = new ProfileFixture.AchievementLog();
         wallet.souls = 7000;
         wallet.SaveSouls();
-        Assert.Equal([(1, 1)], log.completed);
+        Assert.Equal(["souls.2"], log.completed);
         wallet.souls = 20000;
         wallet.SaveSouls();
-        Assert.Equal([(1, 1), (1, 2)], log.completed);
+        Assert.Equal(["souls.2", "souls.3"], log.completed);
         wallet.souls = 3000;
         wallet.SaveSouls(); // spending down completes the lower one on a later save
-        Assert.Equal((1, 0), log.completed[^1]);
+        Assert.Equal("souls.1", log.completed[^1]);
     }
 
     [Fact]
@@ -100,7 +100,7 @@ public class EconomyManagerTests
         using var log = new ProfileFixture.AchievementLog();
         wallet.souls = 5000;
         wallet.SaveSouls();
-        Assert.Equal([(1, 0)], log.completed);
+        Assert.Equal(["souls.1"], log.completed);
     }
 
     [Fact]
@@ -108,13 +108,13 @@ public class EconomyManagerTests
     {
         ProfileFixture.Start();
         SetSoulThresholds(1000, 5000, 10000);
-        ProfileFixture.Ach(1, 1).Complete();
+        ProfileFixture.Ach("souls.2").Complete();
         var wallet = EconomyManager.GetInstance();
         using var log = new ProfileFixture.AchievementLog();
         wallet.souls = 6000;
         wallet.SaveSouls();
         Assert.Empty(log.completed);
-        Assert.False(ProfileFixture.Ach(1, 0).achieved);
+        Assert.False(ProfileFixture.Ach("souls.1").achieved);
     }
 
     [Fact]
@@ -126,7 +126,7 @@ public class EconomyManagerTests
         wallet.souls = 12000;
         using var log = new ProfileFixture.AchievementLog();
         Assert.True(wallet.TryBuyWithSoul(9000));
-        Assert.Equal([(1, 0)], log.completed);
+        Assert.Equal(["souls.1"], log.completed);
     }
 
     [Fact]

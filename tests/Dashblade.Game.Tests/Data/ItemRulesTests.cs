@@ -71,8 +71,9 @@ public class ItemRulesTests
         foreach (var item in weapons.tier[0].Concat(weapons.tier[1]).Concat(weapons.tier[2].Take(4))) item.purchaseState = 1;
         using var log = new ProfileFixture.AchievementLog();
         weapons.tier[2][4].Buy();
-        Assert.Equal([(2, 0), (2, 6), (2, 9), (2, 8), (2, 7)], log.completed);
-        Assert.All(log.completed, a => Assert.True(Prefs.GetBool($"achievement{a.group}-{a.position}completed")));
+        Assert.Equal(["weapons.firstBuy", "weapons.tier3", "weapons.allTier3", "weapons.allTier2", "weapons.allTier1"], log.completed);
+        ProfileFixture.Restart();
+        Assert.All(log.completed, id => Assert.True(ProfileFixture.Ach(id).achieved, id + " was not kept"));
     }
 
     [Fact]
@@ -81,7 +82,7 @@ public class ItemRulesTests
         ProfileFixture.Start();
         using var log = new ProfileFixture.AchievementLog();
         items["dagger2"].Buy();
-        Assert.Equal([(2, 0), (2, 5)], log.completed);
+        Assert.Equal(["weapons.firstBuy", "weapons.tier2"], log.completed);
     }
 
     [Fact]
@@ -91,7 +92,7 @@ public class ItemRulesTests
         ProfileFixture.Category(0).tier[2].Clear();
         using var log = new ProfileFixture.AchievementLog();
         items["dagger1"].Buy();
-        Assert.Equal([(2, 0), (2, 9)], log.completed);
+        Assert.Equal(["weapons.firstBuy", "weapons.allTier3"], log.completed);
     }
 
     [Fact]
@@ -101,7 +102,7 @@ public class ItemRulesTests
         var capes = ProfileFixture.Category(3).items;
         using var log = new ProfileFixture.AchievementLog();
         for (var i = 1; i < capes.Count; i++) capes[i].Buy();
-        Assert.Equal([(5, 0), (5, 1), (5, 2)], log.completed);
+        Assert.Equal(["wardrobe.capes5", "wardrobe.capes10", "wardrobe.allCapes"], log.completed);
     }
 
     [Fact]
@@ -113,11 +114,11 @@ public class ItemRulesTests
         for (var i = 1; i <= 3; i++) capes[i].Buy();
         Assert.Empty(log.completed);
         capes[4].Buy();
-        Assert.Equal([(5, 0)], log.completed);
+        Assert.Equal(["wardrobe.capes5"], log.completed);
         for (var i = 5; i <= 8; i++) capes[i].Buy();
         Assert.Single(log.completed);
         capes[9].Buy();
-        Assert.Equal((5, 1), log.completed[^1]);
+        Assert.Equal("wardrobe.capes10", log.completed[^1]);
     }
 
     [Fact]
@@ -132,17 +133,17 @@ public class ItemRulesTests
         hat0.Upgrade();
         hat0.Upgrade(); // level 5
         hat0.Upgrade(); // level 6
-        Assert.Equal([(3, 0), (3, 1), (3, 2), (3, 3)], log.completed);
+        Assert.Equal(["hats.firstHat", "hats.level3", "hats.level5", "hats.level6"], log.completed);
         foreach (var hat in hats.items.Skip(1).SkipLast(1)) hat.Buy();
         hats.items[^1].Buy();
-        Assert.Equal((3, 4), log.completed[^1]);
+        Assert.Equal("hats.allHats", log.completed[^1]);
         foreach (var hat in hats.items.Skip(1)) hat.level = 5;
         hats.items[^1].Upgrade();
-        Assert.DoesNotContain((3, 5), log.completed);
+        Assert.DoesNotContain("hats.allLevel6", log.completed);
         foreach (var hat in hats.items.Skip(1).SkipLast(1)) hat.level = 6;
         hats.items[1].level = 5;
         hats.items[1].Upgrade();
-        Assert.Equal((3, 5), log.completed[^1]);
+        Assert.Equal("hats.allLevel6", log.completed[^1]);
     }
 
     [Fact]
@@ -155,7 +156,7 @@ public class ItemRulesTests
         last.level = 5;
         using var log = new ProfileFixture.AchievementLog();
         last.Upgrade();
-        Assert.Equal([(4, 0), (4, 3), (4, 5)], log.completed);
+        Assert.Equal(["bracelets.firstBracelet", "bracelets.level6", "bracelets.allLevel6"], log.completed);
     }
 
     [Fact]
@@ -168,7 +169,7 @@ public class ItemRulesTests
         fist.level = 5;
         using var log = new ProfileFixture.AchievementLog();
         fist.Upgrade();
-        Assert.Equal([(2, 1), (2, 4), (2, 12), (2, 11), (2, 10)], log.completed);
+        Assert.Equal(["weapons.firstUpgrade", "weapons.level6", "weapons.allLevel6", "weapons.allLevel5", "weapons.allLevel3"], log.completed);
     }
 
     [Fact]
@@ -181,7 +182,7 @@ public class ItemRulesTests
         fist.level = 2;
         using var log = new ProfileFixture.AchievementLog();
         fist.Upgrade();
-        Assert.Equal([(2, 1), (2, 2), (2, 10)], log.completed);
+        Assert.Equal(["weapons.firstUpgrade", "weapons.level3", "weapons.allLevel3"], log.completed);
     }
 
     [Fact]
@@ -191,7 +192,7 @@ public class ItemRulesTests
         var poses = ProfileFixture.Category(5).items;
         using var log = new ProfileFixture.AchievementLog();
         for (var i = 1; i < poses.Count; i++) poses[i].Buy();
-        Assert.Equal([(5, 3), (5, 4)], log.completed);
+        Assert.Equal(["wardrobe.firstPose", "wardrobe.allPoses"], log.completed);
     }
 
     [Fact]
@@ -327,15 +328,15 @@ public class ItemRulesTests
         ProfileFixture.Start(prefs);
         var shown = new List<(string, string)>();
         AchievementManager.achievementShown += (t, d) => shown.Add((t, d));
-        ProfileFixture.Ach(0, 2).Complete();
+        ProfileFixture.Ach("score.3").Complete();
         var writes = prefs.writeCount;
-        ProfileFixture.Ach(0, 2).Complete();
+        ProfileFixture.Ach("score.3").Complete();
         Assert.Equal(writes, prefs.writeCount);
         Assert.Equal([("Street Fighter", "Finish a run with more than 1000 points.")], shown);
 
         ProfileFixture.Restart();
         AchievementManager.achievementShown += (t, d) => shown.Add((t, d));
-        ProfileFixture.Ach(0, 2).Complete();
+        ProfileFixture.Ach("score.3").Complete();
         Assert.Single(shown);
     }
 
@@ -347,7 +348,7 @@ public class ItemRulesTests
         var shown = new List<string>();
         AchievementManager.achievementShown += (_, d) => shown.Add(d);
         using var cap = Log.Capture();
-        ProfileFixture.Ach(0, 0).Complete();
+        ProfileFixture.Ach("score.1").Complete();
         Assert.Equal(["More than {1} points"], shown);
         Assert.Contains(cap.texts, t => t.Contains("not a valid format"));
     }

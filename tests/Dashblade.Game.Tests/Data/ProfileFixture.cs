@@ -26,22 +26,24 @@ internal static class ProfileFixture
 
     public static ItemCategory Category(int index) => data.itemCategories[index];
 
-    public static Achievement Ach(int group, int position) => data.achievementCategories[group].achievements[position];
+    /// <summary>The achievement named "group id.achievement id" in the catalogue, such as "weapons.tier3".</summary>
+    public static Achievement Ach(string name) =>
+        data.achievementCategories.SelectMany(g => g.achievements.Select(a => (name: g.id + "." + a.id, a))).Single(x => x.name == name).a;
 
     public static string ShippedConfig() => File.ReadAllText(Path.Combine(Resources.root, "Data", "Config.json"));
 
-    /// <summary>Records the (group, position) of every achievement completed while it lives, in order.</summary>
+    /// <summary>Records every achievement shown while it lives, in order, by its catalogue name ("weapons.tier3").</summary>
     public sealed class AchievementLog : IDisposable
     {
-        public readonly List<(int group, int position)> completed = new();
-        readonly Dictionary<string, (int, int)> byTitle = new();
+        public readonly List<string> completed = new();
+        readonly Dictionary<string, string> byTitle = new();
         readonly Action<string, string> handler;
 
         public AchievementLog()
         {
             foreach (var group in data.achievementCategories)
                 foreach (var a in group.achievements)
-                    byTitle[Dashblade.Core.Translator.TranslateText("achievement" + group.id + a.id + "Title")] = (a.categoryIndex, a.index);
+                    byTitle[Dashblade.Core.Translator.TranslateText("achievement" + group.id + a.id + "Title")] = group.id + "." + a.id;
             handler = (title, _) => completed.Add(byTitle[title]);
             AchievementManager.achievementShown += handler;
         }

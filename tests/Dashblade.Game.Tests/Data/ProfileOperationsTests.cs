@@ -168,7 +168,7 @@ public class ProfileOperationsTests
         Assert.Equal(3, prefs.GetInt("consecutiveDuelLosses"));
         using var log = new ProfileFixture.AchievementLog();
         SetupManager.DuelResult(1);
-        Assert.Equal([(6, 0), (6, 6)], log.completed);
+        Assert.Equal(["duels.firstWin", "duels.comeback"], log.completed);
         Assert.Equal(1, consecutiveDuelWins);
         Assert.Equal(0, prefs.GetInt("consecutiveDuelLosses", -1));
         Assert.Equal(3, prefs.GetInt("duelWinCount"));
@@ -182,7 +182,7 @@ public class ProfileOperationsTests
         consecutiveDuelLosses = 3;
         using var log = new ProfileFixture.AchievementLog();
         SetupManager.DuelResult(1);
-        Assert.Equal([(6, 0), (6, 1)], log.completed);
+        Assert.Equal(["duels.firstWin", "duels.wins5"], log.completed);
     }
 
     [Fact]
@@ -191,7 +191,7 @@ public class ProfileOperationsTests
         ProfileFixture.Start();
         using var log = new ProfileFixture.AchievementLog();
         for (var i = 0; i < 10; i++) SetupManager.DuelResult(1);
-        Assert.Equal([(6, 0), (6, 7), (6, 1), (6, 8), (6, 2), (6, 9)], log.completed);
+        Assert.Equal(["duels.firstWin", "duels.streak3", "duels.wins5", "duels.streak5", "duels.wins10", "duels.streak10"], log.completed);
         Assert.Equal(10, consecutiveDuelWins);
     }
 

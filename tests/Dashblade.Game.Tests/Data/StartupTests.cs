@@ -337,7 +337,7 @@ public class StartupTests
         Assert.False(ProfileFixture.Category(0).categoryTierLocks[2, 1]);
         Assert.True(ProfileFixture.Category(0).categoryTierLocks[3, 1]);
         Assert.Same(sword2, ProfileFixture.Category(0).equippedItem);
-        Assert.True(ProfileFixture.Ach(2, 0).achieved);
+        Assert.True(ProfileFixture.Ach("weapons.firstBuy").achieved);
         Assert.Equal(2, data.packs[3].amount);
         Assert.Equal(7, data.packItems[9].amount);
         Assert.Equal(1, reviewState);

@@ -15,8 +15,14 @@ public sealed class PurchaseKillTests : IDisposable
         var kills = 0;
         var done = false;
         var expectedStones = string.Join(",", Enumerable.Repeat(PurchaseWriter.StartingStones, 5));
-        for (var round = 0; round < 40 && !done; round++)
+        for (var round = 0; round < 40 && !(done && kills >= 2); round++)
         {
+            if (done)
+            {
+                // the writer bought everything before a kill landed (the test was slow to kill): start again from an empty store
+                foreach (var f in Directory.GetFiles(dir)) File.Delete(f);
+                done = false;
+            }
             using var child = Program.StartChild(PurchaseWriter.Command, DbPath);
             string? line;
             try { line = await child.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(90)); }

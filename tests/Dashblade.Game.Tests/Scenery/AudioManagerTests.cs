@@ -27,7 +27,7 @@ public class AudioManagerTests : IDisposable
     }
 
     /// <summary>A sound player whose clips are all the scene's own, so nothing comes from synthesis.</summary>
-    static AudioManager Build(bool withMusic = true, float trackSeconds = 60f)
+    static AudioManager Build(bool withMusic = true, float trackSeconds = 2f)
     {
         var go = AudioManager.CreateObject();
         var m = go.GetComponent<AudioManager>()!;

@@ -17,13 +17,25 @@ sealed class ScriptedServer : IDisposable
 
     public ScriptedServer()
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        address = new Uri($"http://127.0.0.1:{port}/");
-        listener.Prefixes.Add(address.ToString());
-        listener.Start();
+        // A port found free may be taken by another test before the listener binds it: then try another.
+        for (var attempt = 0; ; attempt++)
+        {
+            var probe = new TcpListener(IPAddress.Loopback, 0);
+            probe.Start();
+            var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+            probe.Stop();
+            address = new Uri($"http://127.0.0.1:{port}/");
+            listener.Prefixes.Add(address.ToString());
+            try
+            {
+                listener.Start();
+                break;
+            }
+            catch (HttpListenerException) when (attempt < 20)
+            {
+                listener.Prefixes.Clear();
+            }
+        }
         _ = Serve();
     }
 
@@ -39,6 +51,8 @@ sealed class ScriptedServer : IDisposable
             var (status, type, body) = answers.TryGetValue(path, out var a) ? a() : (404, "text/plain", Encoding.UTF8.GetBytes("none"));
             ctx.Response.StatusCode = status;
             ctx.Response.ContentType = type;
+            // No connection outlives its answer: a pooled one could carry a later test's request to this closed server on a reused port.
+            ctx.Response.KeepAlive = false;
             try
             {
                 ctx.Response.ContentLength64 = body.Length;
@@ -120,8 +134,12 @@ public class KelvoManagerTests
         return (host, server, manager, opener);
     }
 
+    /// <summary>
+    /// Steps until done, at most 3000 frames: under the one-minute error cooldown in game time.
+    /// Each frame waits 10 ms for the loopback server, so a loaded machine gets 30 s or more.
+    /// </summary>
     static bool WaitFor(HeadlessHost host, Func<bool> done) =>
-        host.StepUntil(() => { Thread.Sleep(1); return done(); }, 3000);
+        host.StepUntil(() => { Thread.Sleep(10); return done(); }, 3000);
 
     [Fact]
     public void AShowBeforeAnyStartRegistersDownloadsAndShowsTheButtonPlacedAsTold()

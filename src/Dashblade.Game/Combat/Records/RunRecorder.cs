@@ -26,7 +26,6 @@ public sealed class RunRecorder : IInputSource, IDisposable
 
     /// <summary>Each record when its run ends.</summary>
     public event Action<RunRecord>? recorded;
-    public RunRecord? recording => current;
 
     /// <param name="clock">The wall clock for the record's start time; none leaves it empty.</param>
     public RunRecorder(IInputSource inner, Func<DateTime>? clock = null)

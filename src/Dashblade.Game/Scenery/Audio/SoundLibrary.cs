@@ -92,9 +92,6 @@ public static class SoundLibrary
 
     internal static IReadOnlyList<SoundEntry> entries => catalogue;
 
-    /// <summary>A fresh pipeline over the whole catalogue (benchmarks).</summary>
-    internal static SoundPipeline NewPipeline() => new(catalogue);
-
     static SoundEntry[] BuildCatalogue()
     {
         var list = new List<SoundEntry>();

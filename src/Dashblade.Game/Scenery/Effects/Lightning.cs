@@ -13,7 +13,6 @@ public sealed class BoltPath
 
     readonly Vector2[] main = new Vector2[MainPoints];
     readonly Vector2[][] forks = [new Vector2[ForkPoints], new Vector2[ForkPoints], new Vector2[ForkPoints]];
-    public ReadOnlySpan<Vector2> mainPath => main;
 
     public void Generate(Vector2 top, Vector2 bottom)
     {
