@@ -71,6 +71,12 @@ public sealed class GameWorld
     public RandomSource random { get; } = new(12345);
     /// <summary>This world's preferences store.</summary>
     public IPreferences prefs { get; set; } = new MemoryPreferences();
+    /// <summary>
+    /// Another world whose camera, scene objects and interface are drawn in place of this
+    /// world's camera and scene objects, under this world's own interface (a recorded run
+    /// watched over a finished one). Null: this world draws itself.
+    /// </summary>
+    public GameWorld? shownWorld { get; set; }
 
     internal static int NewSlot() => Interlocked.Increment(ref slotCount) - 1;
 

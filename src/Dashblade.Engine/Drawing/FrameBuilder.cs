@@ -5,7 +5,9 @@ namespace Dashblade.Engine;
 /// <summary>
 /// Turns the world into a <see cref="DrawFrame"/>: the main camera's background, every
 /// visible world drawable (mesh drawables, sprite renderers, line renderers, particles)
-/// through the camera in sorting order (ties keep scene order), then the UI canvases.
+/// through the camera in sorting order (ties keep scene order), then the UI canvases. A world
+/// with a <see cref="GameWorld.shownWorld"/> draws that world (scene and interface) first and
+/// only its own interface over it.
 /// <see cref="World.isDrawing"/> is true meanwhile, so the scene cannot change under it.
 /// </summary>
 public static class FrameBuilder
@@ -21,6 +23,27 @@ public static class FrameBuilder
         frame.Clear();
         frame.viewportWidth = viewportWidth;
         frame.viewportHeight = viewportHeight;
+        var shown = GameWorld.current.shownWorld;
+        if (shown is not null && !ReferenceEquals(shown, GameWorld.current))
+        {
+            using (shown.Enter()) DrawScene(frame, viewportWidth, viewportHeight, withInterface: true);
+        }
+        else DrawScene(frame, viewportWidth, viewportHeight, withInterface: false);
+        var wasDrawing = World.isDrawing;
+        World.isDrawing = true;
+        try
+        {
+            UiSystem.Draw(frame);
+        }
+        finally
+        {
+            World.isDrawing = wasDrawing;
+        }
+    }
+
+    /// <summary>The current world's camera background and scene objects, and its interface when asked.</summary>
+    static void DrawScene(DrawFrame frame, int viewportWidth, int viewportHeight, bool withInterface)
+    {
         var cam = Camera.main;
         frame.background = cam?.backgroundColor ?? Color.black;
         var wasDrawing = World.isDrawing;
@@ -28,7 +51,7 @@ public static class FrameBuilder
         try
         {
             if (cam != null) DrawWorld(frame, cam.WorldToScreenMatrix(viewportWidth, viewportHeight));
-            UiSystem.Draw(frame);
+            if (withInterface) UiSystem.Draw(frame);
         }
         finally
         {

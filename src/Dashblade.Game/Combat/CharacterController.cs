@@ -371,11 +371,14 @@ public partial class CharacterController : Component
         anim.state.SetAnimation(0, Combo?.GetGotHitString(true, kind) ?? "GotHitSide1", false);
         cameraShaker?.Invoke(0);
         killedBy = npc is null ? null : (npc.waveKind, hitSide);
+        killer = npc;
         Die();
     }
 
     /// <summary>The kind ('1' thug, '2' brute, '3' blinker) and side of the enemy whose strike ended the run.</summary>
     public (char kind, int side)? killedBy { get; private set; }
+    /// <summary>The enemy whose strike ended the run.</summary>
+    public Npc? killer { get; private set; }
 
     public void Die()
     {

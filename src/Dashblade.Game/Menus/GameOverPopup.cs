@@ -24,6 +24,8 @@ public class GameOverPopup : PopUp
     public RunStatsPanel? statsPanel;
     /// <summary>Shown beside the personal best when this run set it.</summary>
     public GameObject? newBestTag;
+    /// <summary>Offers the last seconds before the death, played again.</summary>
+    public DeathReplayView? replayView;
 
     protected override void Start() => Invoke(nameof(Close), 0.01f);
 
@@ -37,6 +39,7 @@ public class GameOverPopup : PopUp
             statsPanel?.Show(survivalManager.stats);
             SetPanel(newBestTag, survivalManager.newPersonalBest);
         }
+        replayView?.Offer();
         // Practice counts no game over and wins no reward.
         var practice = survivalManager.IsAlive() && survivalManager.rules.isPractice;
         if (!practice && SetupManager.CheckReviewRewardWin())

@@ -25,11 +25,12 @@ public sealed class RunReplay
     public bool ended => outcome != null || frame > record.length + 600;
 
     /// <summary>Builds the replay's world on the calling thread; the world that was current stays current.</summary>
-    public RunReplay(RunRecord record)
+    /// <param name="assets">The assets folder; by default the current world's.</param>
+    public RunReplay(RunRecord record, string? assets = null)
     {
         this.record = record;
         input = new RecordedInput(record);
-        var assets = Resources.root;
+        assets ??= Resources.root;
         world = new GameWorld();
         using (world.Enter())
         {
@@ -60,6 +61,9 @@ public sealed class RunReplay
         world.RunFrame(input.NextDelta());
         return !ended;
     }
+
+    /// <summary>Steps one frame whether or not the run has ended (past the record's end, with no input).</summary>
+    public void StepOn() => world.RunFrame(input.NextDelta());
 
     /// <summary>Plays the whole run and returns its outcome (null if it never ended).</summary>
     public RunOutcome? Run()

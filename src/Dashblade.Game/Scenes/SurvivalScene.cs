@@ -419,6 +419,7 @@ public static class SurvivalScene
         SceneStyle.Button(rt.transform, "MainMenu", T("mainMenu"), new Vector2(0.5f, 0), new Vector2(270, SceneStyle.ButtonHeight), new Vector2(Left + 140, 26), () => SurvivalManager.instance?.BackToMainMenu());
 
         popup.statsPanel = BuildRunStats(rt.transform, T);
+        popup.replayView = BuildDeathReplay(popup, popup.statsPanel.transform, T);
         return popup;
     }
 
@@ -428,7 +429,7 @@ public static class SurvivalScene
         var rt = UiBuilder.Element("RunStats", popup, new Vector2(0.5f, 1), new Vector2(560, 478), new Vector2(300, -96));
         UiBuilder.AddImage(rt, SceneStyle.panelRaised.WithAlpha(0.6f), 12, SceneStyle.edge, 2f, raycastTarget: false);
         UiBuilder.AddText(UiBuilder.Element("Title", rt.transform, new Vector2(0, 1), new Vector2(520, 44), new Vector2(20, -10)), T("runStats"), 30, SceneStyle.textColor, TextAnchor.MiddleLeft, bold: true);
-        const float Step = 38, Top = -60;
+        const float Step = 36, Top = -58;
         Text Cell(Transform row, string name, float x, float width, TextAnchor anchor, Color color, float size = 26, bool bold = true) =>
             UiBuilder.AddText(UiBuilder.Element(name, row, new Vector2(0, 0.5f), new Vector2(width, Step), new Vector2(x, 0)), "", size, color, anchor, bold);
         Transform Line(string name, int i, string label)
@@ -458,6 +459,62 @@ public static class SurvivalScene
         panel.streak = Value("Streak", 7, T("longestStreak"), SceneStyle.textColor);
         panel.killedBy = Value("KilledBy", 8, T("killedBy"), SceneStyle.gold);
         return panel;
+    }
+
+    /// <summary>
+    /// The death replay: its button at the foot of the run's numbers, and the overlay shown over
+    /// the replayed street (what it is, above; the timeline with the killing blow, the speed and
+    /// Close at the bottom right, clear of the gauges).
+    /// </summary>
+    static DeathReplayView BuildDeathReplay(GameOverPopup popup, Transform statsPanel, Func<string, string> T)
+    {
+        var watch = UiBuilder.Element("WatchReplay", statsPanel, new Vector2(0.5f, 0), new Vector2(520, 64), new Vector2(0, 14), active: false);
+        var watchButton = UiBuilder.AddButton(watch, SceneStyle.panelRaised, "", 26f, SceneStyle.textColor, null, 14f, SceneStyle.accent);
+        var watchLabel = UiBuilder.AddText(UiBuilder.Stretched("Text", watch.transform), T("replayPreparing"), 26, SceneStyle.accent, TextAnchor.MiddleCenter, bold: true);
+
+        var canvas = UiBuilder.CreateCanvas("ReplayCanvas", 30);
+        var root = UiBuilder.Stretched("DeathReplay", canvas.transform);
+        root.gameObject.SetActive(false);
+        var overlay = (ReplayOverlay)Popup<ReplayOverlay>(root);
+        overlay.closesOnBack = true;
+
+        var banner = UiBuilder.Element("Banner", root.transform, new Vector2(0.5f, 1), new Vector2(640, 92), new Vector2(0, -142));
+        UiBuilder.AddImage(banner, SceneStyle.panel.WithAlpha(0.9f), SceneStyle.Corner, SceneStyle.accent, 2f, raycastTarget: false);
+        var title = UiBuilder.AddText(UiBuilder.Element("Title", banner.transform, new Vector2(0.5f, 1), new Vector2(600, 46), new Vector2(0, -6)), T("replayTitle"), 36, SceneStyle.accent, TextAnchor.MiddleCenter, bold: true);
+        var detail = UiBuilder.AddText(UiBuilder.Element("Detail", banner.transform, new Vector2(0.5f, 0), new Vector2(600, 36), new Vector2(0, 6)), T("replayDetail"), 24, SceneStyle.textColor, TextAnchor.MiddleCenter);
+
+        const float TrackWidth = 680;
+        var controls = UiBuilder.Element("Controls", root.transform, new Vector2(1, 0), new Vector2(720, 104), new Vector2(-24, 14));
+        UiBuilder.AddImage(controls, SceneStyle.panel.WithAlpha(0.9f), SceneStyle.Corner, SceneStyle.edge, 2f);
+        var track = UiBuilder.Element("Track", controls.transform, new Vector2(0, 1), new Vector2(TrackWidth, 10), new Vector2(20, -14));
+        UiBuilder.AddImage(track, SceneStyle.panelRaised, 5, raycastTarget: false);
+        var fill = UiBuilder.AddImage(UiBuilder.Stretched("Fill", track.transform), SceneStyle.accent, 5, raycastTarget: false);
+        fill.type = ImageType.Filled;
+        fill.fillMethod = FillMethod.Horizontal;
+        fill.fillAmount = 0;
+        var tick = UiBuilder.Element("KillingBlow", track.transform, new Vector2(0, 0.5f), new Vector2(8, 26), Vector2.Zero);
+        tick.pivot = new Vector2(0.5f, 0.5f);
+        UiBuilder.AddImage(tick, new Color(1f, 0.25f, 0.2f, 1f), 3, raycastTarget: false);
+
+        var view = new GameObject("DeathReplayView").AddComponent<DeathReplayView>(v =>
+        {
+            v.overlay = overlay;
+            v.gameOver = popup;
+            v.watchButton = watchButton;
+            v.watchLabel = watchLabel;
+            v.title = title;
+            v.titleColor = SceneStyle.accent;
+            v.detail = detail;
+            v.progress = fill;
+            v.blowTick = tick;
+            v.trackWidth = TrackWidth;
+        });
+        var speed = UiBuilder.Element("Speed", controls.transform, new Vector2(0, 0), new Vector2(320, 58), new Vector2(20, 12));
+        UiBuilder.AddButton(speed, SceneStyle.panelRaised, "", 24f, SceneStyle.textColor, view.ToggleSpeed, 12f, SceneStyle.edge);
+        view.speedLabel = UiBuilder.AddText(UiBuilder.Stretched("Text", speed.transform), T("replaySpeedNormal"), 24, SceneStyle.textColor, TextAnchor.MiddleCenter, bold: true);
+        SceneStyle.Button(controls.transform, "Close", T("close"), new Vector2(1, 0), new Vector2(200, 58), new Vector2(-20, 12), view.CloseReplay);
+        watchButton.onClick.AddListener(view.Watch);
+        return view;
     }
 
     static PopUp BuildBuffBar(Transform canvas, out GameObject?[] buttons)

@@ -57,6 +57,33 @@ public class FrameBuilderTests
         Assert.Equal(22f, cam.visibleWidth, 3);
     }
 
+    [Fact]
+    public void AShownWorldIsDrawnInPlaceOfTheSceneUnderTheOwnInterface()
+    {
+        var shown = new GameWorld();
+        using (shown.Enter())
+        {
+            new GameObject("Cam").AddComponent<Camera>(c => c.backgroundColor = Color.blue);
+            Put("Theirs", Vector2.Zero, 0, Color.green);
+            UiBuilder.AddText(UiBuilder.Element("T", UiBuilder.CreateCanvas("C").transform, new Vector2(0.5f), new Vector2(200, 40), Vector2.Zero), "their text", 24, Color.white);
+        }
+        _ = new HeadlessHost();
+        new GameObject("Cam").AddComponent<Camera>(c => c.backgroundColor = Color.red);
+        Put("Ours", Vector2.Zero, 0, Color.red);
+        UiBuilder.AddText(UiBuilder.Element("T", UiBuilder.CreateCanvas("C").transform, new Vector2(0.5f), new Vector2(200, 40), Vector2.Zero), "our text", 24, Color.white);
+        World.current.shownWorld = shown;
+        var f = Build();
+        Assert.Equal(Color.blue, f.background);
+        Assert.Contains(Color.green, f.colors);
+        Assert.DoesNotContain(Color.red, f.colors);
+        var texts = f.commands.Where(c => c.kind == DrawCommandKind.Text).Select(c => c.text).ToArray();
+        Assert.Equal(new[] { "their text", "our text" }, texts);
+        World.current.shownWorld = null;
+        f = Build();
+        Assert.Equal(Color.red, f.background);
+        Assert.Equal(new[] { "our text" }, f.commands.Where(c => c.kind == DrawCommandKind.Text).Select(c => c.text).ToArray());
+    }
+
     static void Screen_is(int w, int h) => Assert.Equal((w, h), (Screen.width, Screen.height));
 
     [Fact]

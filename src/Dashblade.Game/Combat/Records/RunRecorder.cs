@@ -27,6 +27,10 @@ public sealed class RunRecorder : IInputSource, IDisposable
     /// <summary>Each record when its run ends.</summary>
     public event Action<RunRecord>? recorded;
 
+    static readonly WorldLocal<RunRecord?> last = new(static () => null);
+    /// <summary>The record of the run that ended last in the current world, if it was recorded.</summary>
+    public static RunRecord? lastRecorded => last.value;
+
     /// <param name="clock">The wall clock for the record's start time; none leaves it empty.</param>
     public RunRecorder(IInputSource inner, Func<DateTime>? clock = null)
     {
@@ -132,6 +136,7 @@ public sealed class RunRecorder : IInputSource, IDisposable
         current = null;
         record.length = frame;
         record.outcome = Outcome(ended, kills, frame);
+        last.value = record;
         recorded?.Invoke(record);
     }
 
