@@ -7,9 +7,10 @@ using Raylib_cs;
 namespace Dashblade.Desktop;
 
 /// <summary>
-/// The game in a window: 1280 x 720, resizable, letterboxed to 16:9. F11 toggles borderless
-/// fullscreen, F12 saves a screenshot into the data folder, Escape is the game's back key,
-/// closing the window quits. Losing focus pauses the game (OnApplicationPause(true)).
+/// The game in a window: 1280 x 720 (or the size and mode kept from the last time), resizable,
+/// letterboxed to 16:9. F11 and Alt+Enter switch between the window and full screen
+/// (<see cref="WindowModes"/>), F12 saves a screenshot into the data folder, Escape is the
+/// game's back key, closing the window quits. Losing focus pauses the game (OnApplicationPause(true)).
 /// </summary>
 public static class WindowHost
 {
@@ -65,6 +66,7 @@ public static class WindowHost
         public readonly RaylibAudio audio = new();
         public readonly RaylibInput input = new();
         public readonly DrawFrame frame = new();
+        public readonly WindowModes modes = new();
 
         public WindowContext(string title, bool resizable, bool uncapped)
         {
@@ -80,6 +82,10 @@ public static class WindowHost
             fonts.Load();
             renderer = new RaylibRenderer(fonts);
             audio.Open();
+            // The player's window keeps its size and mode; a bench's stays as it opened.
+            if (!resizable) return;
+            modes.Restore();
+            Screen.displayHost = modes;
         }
 
         public Letterbox viewport => Letterbox.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -163,7 +169,8 @@ public static class WindowHost
             last = now;
             if (replay is { ended: false }) replay.Step();
             else World.RunFrame(frames == 0 ? FirstDelta : dt);
-            if (WindowKeyPressed(windowInput, s, Key.F11, KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            if (WindowKeyPressed(windowInput, s, Key.F11, KeyboardKey.F11) || AltEnter(windowInput, s)) s.modes.Toggle();
+            s.modes.Update(now);
             s.audio.Update();
             frames++;
             var lastFrame = o.frames is int limit && frames >= limit;
@@ -202,6 +209,10 @@ public static class WindowHost
     /// </summary>
     static bool WindowKeyPressed(bool windowInput, WindowContext s, Key key, KeyboardKey rl) =>
         windowInput ? s.input.PressedInLastPoll(key) : Raylib.IsKeyPressed(rl);
+
+    static bool AltEnter(bool windowInput, WindowContext s) =>
+        (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))
+        && (WindowKeyPressed(windowInput, s, Key.Enter, KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter));
 
     /// <summary>
     /// raylib saves a screenshot of its own on F12, named by its own counter, into the working

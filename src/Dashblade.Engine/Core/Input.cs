@@ -153,6 +153,37 @@ public static class Screen
 {
     public static int width => GameWorld.current.input.screenWidth;
     public static int height => GameWorld.current.input.screenHeight;
+
+    sealed class DisplayState
+    {
+        public FullScreenMode mode;
+        public IDisplayHost? host;
+    }
+
+    static readonly WorldLocal<DisplayState> display = new(static () => new DisplayState());
+
+    /// <summary>The window that shows this world, when there is one; it applies and keeps the mode.</summary>
+    public static IDisplayHost? displayHost { get => display.value.host; set => display.value.host = value; }
+
+    /// <summary>Windowed, borderless full screen or full screen: as the window has it, or as last asked for without one.</summary>
+    public static FullScreenMode fullScreenMode
+    {
+        get => display.value.host?.mode ?? display.value.mode;
+        set
+        {
+            display.value.mode = value;
+            display.value.host?.SetMode(value);
+        }
+    }
+}
+
+public enum FullScreenMode { Windowed, FullScreenWindow, ExclusiveFullScreen }
+
+/// <summary>A window that can change its mode.</summary>
+public interface IDisplayHost
+{
+    FullScreenMode mode { get; }
+    void SetMode(FullScreenMode mode);
 }
 
 /// <summary>

@@ -33,6 +33,8 @@ public sealed class Button : Component
     public Color highlightedColor = new(1.25f, 1.25f, 1.25f);
     public Color pressedColor = new(0.72f, 0.72f, 0.72f);
     public Color disabledColor = new(0.6f, 0.6f, 0.6f, 0.55f);
+    /// <summary>Takes the keyboard focus first when its screen or popup comes up.</summary>
+    public bool focusFirst;
 
     /// <summary>The pointer is over the button this frame.</summary>
     public bool isHovered { get; internal set; }

@@ -13,6 +13,8 @@ public sealed class Canvas : Component
 {
     public Vector2 referenceResolution = new(1280, 720);
     public int sortingOrder;
+    /// <summary>False: keys and the gamepad do not move the focus to its buttons (a run's HUD, played with the side keys).</summary>
+    public bool navigable = true;
     internal int enableSerial;
 
     public float scaleFactor => ScaleFor(Screen.width, Screen.height);

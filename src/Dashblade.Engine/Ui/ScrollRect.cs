@@ -177,6 +177,15 @@ public sealed class ScrollRect : Component
 
     static bool Contains(RectTransform rt, Vector2 p) => rt.gameObject.activeInHierarchy && rt.GetScreenRect().Contains(p);
 
+    /// <summary>Moves so that an element inside the content is in view.</summary>
+    public void ScrollIntoView(RectTransform element)
+    {
+        var scale = CanvasScale();
+        var contentTop = content.GetScreenRect().yMax;
+        var r = element.GetScreenRect();
+        ScrollIntoView((contentTop - r.yMax) / scale, r.height / scale);
+    }
+
     /// <summary>Moves so that a child element of the content (at the given top offset and height) is in view.</summary>
     public void ScrollIntoView(float top, float height)
     {

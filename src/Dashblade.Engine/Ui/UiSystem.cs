@@ -17,7 +17,7 @@ public readonly record struct UiHit(Graphic graphic, Button? button, bool intera
 /// Groups that do not block let touches through to what lies behind and to the game.
 /// </summary>
 /// Each world has its own canvases and pressed button.
-public static class UiSystem
+public static partial class UiSystem
 {
     sealed class State
     {
@@ -98,6 +98,7 @@ public static class UiSystem
         focus = null;
         state.buttonPressed = null;
         state.scrolled = null;
+        navigation.value = new NavigationState();
         World.afterInputPoll -= ProcessInput;
     }
 
@@ -194,6 +195,7 @@ public static class UiSystem
                 g.Draw(new UiDrawContext(frame, layout, canvas.scaleFactor, alpha, g.ButtonTint(interactable)));
             }
         }
+        if (frame != null && alpha > 0) DrawFocus(frame, go, layout, canvas, alpha);
         var children = go.transform.children;
         if (children.Count == 0) return;
         // A mask cuts its children (drawing and touches) to its own rectangle.
@@ -226,6 +228,7 @@ public static class UiSystem
         clickedThisFrame.Clear();
         if (focus != null && (!focus.IsAlive() || !focus.isActiveAndEnabled)) focus = null;
         if (canvases.Count == 0) return;
+        var captured = ProcessCapture();
         var pointer = Input.mousePosition;
         var pointerTaken = false;
         // A press anywhere but on the focused field lets its keyboard go (before the press acts,
@@ -252,13 +255,19 @@ public static class UiSystem
             }
         }
         UpdateHover();
+        var targetsCurrent = clickedThisFrame.Count == 0;
         if (pressed != null && !Input.GetMouseButton(0) && !AnyTouchHeld())
         {
             pressed.isPressed = false;
             var release = pendingClick == pressed ? pendingClick : null;
             pressed = pendingClick = null;
-            if (release.IsAlive() && release.isActiveAndEnabled && release.interactable) Clicked(release);
+            if (release.IsAlive() && release.isActiveAndEnabled && release.interactable)
+            {
+                Clicked(release);
+                targetsCurrent = false;
+            }
         }
+        if (!captured) ProcessNavigation(targetsCurrent);
         focus?.TakeKeys();
     }
 

@@ -29,9 +29,20 @@ public class PopUp : Component
     {
         if (audioSource.IsAlive()) audioSource.clip = closeClip;
         isOpen = false;
+        StopTakingPresses();
     }
 
-    public virtual void CloseWithoutSound() => isOpen = false;
+    public virtual void CloseWithoutSound()
+    {
+        isOpen = false;
+        StopTakingPresses();
+    }
+
+    // A popup that fades out still blocks touches, but its buttons no longer press (or take the focus).
+    void StopTakingPresses()
+    {
+        if (canvasGroup != null) canvasGroup.interactable = false;
+    }
 
     /// <summary>The back key closes the topmost popup that has this set.</summary>
     public bool closesOnBack;

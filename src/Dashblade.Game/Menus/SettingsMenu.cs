@@ -21,6 +21,8 @@ public class SettingsMenu : PopUp
     public Sprite?[] SoundSprite = new Sprite?[2], MusicSprite = new Sprite?[2], RangeSprite = new Sprite?[2], BloodSprite = new Sprite?[2];
     /// <summary>The effects page opened from this menu; it closes with the menu.</summary>
     public EffectsMenu? effects;
+    /// <summary>The keys and window page opened from this menu; it closes with the menu.</summary>
+    public ControlsMenu? controls;
 
     /// <summary>The time scale before the menu froze the game.</summary>
     float resumeScale = 1;
@@ -49,6 +51,7 @@ public class SettingsMenu : PopUp
     public override void Close()
     {
         if (effects.IsAlive() && effects.isOpen) effects.Close();
+        if (controls.IsAlive() && controls.isOpen) controls.Close();
         base.Close();
         if (!froze) return;
         froze = false;

@@ -45,6 +45,7 @@ public static class AnimationViewerScene
         });
 
         var canvas = UiBuilder.CreateCanvas("Canvas");
+        canvas.navigable = false; // the arrow keys step the animations and items
         var title = UiBuilder.AddText(UiBuilder.Element("Title", canvas.transform, new Vector2(0, 1), new Vector2(900, 60), new Vector2(40, -40)),
             "", 40f, SceneStyle.textColor, TextAnchor.UpperLeft, bold: true);
         var info = UiBuilder.AddText(UiBuilder.Element("Info", canvas.transform, new Vector2(0, 1), new Vector2(420, 420), new Vector2(40, -130)),

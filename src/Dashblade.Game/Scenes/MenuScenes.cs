@@ -61,7 +61,7 @@ public static class MenuScenes
         var accent = UiBuilder.Element("Accent", column.transform, new Vector2(0.5f, 1f), new Vector2(240, 5), new Vector2(0, -110));
         UiBuilder.AddImage(accent, SceneStyle.accent, 2.5f, raycastTarget: false);
         var play = UiBuilder.Element("Play", column.transform, new Vector2(0.5f, 1f), new Vector2(400, 100), new Vector2(0, -132));
-        UiBuilder.AddButton(play, SceneStyle.accent, T("play").ToUpperInvariant(), 44f, SceneStyle.background, menu.SurvivalClicked, 18f);
+        UiBuilder.AddButton(play, SceneStyle.accent, T("play").ToUpperInvariant(), 44f, SceneStyle.background, menu.SurvivalClicked, 18f).focusFirst = true;
         var buttons = new (string name, string key, Action click)[]
         {
             ("Items", "items", menu.ItemsClicked),

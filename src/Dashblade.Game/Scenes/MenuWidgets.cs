@@ -153,6 +153,8 @@ public static class MenuWidgets
         Services.AdSettingsRows.Add(panel.transform, new Vector2(0, -388), 540);
         // Screen effects, speed assist and colours: a page of their own.
         menu.effects = EffectsPage.AddTo(canvas, panel);
+        // Keys and the window: a page of their own.
+        menu.controls = ControlsPage.AddTo(canvas, panel);
         if (inRun)
         {
             BottomButton(panel, "Resume", T("resume"), 260, -140, menu.Close, accent: true);

@@ -42,6 +42,25 @@ public static class RunModePlate
             ? d.ToString("d MMM yyyy", CultureInfo.InvariantCulture)
             : day ?? "";
 
+    public const string TagName = "RunModeTag";
+
+    /// <summary>The short mark of the run on the game-over popup, top left: whether it counted.</summary>
+    public static string? TagText(RunRules rules)
+    {
+        var T = (Func<string, string>)MenuWidgets.T;
+        if (rules.isPractice) return $"{T(rules.kind == RunRules.Daily ? "dailyRun" : "practice")} · {T(rules.kind == RunRules.Daily ? "notCounted" : "nothingKept")}".ToUpperInvariant();
+        return rules.kind == RunRules.Daily ? $"{T("dailyRun")} · {T("countedAttempt")}".ToUpperInvariant() : null;
+    }
+
+    public static void GameOverTag(Transform popup, RunRules rules)
+    {
+        if (TagText(rules) is not { } text) return;
+        var color = rules.isPractice ? SceneStyle.accent : SceneStyle.gold;
+        var rt = UiBuilder.Element(TagName, popup, new Vector2(0, 1), new Vector2(330, 44), new Vector2(24, -30));
+        UiBuilder.AddImage(rt, color, 12, raycastTarget: false);
+        UiBuilder.AddText(UiBuilder.Stretched("Text", rt.transform), text, 20, SceneStyle.background, TextAnchor.MiddleCenter, bold: true);
+    }
+
     public static void Build(Transform hud, RunRules rules, Transform? soulsBox)
     {
         if (Texts(rules) is not var (title, detail)) return;

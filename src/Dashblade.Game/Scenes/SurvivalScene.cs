@@ -68,6 +68,7 @@ public static class SurvivalScene
         camera.target = player.cameraTarget!.transform;
 
         var canvas = UiBuilder.CreateCanvas("Canvas", 10);
+        canvas.navigable = false; // the side keys play the run; the pause key reaches the settings
         var hud = BuildHud(canvas.transform, out var scoreText, out var soulsText);
         RunModePlate.Build(hud.transform, rules, soulsText.transform.parent);
         var (tapLeft, tapRight) = BuildTapHints(canvas.transform);
@@ -87,6 +88,7 @@ public static class SurvivalScene
         var popups = UiBuilder.CreateCanvas("Popups", 20);
         var settings = BuildSettings(popups.transform);
         var gameOver = BuildGameOver(popups.transform, out var souls);
+        RunModePlate.GameOverTag(gameOver.transform, rules);
         var buffBar = BuildBuffBar(popups.transform, out var buffs);
         var soulBanner = Banner(popups.transform, "SoulStoneBanner", Translator.TranslateText("soulStoneName") + ": double souls this run", SceneStyle.gold);
         var scoreBanner = Banner(popups.transform, "ScoreStoneBanner", Translator.TranslateText("scoreStoneName") + ": more score this run", SceneStyle.accent);
@@ -415,7 +417,7 @@ public static class SurvivalScene
         popup.videoPanel = video.gameObject;
 
         var again = UiBuilder.Element("PlayAgain", rt.transform, new Vector2(0.5f, 0), new Vector2(270, SceneStyle.ButtonHeight), new Vector2(Left - 140, 26));
-        UiBuilder.AddButton(again, SceneStyle.accent, T("playAgain"), 28f, SceneStyle.background, () => SurvivalManager.instance?.SurvivalClicked(), 14f);
+        UiBuilder.AddButton(again, SceneStyle.accent, T("playAgain"), 28f, SceneStyle.background, () => SurvivalManager.instance?.SurvivalClicked(), 14f).focusFirst = true;
         SceneStyle.Button(rt.transform, "MainMenu", T("mainMenu"), new Vector2(0.5f, 0), new Vector2(270, SceneStyle.ButtonHeight), new Vector2(Left + 140, 26), () => SurvivalManager.instance?.BackToMainMenu());
 
         popup.statsPanel = BuildRunStats(rt.transform, T);

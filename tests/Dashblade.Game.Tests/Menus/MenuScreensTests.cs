@@ -198,6 +198,47 @@ public class MenuScreensTests
     }
 
     [Fact]
+    public void TheControlsPageBindsTheNextKeyRefusesAClashAndEscapeCancelsWithoutClosing()
+    {
+        var prefs = new MemoryPreferences();
+        var host = Start("MainMenu", prefs);
+        Tap(host, "Settings", 20);
+        Tap(host, "ControlsButton", 20);
+        var page = (ControlsMenu)Popup("ControlsMenu");
+        Assert.True(page.isOpen);
+
+        page.Capture(BoundAction.Left, 0);
+        host.Step();
+        Key(host, Dashblade.Engine.Key.J);
+        Assert.Equal("J", prefs.GetString("keyBindingLeft0"));
+        Assert.Equal("Left side: J", page.message!.text);
+
+        page.Capture(BoundAction.Left, 0);
+        host.Step();
+        Key(host, Dashblade.Engine.Key.D);
+        Assert.Contains("already used for Right side", page.message.text);
+        Assert.Equal(Dashblade.Engine.Key.J, KeyBindings.Get(BoundAction.Left, 0));
+
+        page.Capture(BoundAction.Right, 1);
+        host.Step();
+        Key(host, Dashblade.Engine.Key.Escape, 20);
+        Assert.True(page.isOpen, "Escape while waiting for a key closed the page");
+        Assert.Null(page.waiting);
+        Assert.Equal(Dashblade.Engine.Key.Right, KeyBindings.Get(BoundAction.Right, 1));
+
+        Tap(host, "ResetKeys");
+        Assert.Equal(Dashblade.Engine.Key.A, KeyBindings.Get(BoundAction.Left, 0));
+        Assert.False(prefs.HasKey("keyBindingLeft0"));
+
+        Tap(host, "WindowMode");
+        Assert.Equal(FullScreenMode.FullScreenWindow, Screen.fullScreenMode);
+        Assert.Equal("Window: Borderless", page.windowMode!.text);
+
+        Key(host, Dashblade.Engine.Key.Escape, 20);
+        Assert.False(page.isOpen);
+    }
+
+    [Fact]
     public void DoubledSoulsPayTheRunsSoulsOnceMoreAndShowWhatWasPaid()
     {
         var prefs = new MemoryPreferences();

@@ -45,7 +45,7 @@ public class RunsCornerTests : IDisposable
     }
 
     static IEnumerable<string> Texts(string under) =>
-        World.allObjects.Single(o => o.IsAlive() && o.name == under).GetComponentsInChildren<Text>().Select(t => t.text);
+        World.allObjects.Single(o => o.IsAlive() && o.name == under).GetComponentsInChildren<Text>(includeInactive: true).Select(t => t.text);
 
     static string Text(string name) => World.allObjects.Last(o => o.IsAlive() && o.name == name).GetComponent<Text>()!.text;
 
@@ -75,6 +75,7 @@ public class RunsCornerTests : IDisposable
         Assert.True(InRun());
         Assert.True(SurvivalManager.instance!.rules.isPractice);
         Assert.Contains("DAILY RUN · PRACTICE", Plate());
+        Assert.Equal(["DAILY RUN · NOT COUNTED"], Texts(RunModePlate.TagName));
         Assert.False(GameObject.Find("Hud")!.transform.Find("Souls")!.gameObject.activeSelf);
     }
 
