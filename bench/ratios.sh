@@ -28,7 +28,8 @@ rss_at_10s() {
 }
 first_ms() { "$@" 2>/dev/null | sed -n 's/.*First frame shown \([0-9]*\) ms.*/\1/p' | head -1; }
 num() { sed -n "s/.*$1 \([0-9.]*\).*/\1/p" | head -1; }
-bytes() { sed -n 's/.* \([0-9]*\) bytes allocated.*/\1/p' | head -1; }
+bytes() { sed -n 's/.*; \([0-9]*\) bytes allocated and.*/\1/p' | head -1; }
+steady() { sed -n 's/.* \([0-9]*\) bytes allocated per such frame.*/\1/p' | head -1; }
 
 for r in $(seq "$rounds"); do
   b=$("$bare" --seconds "$secs" | num 'Bare loop:')
@@ -38,7 +39,7 @@ for r in $(seq "$rounds"); do
   gf=$(first_ms "$game" --frames 3 --data-dir "$work/first$r")
   bm=$(rss_at_10s "$bare" --seconds 15 --fps 60)
   gm=$(rss_at_10s "$game" --frames 1200 --data-dir "$work/rss$r")
-  echo "$b|$(echo "$line" | num 'gallery')|$(echo "$line" | num 'busy survival run')|$(echo "$line" | num 'capped at 60:')|$(echo "$line" | num 'percentile frame')|$(echo "$line" | bytes)|$(echo "$line" | num 'and')|$(echo "$wave" | sed -n 's/.*"stepMeanUs":\([0-9.]*\).*/\1/p')|$(echo "$wave" | sed -n 's/.*"withDrawingMeanUs":\([0-9.]*\).*/\1/p')|$bf|$gf|$bm|$gm" >>"$work/rounds"
+  echo "$b|$(echo "$line" | num 'gallery')|$(echo "$line" | num 'busy survival run')|$(echo "$line" | num 'capped at 60:')|$(echo "$line" | num 'percentile frame')|$(echo "$line" | bytes)|$(echo "$line" | num 'and')|$(echo "$wave" | sed -n 's/.*"stepMeanUs":\([0-9.]*\).*/\1/p')|$(echo "$wave" | sed -n 's/.*"withDrawingMeanUs":\([0-9.]*\).*/\1/p')|$bf|$gf|$bm|$gm|$(echo "$line" | steady)" >>"$work/rounds"
   echo "round $r: $(tail -1 "$work/rounds")" >&2
 done
 
@@ -64,7 +65,7 @@ awk -F'|' '
     printf "  busy run capped at 60, with synthesis     %8.1f fps   (99th percentile frame %.1f ms)\n", median(4), median(5)
     printf "  headless full-wave step                   %8.1f us\n", median(8)
     printf "  full-wave step + drawing model            %8.1f us\n", median(9)
-    printf "  allocations per frame in the window       %8d B\n", median(6)
+    printf "  allocations per frame in the window       %8d B   (steady frames: %d B)\n", median(6), median(14)
     printf "  first frame                               %8d ms   bare %d ms, ratio %.2f\n", median(11), median(10), ratio(11, 10)
     printf "  resident memory at 10 s                   %8d MiB  bare %d MiB, ratio %.2f\n", median(13), median(12), ratio(13, 12)
     printf "  audio update per frame                    %8.3f ms\n", median(7)

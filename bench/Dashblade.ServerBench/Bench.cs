@@ -62,7 +62,7 @@ public static class Bench
             await using var r = await cmd.ExecuteReaderAsync();
             while (await r.ReadAsync()) { }
         });
-        var post = await Time(200, () => store.PostScoreAsync(Someone(), random.Next(1, 2_000_000), 3, Loadout, day, 2_000_000_000_000));
+        var post = await Time(200, () => store.PostScoreAsync(Someone(), random.Next(1, 2_000_000), 3, Loadout, day, 2_000_000_000_000, false));
         var barePost = await Time(200, async () =>
         {
             await using var cmd = SqlGameStore.Command(c, "UPDATE scores SET score = score + 1 WHERE board = @board AND period = @period AND player_id = @id",

@@ -55,8 +55,9 @@ public static class GameEndpoints
     public sealed record OkAnswer(bool ok);
     public sealed record SetupAnswer(string time);
     public sealed record PlayerDataAnswer(long dailyHighScore, string dailyReward, string weeklyReward, long rating, string duelIp);
+    /// <summary>A board row as sent; <c>assisted</c> (1 for a score made with the speed assist) is new, and clients that do not know it skip it.</summary>
     public sealed record LeaderboardEntry(string playerId, string playerName, string rating, string dailyHighScore, string itemsList,
-        string multiplier, long ranking, long totalCount, int playedDuelThisWeek);
+        string multiplier, long ranking, long totalCount, int playedDuelThisWeek, int assisted);
 
     static async Task<IResult> Authenticate(GameRequest r)
     {
@@ -105,9 +106,11 @@ public static class GameEndpoints
         var score = r.Number("score", 0, RequestChecks.MaxScore);
         var multiplier = r.Number("multiplier", 0, RequestChecks.MaxMultiplier);
         var items = r.Value("itemsList", r.services.checks.Loadout);
+        // Optional, so that clients from before the speed assist post as before.
+        var assisted = r.Value("assisted", v => v is null or "0" or "1" ? null : "assisted must be 0 or 1") == "1";
         if (r.TokenPlayer() != id) return r.Unauthorized();
         var now = r.services.now;
-        var best = await r.services.store.PostScoreAsync(id, score, multiplier, items, BoardPeriods.Day(now), now.ToUnixTimeMilliseconds(), r.aborted);
+        var best = await r.services.store.PostScoreAsync(id, score, multiplier, items, BoardPeriods.Day(now), now.ToUnixTimeMilliseconds(), assisted, r.aborted);
         return Results.Json(new ScoreAnswer(best), json);
     }
 
@@ -130,7 +133,7 @@ public static class GameEndpoints
         var period = board switch { Boards.Daily => BoardPeriods.Day(now), Boards.Weekly => week, _ => 0 };
         var page = await r.services.store.GetWindowAsync(board, period, week, id, WindowSize, r.aborted);
         var rows = page.rows.Select(e => new LeaderboardEntry(e.playerId, e.name, e.rating.ToString(inv), e.score.ToString(inv), e.items,
-            e.multiplier.ToString(inv), e.ranking, page.totalCount, board == Boards.Weekly || e.playedDuelThisWeek ? 1 : 0)).ToList();
+            e.multiplier.ToString(inv), e.ranking, page.totalCount, board == Boards.Weekly || e.playedDuelThisWeek ? 1 : 0, e.assisted ? 1 : 0)).ToList();
         return Results.Json(rows, json);
     }
 

@@ -34,8 +34,9 @@ public sealed class PromotionList
     public int appId { get; set; } = 1;
     public List<PromotedApp> apps { get; set; } = new();
 
-    static readonly Regex packageId = new(@"^[A-Za-z][A-Za-z0-9_]*(\.[A-Za-z][A-Za-z0-9_]*)+$", RegexOptions.CultureInvariant, TimeSpan.FromMilliseconds(50));
-    static readonly Regex fileName = new(@"^[A-Za-z0-9_-]+\.png$", RegexOptions.CultureInvariant, TimeSpan.FromMilliseconds(50));
+    // Matched in linear time, with no time limit that a busy machine could run into (a timeout there was an error 500).
+    static readonly Regex packageId = new(@"^[A-Za-z][A-Za-z0-9_]*(\.[A-Za-z][A-Za-z0-9_]*)+$", RegexOptions.CultureInvariant | RegexOptions.NonBacktracking);
+    static readonly Regex fileName = new(@"^[A-Za-z0-9_-]+\.png$", RegexOptions.CultureInvariant | RegexOptions.NonBacktracking);
 
     public static bool IsPackageId(string? v) => v is { Length: > 0 and <= 150 } && packageId.IsMatch(v);
 

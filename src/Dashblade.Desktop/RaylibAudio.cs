@@ -12,7 +12,8 @@ namespace Dashblade.Desktop;
 /// the voice; a looping source re-triggers or wraps when the clip ends. Every device call
 /// takes raylib's audio lock, so a voice sets volume, pitch and play state only when they
 /// change, asks whether a sound ended only once its length has passed, and feeds a stream
-/// by elapsed time, when a buffer has had time to play. Without a device: one log line,
+/// by elapsed time, when a buffer has had time to play. A streamed clip (music made as it
+/// plays) is read through its own reader per voice. Without a device: one log line,
 /// then silence.
 /// </summary>
 public sealed unsafe class RaylibAudio : IDisposable
@@ -37,6 +38,8 @@ public sealed unsafe class RaylibAudio : IDisposable
         public bool hasStream;
         public int streamRate;
         public int cursor;
+        /// <summary>A streamed clip's reader, at <see cref="cursor"/>.</summary>
+        public IAudioStreamReader? reader;
         public int generation;
         /// <summary>What the device was last told: volume and pitch (-1: not yet), playing.</summary>
         public float volume = -1f, pitch = -1f;
@@ -172,6 +175,7 @@ public sealed unsafe class RaylibAudio : IDisposable
             v.generation = src.playGeneration;
             Raylib.StopAudioStream(v.stream); // marks both buffers free
             v.cursor = Math.Clamp((int)(src.time * clip.frequency), 0, clip.sampleCount);
+            if (clip.isStreamed) OpenAt(v, v.cursor);
             Feed(v, src.loop, src.pitch);
             Raylib.PlayAudioStream(v.stream);
             v.started = true;
@@ -185,7 +189,7 @@ public sealed unsafe class RaylibAudio : IDisposable
         var fed = 0;
         for (; fed < 2 && Raylib.IsAudioStreamProcessed(v.stream); fed++)
         {
-            v.cursor = Fill(v.clip!.pcm16, v.cursor, loop, scratch);
+            v.cursor = v.clip!.isStreamed ? FillStreamed(v, loop) : Fill(v.clip.pcm16, v.cursor, loop, scratch);
             fixed (short* p = scratch) Raylib.UpdateAudioStream(v.stream, p, StreamFrames);
         }
         // A buffer just filled lasts its length; look again when half of one has played.
@@ -216,6 +220,43 @@ public sealed unsafe class RaylibAudio : IDisposable
             written += n;
         }
         return cursor;
+    }
+
+    /// <summary>A new reader of the voice's streamed clip, moved on to <paramref name="cursor"/>.</summary>
+    void OpenAt(Voice v, int cursor)
+    {
+        v.reader?.Dispose();
+        v.reader = v.clip!.OpenReader();
+        v.cursor = 0;
+        while (v.cursor < cursor)
+        {
+            var n = v.reader.Read(scratch.AsSpan(0, Math.Min(scratch.Length, cursor - v.cursor)));
+            if (n <= 0) break;
+            v.cursor += n;
+        }
+    }
+
+    /// <summary><see cref="Fill"/> for a streamed clip: from its reader, starting a new one at the end of a looping clip.</summary>
+    int FillStreamed(Voice v, bool loop)
+    {
+        var written = 0;
+        while (written < scratch.Length)
+        {
+            var n = v.reader?.Read(scratch.AsSpan(written)) ?? 0;
+            if (n > 0)
+            {
+                written += n;
+                v.cursor += n;
+                continue;
+            }
+            if (!loop || v.clip!.sampleCount == 0)
+            {
+                scratch.AsSpan(written).Clear();
+                break;
+            }
+            OpenAt(v, 0);
+        }
+        return v.cursor;
     }
 
     AudioStream TakeStream(int rate)
@@ -263,6 +304,8 @@ public sealed unsafe class RaylibAudio : IDisposable
             Raylib.UnloadSoundAlias(v.alias);
             v.hasAlias = false;
         }
+        v.reader?.Dispose();
+        v.reader = null;
         if (v.hasStream)
         {
             Raylib.StopAudioStream(v.stream);

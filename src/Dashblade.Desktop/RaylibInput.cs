@@ -55,6 +55,20 @@ public sealed class RaylibInput : IInputSource, IDisposable
         (Key.GamepadLeftStick, GamepadButton.LeftThumb), (Key.GamepadRightStick, GamepadButton.RightThumb),
     };
 
+    // raylib's stick axes: x to the right, y downwards.
+    static readonly (Key key, GamepadAxis axis, float sign)[] stickMap =
+    {
+        (Key.GamepadDpadLeft, GamepadAxis.LeftX, -1), (Key.GamepadDpadRight, GamepadAxis.LeftX, 1),
+        (Key.GamepadDpadUp, GamepadAxis.LeftY, -1), (Key.GamepadDpadDown, GamepadAxis.LeftY, 1),
+    };
+    readonly HashSet<Key> stickHeld = new(), stickNow = new();
+
+    /// <summary>
+    /// A stick direction counts as pushed past 0.6 of its travel and stays pushed until it comes
+    /// back under 0.35, so a stick resting near the line does not press again and again.
+    /// </summary>
+    public static bool StickPushed(float along, bool wasPushed) => along > (wasPushed ? 0.35f : 0.6f);
+
     readonly TouchTracker tracker = new();
     readonly List<(int id, Vector2 position, bool down)> points = new();
     readonly HashSet<KeyboardKey> queuedPresses = new();
@@ -127,6 +141,7 @@ public sealed class RaylibInput : IInputSource, IDisposable
             if (Raylib.IsKeyReleased(rl)) f.keysUp.Add(key);
             if (Raylib.IsKeyDown(rl)) f.keysHeld.Add(key);
         }
+        stickNow.Clear();
         for (var pad = 0; pad < 4; pad++)
         {
             if (!Raylib.IsGamepadAvailable(pad)) continue;
@@ -136,7 +151,19 @@ public sealed class RaylibInput : IInputSource, IDisposable
                 if (Raylib.IsGamepadButtonReleased(pad, rl)) f.keysUp.Add(key);
                 if (Raylib.IsGamepadButtonDown(pad, rl)) f.keysHeld.Add(key);
             }
+            foreach (var (key, axis, sign) in stickMap)
+                if (StickPushed(Raylib.GetGamepadAxisMovement(pad, axis) * sign, stickHeld.Contains(key))) stickNow.Add(key);
         }
+        // The left stick pushed far enough counts as the D-pad (for the menus).
+        foreach (var key in stickNow)
+        {
+            if (!stickHeld.Contains(key)) f.keysDown.Add(key);
+            f.keysHeld.Add(key);
+        }
+        foreach (var key in stickHeld)
+            if (!stickNow.Contains(key)) f.keysUp.Add(key);
+        stickHeld.Clear();
+        stickHeld.UnionWith(stickNow);
         var text = "";
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) text += char.ConvertFromUtf32(c);
         f.typedText = text;

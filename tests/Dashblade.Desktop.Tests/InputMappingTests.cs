@@ -85,4 +85,13 @@ public class InputMappingTests
     [InlineData(false, 0, false, true, false)]
     public void APressTooShortForRaylibStillCounts(bool raylibDown, int rawPresses, bool alreadyDown, bool cursorOnWindow, bool down) =>
         Assert.Equal(down, RaylibInput.MouseDown(raylibDown, rawPresses, alreadyDown, cursorOnWindow));
+
+    [Theory]
+    [InlineData(0.7f, false, true)]
+    [InlineData(0.5f, false, false)]
+    [InlineData(0.5f, true, true)]
+    [InlineData(0.3f, true, false)]
+    [InlineData(-0.9f, false, false)]
+    public void TheStickPressesPastItsLineAndLetsGoWellInside(float along, bool wasPushed, bool pushed) =>
+        Assert.Equal(pushed, RaylibInput.StickPushed(along, wasPushed));
 }

@@ -66,9 +66,9 @@ sealed class GameClient
     public int pendingScore => Read(() => Prefs.GetInt(HttpManager.PendingScoreKey, 0));
 
     /// <summary>Posts a score and waits until the store no longer holds it as pending.</summary>
-    public void Post(int score)
+    public void Post(int score, bool assisted = false)
     {
-        Do(() => http.SendNewScore(score));
+        Do(() => http.SendNewScore(score, assisted));
         Assert.True(Pump(() => !Prefs.HasKey(HttpManager.PendingScoreKey)), "the score was never taken");
     }
 
@@ -109,6 +109,41 @@ public class GameClientTests
         var annRow = ann.Board().rows!.Single(r => r.GetProperty("playerId").GetString() == "ann");
         Assert.Equal(ann.Read(SetupManager.GetItemsJsonString), annRow.GetProperty("itemsList").GetString());
         Assert.Equal("Ann", annRow.GetProperty("playerName").GetString());
+    }
+
+    [Theory, SqliteRows, PostgresRows]
+    public async Task AnAssistedScoreIsMarkedOnTheBoardsUntilABetterUnassistedOneReplacesIt(string store)
+    {
+        await using var server = await ServerHost.Start(store, onLoopback: true);
+        var ann = new GameClient(server.url, "ann", "Ann");
+        var bo = new GameClient(server.url, "bo", "Bo");
+        ann.Post(500, assisted: true);
+        bo.Post(800);
+        Assert.False(ann.prefs.HasKey(HttpManager.PendingAssistedKey));
+        (string, int)[] Marks(bool overall) =>
+            bo.Board(isOverall: overall).rows!.Select(r => (r.GetProperty("playerId").GetString()!, r.GetProperty("assisted").GetInt32())).ToArray();
+        Assert.Equal(new[] { ("bo", 0), ("ann", 1) }, Marks(overall: false));
+        Assert.Equal(new[] { ("bo", 0), ("ann", 1) }, Marks(overall: true));
+
+        ann.Post(400); // not a better score: the assisted one stays
+        Assert.Equal(new[] { ("bo", 0), ("ann", 1) }, Marks(overall: false));
+        ann.Post(900);
+        Assert.Equal(new[] { ("ann", 0), ("bo", 0) }, Marks(overall: false));
+    }
+
+    [Fact]
+    public async Task AnAssistedScoreWaitingForTheServerKeepsItsMark()
+    {
+        var ann = new GameClient(RawHttpServer.ClosedPortUrl(), "ann");
+        ann.Do(() => ann.http.SendNewScore(300, assisted: true));
+        ann.Do(() => ann.http.SendNewScore(200)); // lower: the waiting one and its mark stay
+        Assert.Equal((300, 1), (ann.pendingScore, ann.prefs.GetInt(HttpManager.PendingAssistedKey)));
+
+        await using var server = await ServerHost.Start(ServerHost.Sqlite, onLoopback: true);
+        ann.Connect(server.url);
+        var row = Assert.Single(ann.Board().rows!);
+        Assert.Equal(("300", 1), (row.GetProperty("dailyHighScore").GetString(), row.GetProperty("assisted").GetInt32()));
+        Assert.False(ann.prefs.HasKey(HttpManager.PendingAssistedKey));
     }
 
     [Fact]

@@ -39,6 +39,8 @@ public class HostileRequestTests
         new object?[] { Post(items: "2;sword1;hat1;bracelet1;;skin1"), Token.Own, 400 },
         new object?[] { Post(items: "<img src=x onerror=alert(1)>"), Token.Own, 400 },
         new object?[] { Post() + "&score=900", Token.Own, 400 },
+        new object?[] { Post() + "&assisted=yes", Token.Own, 400 },
+        new object?[] { Post() + "&assisted=1&assisted=0", Token.Own, 400 },
         new object?[] { Post(), Token.None, 401 },
         new object?[] { Post(), Token.Forged, 401 },
         new object?[] { Post(), Token.OtherPlayer, 401 },

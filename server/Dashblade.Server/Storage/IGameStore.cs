@@ -10,7 +10,7 @@ public static class Boards
 }
 
 /// <summary>One ranked row of a board.</summary>
-public sealed record BoardRow(string playerId, string name, long rating, long score, long multiplier, string items, bool playedDuelThisWeek, long ranking);
+public sealed record BoardRow(string playerId, string name, long rating, long score, long multiplier, string items, bool playedDuelThisWeek, long ranking, bool assisted = false);
 
 /// <summary>Up to a window of rows of one board, and how many players the board ranks.</summary>
 public sealed record BoardPage(IReadOnlyList<BoardRow> rows, long totalCount);
@@ -31,8 +31,11 @@ public interface IGameStore
     /// <summary>Adds the player, or renames it when it exists.</summary>
     Task SavePlayerAsync(string playerId, string name, long nowMs, CancellationToken ct = default);
 
-    /// <summary>Keeps the score when it beats the player's best of the day and overall; returns the best of the day.</summary>
-    Task<long> PostScoreAsync(string playerId, long score, long multiplier, string items, long day, long nowMs, CancellationToken ct = default);
+    /// <summary>
+    /// Keeps the score when it beats the player's best of the day and overall, with whether it was
+    /// made with the speed assist; returns the best of the day.
+    /// </summary>
+    Task<long> PostScoreAsync(string playerId, long score, long multiplier, string items, long day, long nowMs, bool assisted, CancellationToken ct = default);
 
     /// <summary>Counts a duel win for the week and overall, and raises the player's rating.</summary>
     Task PostDuelWinAsync(string playerId, long multiplier, string items, long week, long nowMs, CancellationToken ct = default);

@@ -20,6 +20,11 @@ static class Migrations
             "CREATE TABLE promotion_actions (app_id BIGINT NOT NULL, ad_app_id BIGINT NOT NULL, action_type INTEGER NOT NULL, " +
                 "lifetime BIGINT NOT NULL, platform INTEGER NOT NULL, address TEXT NOT NULL, at BIGINT NOT NULL)",
         },
+        new[]
+        {
+            // 1 when the score was made with the speed assist; rows from before read as 0.
+            "ALTER TABLE scores ADD COLUMN assisted INTEGER NOT NULL DEFAULT 0",
+        },
     };
 
     public static int latest => steps.Length;

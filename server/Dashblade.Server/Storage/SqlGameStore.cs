@@ -47,10 +47,10 @@ public sealed class SqlGameStore : IGameStore
     }
 
     const string KeepBest =
-        "INSERT INTO scores (board, period, player_id, score, multiplier, items, posted_at) " +
-        "VALUES (@board, @period, @id, @score, @multiplier, @items, @now) " +
+        "INSERT INTO scores (board, period, player_id, score, multiplier, items, posted_at, assisted) " +
+        "VALUES (@board, @period, @id, @score, @multiplier, @items, @now, @assisted) " +
         "ON CONFLICT (board, period, player_id) DO UPDATE SET score = excluded.score, multiplier = excluded.multiplier, " +
-        "items = excluded.items, posted_at = excluded.posted_at WHERE excluded.score > scores.score";
+        "items = excluded.items, posted_at = excluded.posted_at, assisted = excluded.assisted WHERE excluded.score > scores.score";
 
     const string CountWin =
         "INSERT INTO scores (board, period, player_id, score, multiplier, items, posted_at) " +
@@ -58,14 +58,14 @@ public sealed class SqlGameStore : IGameStore
         "ON CONFLICT (board, period, player_id) DO UPDATE SET score = scores.score + 1, multiplier = excluded.multiplier, " +
         "items = excluded.items, posted_at = excluded.posted_at";
 
-    public async Task<long> PostScoreAsync(string playerId, long score, long multiplier, string items, long day, long nowMs, CancellationToken ct = default)
+    public async Task<long> PostScoreAsync(string playerId, long score, long multiplier, string items, long day, long nowMs, bool assisted, CancellationToken ct = default)
     {
         await using var c = await dialect.OpenAsync(ct);
         await using var tx = await c.BeginTransactionAsync(ct);
         foreach (var (board, period) in new[] { (Boards.Daily, day), (Boards.Overall, 0L) })
         {
             await using var cmd = Command(c, KeepBest, ("board", board), ("period", period), ("id", playerId),
-                ("score", score), ("multiplier", multiplier), ("items", items), ("now", nowMs));
+                ("score", score), ("multiplier", multiplier), ("items", items), ("now", nowMs), ("assisted", assisted ? 1L : 0L));
             cmd.Transaction = tx;
             await cmd.ExecuteNonQueryAsync(ct);
         }
@@ -120,7 +120,7 @@ public sealed class SqlGameStore : IGameStore
     /// <summary>The window's keys are skipped to on the rank index alone; only its rows are then read whole.</summary>
     internal const string WindowQuery =
         "SELECT s.player_id, p.name, p.rating, s.score, s.multiplier, s.items, " +
-        "CASE WHEN w.player_id IS NULL THEN 0 ELSE 1 END " +
+        "CASE WHEN w.player_id IS NULL THEN 0 ELSE 1 END, s.assisted " +
         "FROM (SELECT player_id, score, posted_at FROM scores WHERE board = @board AND period = @period " +
         "ORDER BY score DESC, posted_at, player_id LIMIT @size OFFSET @skip) k " +
         "JOIN scores s ON s.board = @board AND s.period = @period AND s.player_id = k.player_id " +
@@ -175,7 +175,7 @@ public sealed class SqlGameStore : IGameStore
             {
                 n++;
                 rows.Add(new BoardRow(rd.GetString(0), rd.GetString(1), Convert.ToInt64(rd.GetValue(2)), Convert.ToInt64(rd.GetValue(3)),
-                    Convert.ToInt64(rd.GetValue(4)), rd.GetString(5), Convert.ToInt64(rd.GetValue(6)) == 1, n));
+                    Convert.ToInt64(rd.GetValue(4)), rd.GetString(5), Convert.ToInt64(rd.GetValue(6)) == 1, n, Convert.ToInt64(rd.GetValue(7)) == 1));
             }
         }
         await tx.CommitAsync(ct);

@@ -23,7 +23,9 @@ public partial class Npc
         anim.visible = onScreen;
         if (marker.IsAlive())
         {
-            marker.color = markerColor;
+            // White in reach, else the kind's colour, both from the player's palette.
+            var palette = TellPalette.current;
+            marker.color = markerColor == white ? palette.reach : palette.Kind(marker.kind);
             marker.enabled = onScreen;
         }
         if (shadowRenderer.IsAlive()) shadowRenderer.enabled = onScreen;
@@ -37,7 +39,7 @@ public partial class Npc
     partial void PlayBlinkParticles()
     {
         CombatEffects.DustPuff(transform.position, -side);
-        CombatEffects.ShockRing(Chest, new Color(0.35f, 1f, 0.45f, 0.9f));
+        CombatEffects.ShockRing(Chest, TellPalette.current.blinker.WithAlpha(0.9f));
     }
 
     partial void OnStruck()

@@ -36,6 +36,9 @@ public partial class Npc : Component
     public Color markerColor = new(1, 1, 1, 1);
     /// <summary>Blood colour of this enemy's death: red when realistic blood is on, else black.</summary>
     public bool bloodRed = true;
+    /// <summary>Game time of the last block or blink, and where a blinker stood before it jumped (for the tells).</summary>
+    public float triggeredAt = float.NegativeInfinity;
+    public Vector2 blinkedFrom;
 
     const float Endless = 2147483648f;
     static readonly Color white = new(1, 1, 1, 1);
@@ -221,6 +224,8 @@ public partial class Npc : Component
         Invoke(nameof(Hit), 0.5f);
         anim.state.SetAnimation(0, "Blink", false).trackEnd = Endless;
         var p = player != null ? player.transform.position : Vector2.Zero;
+        blinkedFrom = transform.position;
+        triggeredAt = Time.time;
         transform.position = new Vector2(p.X - side / 1.5f, p.Y);
         anim.skeleton.scaleX = side == -1 ? -1 : 1;
         state = States.Triggered;
@@ -234,6 +239,7 @@ public partial class Npc : Component
         anim.state.ClearTracks();
         anim.state.SetAnimation(0, "BruteBlock", false).trackEnd = Endless;
         state = States.Triggered;
+        triggeredAt = Time.time;
     }
 
     public void PlayGotHitAnimation()

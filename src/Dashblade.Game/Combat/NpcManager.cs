@@ -26,6 +26,8 @@ public class NpcManager : Component
     public Func<Vector2, GameObject>? thugTemplate, bruteTemplate, blinkerTemplate;
     public bool isActive;
     public float speed;
+    /// <summary>The speed assist was on when an enemy of this run was spawned: the run counts as assisted.</summary>
+    public bool assisted;
     public float variety;
     public int numberOfWaves;
     public bool isSurvival;
@@ -241,7 +243,9 @@ public class NpcManager : Component
             Destroy(go);
             return;
         }
-        npc.Init(this, side, speed + 2.5f);
+        // The speed assist caps the step the enemies run at, from the next spawn on.
+        if (PlaySettings.speedAssistOn) assisted = true;
+        npc.Init(this, side, MathF.Min(speed, PlaySettings.speedCap) + 2.5f);
         npcs[side == -1 ? 0 : 1].Add(npc);
     }
 

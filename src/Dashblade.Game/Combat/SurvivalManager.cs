@@ -221,16 +221,21 @@ public class SurvivalManager : Component
             return;
         }
         DailyRun.Finish(rules, score);
+        var assisted = npcs.IsAlive() && npcs.assisted;
         if (!string.IsNullOrEmpty(SetupManager.socialId))
         {
             if (score > SetupManager.dailyHighScore)
             {
                 SetupManager.dailyHighScore = score;
                 // Kept in the store until the server has it.
-                outlets?.SendNewScore(score);
+                outlets?.SendNewScore(score, assisted);
             }
         }
-        else if (score > SetupManager.tempHighScore) SetupManager.tempHighScore = score;
+        else if (score > SetupManager.tempHighScore)
+        {
+            SetupManager.tempHighScore = score;
+            SetupManager.tempHighScoreAssisted = assisted;
+        }
         newPersonalBest = PersonalBest.Offer(score);
         worldState.value.runEnded?.Invoke(this);
     }
@@ -268,8 +273,8 @@ public class SurvivalManager : Component
     {
         void ShowInterstitial();
         void HideCrossPromotion();
-        /// <summary>Hands a new daily best to the game server's client.</summary>
-        void SendNewScore(int score);
+        /// <summary>Hands a new daily best to the game server's client, with whether the speed assist was on in its run.</summary>
+        void SendNewScore(int score, bool assisted);
         /// <summary>
         /// The sign-in step: when signed in (at once or after a request) refreshes the stored
         /// social id, clears a positive temporary best and calls <paramref name="then"/> (with
@@ -307,12 +312,13 @@ public class SurvivalManager : Component
         }
         enteringRankings = true;
         var unposted = SetupManager.tempHighScore;
+        var unpostedAssisted = SetupManager.tempHighScoreAssisted;
         outlets.EnsureSignedIn(
             requested =>
             {
                 // A sign-in request has answered: the indicator goes; signed in already, it stays while the boards load.
                 if (requested && loadingObject.IsAlive()) loadingObject.SetActive(false);
-                if (unposted > 0) outlets.SendNewScore(unposted);
+                if (unposted > 0) outlets.SendNewScore(unposted, unpostedAssisted);
                 if (SceneLoader.instance.IsAlive()) SceneLoader.instance.LoadScene(SceneNumbers.Leaderboards);
                 else Log.Error("No scene loader in the scene");
             },

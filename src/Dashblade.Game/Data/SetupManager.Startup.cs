@@ -299,6 +299,7 @@ public partial class SetupManager
         bgColor = new Color(0, 0, 0, 1);
         socialId = null;
         tempHighScore = dailyHighScore = lastScore = 0;
+        tempHighScoreAssisted = false;
         timeWhenStarted = null;
         dailyRewardString = weeklyRewardString = null;
         duelIp = DefaultDuelIp;

@@ -26,6 +26,8 @@ public partial class SetupManager : Component
         public Color bgColor = new(0, 0, 0, 1);
         public string? socialId;
         public int tempHighScore;
+        /// <summary>The session's best score was made with the speed assist.</summary>
+        public bool tempHighScoreAssisted;
         public int dailyHighScore;
         public int lastScore;
         public DateTime? timeWhenStarted;
@@ -61,6 +63,7 @@ public partial class SetupManager : Component
     public static Color bgColor { get => profile.value.bgColor; set => profile.value.bgColor = value; }
     public static string? socialId { get => profile.value.socialId; set => profile.value.socialId = value; }
     public static int tempHighScore { get => profile.value.tempHighScore; set => profile.value.tempHighScore = value; }
+    public static bool tempHighScoreAssisted { get => profile.value.tempHighScoreAssisted; set => profile.value.tempHighScoreAssisted = value; }
     public static int dailyHighScore { get => profile.value.dailyHighScore; set => profile.value.dailyHighScore = value; }
     public static int lastScore { get => profile.value.lastScore; set => profile.value.lastScore = value; }
     public static DateTime? timeWhenStarted { get => profile.value.timeWhenStarted; set => profile.value.timeWhenStarted = value; }

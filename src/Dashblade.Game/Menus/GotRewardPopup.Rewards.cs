@@ -106,7 +106,7 @@ public partial class GotRewardPopup
                 // Paid once: the offer is used up.
                 SetupManager.doubledSoulAmount = 0;
                 wallet.AddSouls(doubled);
-                notice = new("+ " + Translator.TranslateText("souls"), ToolManager.SetNumberFormat(doubled), 0);
+                notice = new("+ " + Translator.TranslateText("souls"), doubled.ToString(CultureInfo.InvariantCulture), 0);
                 break;
             case RewardTypes.Compensation:
                 wallet.GainJade(5000);

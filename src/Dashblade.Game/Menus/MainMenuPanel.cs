@@ -112,11 +112,12 @@ public class MainMenuPanel : Component
         var already = signIn.platform.isSignedIn;
         // Sign-in clears the session's best score: it goes to the server first (kept in the store until taken).
         var unposted = Data.SetupManager.tempHighScore;
+        var unpostedAssisted = Data.SetupManager.tempHighScoreAssisted;
         signIn.EnsureSignedIn(
             () =>
             {
                 if (!already && loadingObject.IsAlive()) loadingObject.SetActive(false);
-                if (unposted > 0) Online.HttpManager.instance?.SendNewScore(unposted);
+                if (unposted > 0) Online.HttpManager.instance?.SendNewScore(unposted, unpostedAssisted);
                 SceneCommon.Load(SceneNumbers.Leaderboards);
             },
             () =>

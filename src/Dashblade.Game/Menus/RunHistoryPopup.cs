@@ -68,6 +68,8 @@ public class RunHistoryPopup : PopUp
         }
         Entry("Daily", 40, m => DailyMark(m, Vector2.Zero, 5f), T("dailyRun"));
         Entry("Star", 240, m => Star(m, Vector2.Zero, 12, SceneStyle.gold), T("historyBestRun"));
+        if (plot.points.Any(p => p.assisted))
+            Entry("Assisted", -160, m => AssistedMark(m, Vector2.Zero, 5f, SceneStyle.textColor), T("historyAssisted"));
 
         var best = plot.best!;
         var summary = n == 1 ? T("historyOneRun") : T("historyRuns").Replace("{0}", n.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
@@ -77,6 +79,7 @@ public class RunHistoryPopup : PopUp
             .Replace("{1}", ToolManager.SetNumberFormat(best.score), StringComparison.Ordinal)
             .Replace("{2}", Seconds(best.seconds), StringComparison.Ordinal);
         if (when.Length > 0) summary += $" ({when})";
+        if (best.assisted) summary += " " + T("assistedMark");
         UiBuilder.AddText(UiBuilder.Element("Summary", panel, new Vector2(0, 0), new Vector2(780, 72), new Vector2(40, 28)), summary, 22, SceneStyle.textColor, TextAnchor.MiddleLeft);
     }
 
@@ -114,7 +117,8 @@ public class RunHistoryPopup : PopUp
             for (var i = 0; i < n; i++)
             {
                 if (points[i].kind == RunRules.Daily) DailyMark(m, At(i), dot);
-                Shapes.Circle(m, At(i), dot, color, 10);
+                if (points[i].assisted) AssistedMark(m, At(i), dot, color);
+                else Shapes.Circle(m, At(i), dot, color, 10);
             }
             Star(m, bestAt, 13, SceneStyle.gold);
             Star(m, bestAt, 6, SceneStyle.background);
@@ -146,6 +150,13 @@ public class RunHistoryPopup : PopUp
 
     /// <summary>The ring that marks a day's run around its point.</summary>
     static void DailyMark(MeshData m, Vector2 at, float dot) => Shapes.Ring(m, at, dot + 1.5f, dot + 4.5f, SceneStyle.gold, 16);
+
+    /// <summary>An assisted run's point: hollow, so it reads apart from the others without colour.</summary>
+    static void AssistedMark(MeshData m, Vector2 at, float dot, Color color)
+    {
+        Shapes.Circle(m, at, dot + 1f, SceneStyle.background, 10);
+        Shapes.Ring(m, at, dot - 1.5f, dot + 1f, color, 12);
+    }
 
     /// <summary>A five-pointed star around a centre, as a fan of triangles.</summary>
     public static void Star(MeshData m, Vector2 centre, float radius, Color color)

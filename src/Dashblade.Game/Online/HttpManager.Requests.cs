@@ -56,11 +56,20 @@ public partial class HttpManager
         if (Prefs.GetInt(PendingScoreKey, 0) > 0) yield return PostPendingScore();
     }
 
-    /// <summary>Keeps the score in the store as not yet posted, then posts it; it stays there until the server has taken it.</summary>
-    public void SendNewScore(int score)
+    /// <summary>
+    /// Keeps the score in the store as not yet posted, with whether it was made with the speed
+    /// assist, then posts it; it stays there until the server has taken it.
+    /// </summary>
+    public void SendNewScore(int score, bool assisted = false)
     {
         if (score <= 0) return;
-        if (score > Prefs.GetInt(PendingScoreKey, 0)) Prefs.SetInt(PendingScoreKey, score);
+        if (score > Prefs.GetInt(PendingScoreKey, 0))
+            Prefs.Batch(() =>
+            {
+                Prefs.SetInt(PendingScoreKey, score);
+                if (assisted) Prefs.SetInt(PendingAssistedKey, 1);
+                else Prefs.DeleteKey(PendingAssistedKey);
+            });
         if (isOffline || PlayerId == null) return;
         StartCoroutine(PostPendingScore());
     }
@@ -74,6 +83,7 @@ public partial class HttpManager
         try
         {
             var url = WebQuery.Format(files.dailyScorePostUrl, PlayerId, score, SetupManager.mastery, SetupManager.GetItemsJsonString());
+            if (Prefs.GetInt(PendingAssistedKey, 0) == 1) url += "&assisted=1";
             var taken = false;
             yield return Authorized(url, text =>
             {
@@ -82,7 +92,12 @@ public partial class HttpManager
                     SetupManager.dailyHighScore = (int)Math.Min(best, int.MaxValue);
             }, null);
             // A better score may have been kept while this one travelled: that one waits for its turn.
-            if (taken && Prefs.GetInt(PendingScoreKey, 0) <= score) Prefs.DeleteKey(PendingScoreKey);
+            if (taken && Prefs.GetInt(PendingScoreKey, 0) <= score)
+                Prefs.Batch(() =>
+                {
+                    Prefs.DeleteKey(PendingScoreKey);
+                    Prefs.DeleteKey(PendingAssistedKey);
+                });
         }
         finally
         {

@@ -28,6 +28,8 @@ public partial class HttpManager : Component
     public const string TokenKey = "serverToken";
     public const string TokenIdKey = "serverTokenPlayer";
     public const string PendingScoreKey = "pendingDailyScore";
+    /// <summary>Held (as 1) while the waiting score was made with the speed assist.</summary>
+    public const string PendingAssistedKey = "pendingDailyScoreAssisted";
     /// <summary>What a failed request reports when no server is set.</summary>
     public const string Offline = "offline";
     public const string NotSignedIn = "not signed in";

@@ -29,6 +29,13 @@ public class LeaderboardItem : Component
         SetText(this.score, score);
     }
 
+    /// <summary>Marks the row's score as made with the speed assist: a mark after the name.</summary>
+    public void SetAssisted(bool assisted)
+    {
+        if (nameText == null || !assisted) return;
+        nameText.text += " " + Translator.TranslateText("assistedMark");
+    }
+
     /// <summary>Sets a text that comes from the server: never read as markup.</summary>
     public void SetText(Text? t, string value)
     {

@@ -22,6 +22,8 @@ public class LeaderboardsPanel : Component
     {
         public string? playerId, playerName, rating, dailyHighScore, itemsList, multiplier;
         public int ranking, totalCount, playedDuelThisWeek;
+        /// <summary>1 when the score was made with the speed assist; absent from older servers.</summary>
+        public int assisted;
     }
 
     public GameObject gridObject = null!;
@@ -204,6 +206,7 @@ public class LeaderboardsPanel : Component
             var row = leaderboardItems[i];
             if (!row.IsAlive()) continue;
             row.Initialize(e.playerName ?? "", e.dailyHighScore ?? "", "");
+            row.SetAssisted(e.assisted == 1);
             row.SetText(row.multiplier, e.multiplier ?? "");
             row.SetText(row.duelRanking, e.rating ?? "");
             row.dressString = e.itemsList ?? "";

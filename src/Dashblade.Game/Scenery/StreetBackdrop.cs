@@ -45,6 +45,13 @@ public static class StreetBackdrop
 
     static Color Hex(string html) => Color.TryParseHtml(html, out var c) ? c : Color.white;
 
+    /// <summary>The colours of a street's band where the fighters stand: the light haze behind them, the pavement and the kerb.</summary>
+    public static IReadOnlyList<Color> StreetColors(int backgroundId)
+    {
+        var p = palettes[Known(backgroundId)];
+        return [p.haze, p.pavement, p.kerb];
+    }
+
     /// <summary>Colour of dust kicked up on a street: darker than its light band, lighter on the night street.</summary>
     public static Color DustColor(int backgroundId) => backgroundId switch
     {

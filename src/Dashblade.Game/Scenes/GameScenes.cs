@@ -5,14 +5,14 @@ namespace Dashblade.Scenes;
 /// <summary>
 /// The build list. 0 "Start" (title card, profile, sounds), 1 "MainMenu", 2 "Items",
 /// 3 "Survival" (the run), 4 "Survival2", 5 "Packs", 6 "Leaderboards"; then the tool scenes
-/// "gallery", "animations", "backdrops" and "input". The desktop program and the tests install it.
+/// "gallery", "animations", "backdrops", "input" and "tells". The desktop program and the tests install it.
 /// </summary>
 public static class GameScenes
 {
     public static readonly string[] names =
     {
         StartScene.Name, MenuScenes.MainMenu, ItemsScene.Name, "Survival", "Survival2", PacksScene.Name, LeaderboardsScene.Name,
-        GalleryScene.Name, AnimationViewerScene.Name, Dashblade.Scenery.BackdropsScene.Name, InputProbeScene.Name,
+        GalleryScene.Name, AnimationViewerScene.Name, Dashblade.Scenery.BackdropsScene.Name, InputProbeScene.Name, TellsScene.Name,
     };
 
     /// <summary>
@@ -40,6 +40,7 @@ public static class GameScenes
         AnimationViewerScene.Name => AnimationViewerScene.Create(),
         Dashblade.Scenery.BackdropsScene.Name => new(name, Dashblade.Scenery.BackdropsScene.Build),
         InputProbeScene.Name => InputProbeScene.Create(),
+        TellsScene.Name => new(name, TellsScene.Build),
         _ => throw new InvalidOperationException($"No builder for scene '{name}'"),
     };
 

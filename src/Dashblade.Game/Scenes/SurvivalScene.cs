@@ -209,7 +209,7 @@ public static class SurvivalScene
         head.transform.localPosition = new Vector2(0, 1.55f);
         var shadow = Shadow(go.transform, brute ? 1.25f : 1f);
         var voice = go.AddComponent<AudioSource>(s => s.volume = 0.7f);
-        go.AddComponent<Npc>(n =>
+        var npc = go.AddComponent<Npc>(n =>
         {
             n.anim = anim;
             n.isBlinker = blinker;
@@ -222,6 +222,11 @@ public static class SurvivalScene
             n.shadow = shadow;
             n.shadowRenderer = shadow.GetComponent<SpriteRenderer>();
             n.audioSource = voice;
+        });
+        go.AddComponent<EnemyTells>(t =>
+        {
+            t.npc = npc;
+            t.head = head.transform;
         });
         return go;
     }

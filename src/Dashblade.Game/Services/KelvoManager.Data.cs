@@ -55,7 +55,8 @@ public partial class KelvoManager
     }
 
     // A store package id: two or more dot-separated names of letters, digits and underscores, each starting with a letter.
-    static readonly Regex packageId = new(@"^[A-Za-z][A-Za-z0-9_]*(\.[A-Za-z][A-Za-z0-9_]*)+$", RegexOptions.CultureInvariant, TimeSpan.FromMilliseconds(50));
+    // Matched in linear time, with no time limit that a busy machine could run into.
+    static readonly Regex packageId = new(@"^[A-Za-z][A-Za-z0-9_]*(\.[A-Za-z][A-Za-z0-9_]*)+$", RegexOptions.CultureInvariant | RegexOptions.NonBacktracking);
 
     /// <summary>The promoted app's store page, or null when the id is not a well-formed package id.</summary>
     public static string? StoreLink(string? id) =>

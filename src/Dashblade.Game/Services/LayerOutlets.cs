@@ -35,7 +35,7 @@ static class LayerOutlets
 
         public void HideCrossPromotion() => KelvoManager.Hide();
 
-        public void SendNewScore(int score) => Online.HttpManager.instance?.SendNewScore(score);
+        public void SendNewScore(int score, bool assisted) => Online.HttpManager.instance?.SendNewScore(score, assisted);
 
         public void EnsureSignedIn(Action<bool> then, Action failed)
         {

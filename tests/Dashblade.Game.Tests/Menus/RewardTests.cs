@@ -14,26 +14,27 @@ public class RewardTests
     static int Jades() => EconomyManager.GetInstance().jades;
 
     [Theory]
-    // type, amount => souls, jade, pack index gained (-1 none), pack amount, amount text
-    [InlineData(0, 50, 50, 0, -1, 0, "50")]
-    [InlineData(0, 1, 1, 0, -1, 0, "")]
-    [InlineData(1, 20, 0, 20, -1, 0, "20")]
-    [InlineData(2, 3, 0, 0, 0, 3, "3")]
-    [InlineData(5, 2, 0, 0, 3, 2, "2")]
-    [InlineData(100, 1, 0, 0, 2, 1, "")]
-    [InlineData(101, 0, 0, 0, 0, 1, "")]
-    [InlineData(999, 0, 0, 5000, -1, 0, "5000")]
-    public void ARewardPaysExactlyWhatItsNoticeShows(int type, int amount, int souls, int jade, int pack, int packs, string amountText)
+    // daily, type, amount => souls, jade, pack index gained (-1 none), pack amount, amount text, description, sprite
+    [InlineData(false, 0, 50, 50, 0, -1, 0, "50", "Weekly challenge reward", 0)]
+    [InlineData(true, 0, 1, 1, 0, -1, 0, "", "Daily challenge reward", 0)]
+    [InlineData(false, 1, 20, 0, 20, -1, 0, "20", "Weekly challenge reward", 1)]
+    [InlineData(true, 2, 3, 0, 0, 0, 3, "3", "Daily challenge reward", 2)]
+    [InlineData(false, 5, 2, 0, 0, 3, 2, "2", "Weekly challenge reward", 5)]
+    [InlineData(false, 5, 1, 0, 0, 3, 1, "", "Weekly challenge reward", 5)]
+    [InlineData(false, 100, 1, 0, 0, 2, 1, "", "Thank you for rating Dashblade!", 4)]
+    [InlineData(true, 101, 0, 0, 0, 0, 1, "", "You won a pack!", 2)]
+    [InlineData(false, 999, 0, 0, 5000, -1, 0, "5000", GotRewardPopup.CompensationText, 1)]
+    public void ARewardPaysExactlyWhatItsNoticeShows(bool isDaily, int type, int amount, int souls, int jade, int pack, int packs, string amountText, string description, int sprite)
     {
         var prefs = new MemoryPreferences();
         ProfileFixture.Start(prefs);
-        Assert.True(GotRewardPopup.SetReward(false, type, amount));
+        Assert.True(GotRewardPopup.SetReward(isDaily, type, amount));
         Assert.Equal(souls, Souls());
         Assert.Equal(souls, prefs.GetInt("souls"));
         Assert.Equal(jade, prefs.GetInt("jades"));
         for (var p = 0; p < data.packs.Count; p++) Assert.Equal(p == pack ? packs : 0, data.packs[p].amount);
         var notice = Assert.Single(GotRewardPopup.Pending());
-        Assert.Equal(amountText, notice.amount);
+        Assert.Equal((amountText, description, sprite), (notice.amount, notice.description, notice.sprite));
         // the payment and its notice are stored together, as one synced batch
         Assert.Equal(1, prefs.batchCount);
     }
@@ -59,16 +60,19 @@ public class RewardTests
         Assert.Empty(GotRewardPopup.Pending());
     }
 
-    [Fact]
-    public void DoubledSoulsPayTheRunsSoulsOnceMore()
+    [Theory]
+    [InlineData(30, "60")] // a run's kills credit 60
+    [InlineData(750, "1500")] // the amount as a plain number, like the challenge amounts
+    public void DoubledSoulsPayTheRunsSoulsOnceMore(int kills, string shown)
     {
         ProfileFixture.Start();
         var wallet = EconomyManager.GetInstance();
-        var runSouls = wallet.GainSoul(30); // a run's kills credit 60
+        var runSouls = wallet.GainSoul(kills);
         doubledSoulAmount = runSouls;
         Assert.True(GotRewardPopup.SetReward(true, 102, 0));
         Assert.Equal(2 * runSouls, wallet.souls);
-        Assert.Equal("60", GotRewardPopup.Pending()[0].amount);
+        var notice = GotRewardPopup.Pending()[0];
+        Assert.Equal((shown, "+ souls", 0), (notice.amount, notice.description, notice.sprite));
         Assert.Equal(0, doubledSoulAmount);
         Assert.False(GotRewardPopup.SetReward(true, 102, 0)); // the offer is used up
         Assert.Equal(2 * runSouls, wallet.souls);
@@ -176,5 +180,22 @@ public class RewardTests
         host.Step(30);
         Assert.Null(popup.shown);
         Assert.Equal((70, 40), (prefs.GetInt("souls"), prefs.GetInt("jades")));
+    }
+
+    [Fact]
+    public void ClosingARewardWhileTheRatingIsOwedShowsTheReviewPackNext()
+    {
+        var prefs = new MemoryPreferences();
+        var host = MainMenu(prefs);
+        GotRewardPopup.SetReward(false, 1, 40);
+        host.Step();
+        var popup = GotRewardPopup.instance!;
+        Assert.Equal("40", popup.shown!.amount);
+        reviewState = 1;
+        popup.Close();
+        host.Step(2);
+        Assert.True(popup.isOpen);
+        Assert.Equal("Thank you for rating Dashblade!", popup.shown!.description);
+        Assert.Equal((1, 2), (prefs.GetInt("packAmount2"), prefs.GetInt("reviewState")));
     }
 }

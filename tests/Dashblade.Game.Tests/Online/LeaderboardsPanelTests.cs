@@ -121,6 +121,18 @@ public class LeaderboardsPanelTests
     }
 
     [Fact]
+    public void AnAssistedScoreIsMarkedBesideItsNameAndRowsWithoutTheFieldArePlain()
+    {
+        var (_, panel) = Open(null);
+        var assisted = Entries(2).Replace("\"playedDuelThisWeek\":1}", "\"playedDuelThisWeek\":1,\"assisted\":1}").Split("},{");
+        panel.OnLoadComplete(assisted[0] + "},{" + Entries(2).Split("},{")[1]);
+        Assert.Equal(new[] { "P0 (assisted)", "P1" }, Shown(panel).Select(r => r.nameText!.text));
+        // A row drawn again for the next answer loses an old mark.
+        panel.OnLoadComplete(Entries(2));
+        Assert.Equal(new[] { "P0", "P1" }, Shown(panel).Select(r => r.nameText!.text));
+    }
+
+    [Fact]
     public void OfflineTheScreenSaysSoAndSendsNothing()
     {
         var (_, panel) = Open(null);

@@ -28,7 +28,7 @@ public class GameScenesTests
     [Fact]
     public void TheBuildListHasTheScenesInTheirPlaces()
     {
-        Assert.Equal(new[] { "Start", "MainMenu", "Items", "Survival", "Survival2", "Packs", "Leaderboards", "gallery", "animations", "backdrops", "input" },
+        Assert.Equal(new[] { "Start", "MainMenu", "Items", "Survival", "Survival2", "Packs", "Leaderboards", "gallery", "animations", "backdrops", "input", "tells" },
             GameScenes.buildList.Select(s => s.name));
     }
 
@@ -37,6 +37,7 @@ public class GameScenesTests
     [InlineData("MainMenu", "PLAY")]
     [InlineData("Leaderboards", "Daily Normal")]
     [InlineData("gallery", "Gallery")]
+    [InlineData("tells", "Colours: Normal   (keys 1-3: street)")]
     public void EveryScenesBuildsAndDrawsWithoutErrors(string scene, string shownText)
     {
         using var log = Log.Capture();

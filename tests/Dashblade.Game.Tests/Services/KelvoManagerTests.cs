@@ -1,66 +1,32 @@
+using System.Collections.Concurrent;
 using System.IO.Compression;
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using Dashblade.Engine;
 using Dashblade.Services;
+using Dashblade.Tests.Support;
 
 namespace Dashblade.Game.Tests.Services;
 
 /// <summary>A loopback HTTP server that answers each path with what the test gives it and counts the requests.</summary>
 sealed class ScriptedServer : IDisposable
 {
-    readonly HttpListener listener = new();
-    public readonly Dictionary<string, Func<(int status, string type, byte[] body)>> answers = new(StringComparer.Ordinal);
+    // On a port the system assigns as it binds, so no other test can be handed the same one.
+    readonly RawHttpServer raw;
+    public readonly ConcurrentDictionary<string, Func<(int status, string type, byte[] body)>> answers = new(StringComparer.Ordinal);
     public readonly List<string> requests = new();
     public Uri address { get; }
 
     public ScriptedServer()
     {
-        // A port found free may be taken by another test before the listener binds it: then try another.
-        for (var attempt = 0; ; attempt++)
+        raw = new RawHttpServer(async (head, s, _) =>
         {
-            var probe = new TcpListener(IPAddress.Loopback, 0);
-            probe.Start();
-            var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-            probe.Stop();
-            address = new Uri($"http://127.0.0.1:{port}/");
-            listener.Prefixes.Add(address.ToString());
-            try
-            {
-                listener.Start();
-                break;
-            }
-            catch (HttpListenerException) when (attempt < 20)
-            {
-                listener.Prefixes.Clear();
-            }
-        }
-        _ = Serve();
-    }
-
-    async Task Serve()
-    {
-        while (listener.IsListening)
-        {
-            HttpListenerContext ctx;
-            try { ctx = await listener.GetContextAsync(); }
-            catch (Exception) { return; }
-            var path = ctx.Request.Url!.AbsolutePath.TrimStart('/');
-            lock (requests) requests.Add(ctx.Request.Url.PathAndQuery);
+            var target = head.Split(' ', 3) is [_, var t, _] ? t : "/";
+            lock (requests) requests.Add(target);
+            var path = target.Split('?', 2)[0].TrimStart('/');
             var (status, type, body) = answers.TryGetValue(path, out var a) ? a() : (404, "text/plain", Encoding.UTF8.GetBytes("none"));
-            ctx.Response.StatusCode = status;
-            ctx.Response.ContentType = type;
-            // No connection outlives its answer: a pooled one could carry a later test's request to this closed server on a reused port.
-            ctx.Response.KeepAlive = false;
-            try
-            {
-                ctx.Response.ContentLength64 = body.Length;
-                await ctx.Response.OutputStream.WriteAsync(body);
-                ctx.Response.Close();
-            }
-            catch (Exception) { }
-        }
+            await RawHttpServer.Answer(s, status, body, type);
+        });
+        address = new Uri(raw.url + "/");
     }
 
     public int Count(string path)
@@ -68,9 +34,8 @@ sealed class ScriptedServer : IDisposable
         lock (requests) return requests.Count(r => r.StartsWith("/" + path, StringComparison.Ordinal));
     }
 
-    public void Dispose() => listener.Close();
+    public void Dispose() => raw.Dispose();
 
-    /// <summary>A small opaque PNG of one colour.</summary>
     public static byte[] Png(int w, int h)
     {
         static byte[] Chunk(string type, byte[] data)
@@ -205,6 +170,56 @@ public class KelvoManagerTests
         Assert.Equal(0f, manager.buttonImage!.color.a);
     }
 
+    [Fact]
+    public void AHiddenPromotionIsKeptAndItsVisibleTimeRunsOnFromWhereItStopped()
+    {
+        var (host, server, manager, _) = Setup();
+        using var _ = server;
+        KelvoManager.Show();
+        Assert.True(WaitFor(host, () => manager.isStarted));
+        host.StepSeconds(6f);
+        KelvoManager.Hide();
+        var counted = manager.totalVisibleTime;
+        Assert.InRange(counted, 17, 19);
+        host.StepSeconds(20f);
+        Assert.Equal(counted, manager.totalVisibleTime);
+        Assert.True(manager.isStarted);
+        Assert.Equal(0f, manager.buttonImage!.color.a);
+        // Shown again: the same promotion, no new registration, and only the rest of its lifetime.
+        KelvoManager.Show();
+        host.StepSeconds(3f);
+        Assert.True(manager.isStarted);
+        host.StepSeconds(1.5f);
+        Assert.False(manager.isStarted);
+        Assert.Equal(1, server.Count("registerApp.php"));
+    }
+
+    [Theory]
+    [InlineData(1f, 1.5f, 2f)]
+    [InlineData(0.8f, 1.2f, 0.5f)]
+    public void AVisibleButtonPulsesBetweenItsScales(float min, float max, float speed)
+    {
+        var data = Data.Replace("\"scaleAnimationMinScale\":1,\"scaleAnimationMaxScale\":1,\"scaleAnimationSpeed\":0",
+            $"\"scaleAnimationMinScale\":{min.ToString(System.Globalization.CultureInfo.InvariantCulture)},\"scaleAnimationMaxScale\":{max.ToString(System.Globalization.CultureInfo.InvariantCulture)},\"scaleAnimationSpeed\":{speed.ToString(System.Globalization.CultureInfo.InvariantCulture)}",
+            StringComparison.Ordinal);
+        var (host, server, manager, _) = Setup(data);
+        using var _ = server;
+        KelvoManager.Show();
+        Assert.True(WaitFor(host, () => manager.isStarted));
+        var seen = new List<float>();
+        for (var i = 0; i < 240; i++)
+        {
+            host.Step();
+            var v = Time.unscaledTime * speed % (2 * (max - min));
+            var expected = min + (max - min) - MathF.Abs(v - (max - min));
+            var scale = manager.buttonImage!.transform.localScale.X;
+            Assert.Equal(expected, scale, 3);
+            seen.Add(scale);
+        }
+        Assert.InRange(seen.Min(), min, min + 0.05f);
+        Assert.InRange(seen.Max(), max - 0.05f, max);
+    }
+
     public static IEnumerable<object?[]> hostile => new[]
     {
         new object?[] { "not json at all", null, "cannot be read" },
@@ -234,7 +249,8 @@ public class KelvoManagerTests
             server.answers["registerApp.php"] = () => (200, "application/json", Encoding.UTF8.GetBytes(body));
         }
         KelvoManager.Show();
-        Assert.True(WaitFor(host, () => !manager.isStarting && server.Count("registerApp.php") == 1));
+        Assert.True(WaitFor(host, () => !manager.isStarting && server.Count("registerApp.php") == 1),
+            $"starting: {manager.isStarting}; requests: {string.Join(", ", server.requests)}; log: {string.Join(" | ", log.all.Select(l => l.text))}");
         Assert.False(manager.isStarted);
         Assert.False(manager.buttonImage!.gameObject.activeSelf);
         Assert.Contains(log.all, l => l.text.Contains(logged, StringComparison.Ordinal));

@@ -1,7 +1,7 @@
 namespace Dashblade.Combat.Records;
 
-/// <summary>One kept run as the history shows it: its place in the list, score and survival time.</summary>
-public sealed record RunPoint(int number, int score, float seconds, string startedAt, string kind);
+/// <summary>One kept run as the history shows it: its place in the list, score and survival time, and whether the speed assist was on.</summary>
+public sealed record RunPoint(int number, int score, float seconds, string startedAt, string kind, bool assisted = false);
 
 /// <summary>
 /// What the run-history plot shows: the kept runs oldest first with their score and survival
@@ -34,7 +34,7 @@ public sealed class RunHistoryPlot
         foreach (var r in records)
         {
             if (r.outcome is not { } o) continue;
-            list.Add(new RunPoint(list.Count + 1, o.score, SurvivalSeconds(r), r.startedAt, r.rules?.kind ?? RunRules.Normal));
+            list.Add(new RunPoint(list.Count + 1, o.score, SurvivalSeconds(r), r.startedAt, r.rules?.kind ?? RunRules.Normal, r.assisted));
         }
         return new RunHistoryPlot(list);
     }

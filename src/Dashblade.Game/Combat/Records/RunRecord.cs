@@ -31,6 +31,8 @@ public sealed class RunRecord
     /// <summary>Frames the run lasted, its last included.</summary>
     public int length { get; set; }
     public RunOutcome? outcome { get; set; }
+    /// <summary>The run was played with the speed assist; records from before it read as false.</summary>
+    public bool assisted { get; set; }
 
     static readonly JsonSerializerOptions json = new()
     {

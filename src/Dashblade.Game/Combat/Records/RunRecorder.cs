@@ -136,6 +136,7 @@ public sealed class RunRecorder : IInputSource, IDisposable
         current = null;
         record.length = frame;
         record.outcome = Outcome(ended, kills, frame);
+        record.assisted = NpcManager.instance.IsAlive() && NpcManager.instance.assisted;
         last.value = record;
         recorded?.Invoke(record);
     }

@@ -348,7 +348,7 @@ public partial class ItemsPanel
     public void RankingsClicked(bool showDaily)
     {
         // A score of this session goes to the server (kept in the store until it is taken) before it is cleared.
-        if (tempHighScore > 0) Online.HttpManager.instance?.SendNewScore(tempHighScore);
+        if (tempHighScore > 0) Online.HttpManager.instance?.SendNewScore(tempHighScore, tempHighScoreAssisted);
         if (tempHighScore > 0) tempHighScore = 0;
         LoadScene(SceneNumbers.Leaderboards);
     }

@@ -2,37 +2,48 @@ using static Dashblade.Scenery.Synth;
 
 namespace Dashblade.Scenery;
 
-/// <summary>Writes and renders one soundtrack piece from its plan: drums, bass, pads, arpeggio and a phrased lead.</summary>
+/// <summary>
+/// Writes one soundtrack piece from its plan (drums, bass, pads, arpeggio and a phrased lead)
+/// as a score of voices in the order they were written. <see cref="MusicRenderer"/> plays the
+/// score block by block; a sample is the sum of its voices in that order, so any block size
+/// gives the same samples.
+/// </summary>
 internal sealed class MusicComposer
 {
     readonly MusicPlan plan;
-    readonly float[] mix;
-    readonly float[] send;
+    /// <summary>Samples in the piece.</summary>
+    internal readonly int length;
+    /// <summary>The voices, in the order they were written.</summary>
+    internal readonly List<MusicVoice> voices = new();
     SynthRng rng;
     SynthRng noise;
     readonly float x;
     readonly int spb; // samples per beat, rounded once so every bar starts on the same grid
     readonly float[] duckTable;
 
-    MusicComposer(MusicPlan plan)
+    internal MusicComposer(MusicPlan plan)
     {
         this.plan = plan;
-        mix = new float[plan.sampleCount];
-        send = new float[plan.sampleCount];
+        length = plan.sampleCount;
         rng = new SynthRng(plan.seed ^ 0x5EEDUL);
         noise = new SynthRng(plan.seed ^ 0xD7C1UL);
         x = plan.intensity;
         spb = Samples(plan.beatSeconds);
         duckTable = new float[spb];
         for (var i = 0; i < spb; i++) duckTable[i] = 1f - 0.45f * MathF.Exp(-i / (float)SampleRate / 0.09f);
+        Compose();
     }
 
-    public static float[] Render(int track) => new MusicComposer(new MusicPlan(track)).Render();
+    internal MusicPlan musicPlan => plan;
+    internal float intensity => x;
+
+    /// <summary>The whole piece at once, as the player hears it (tools and checks).</summary>
+    public static float[] Render(int track) => MusicRenderer.RenderAll(track);
 
     int At(int bar, float beat) => bar * 4 * spb + (int)MathF.Round(beat * spb);
     int Len(float beats) => (int)MathF.Round(beats * spb);
 
-    float[] Render()
+    void Compose()
     {
         var phraseB = Phrase(0);
         var phraseB2 = Answer(phraseB);
@@ -53,7 +64,6 @@ internal sealed class MusicComposer
             }
         }
         Ending(plan.bars);
-        return Master();
     }
 
     bool UsesArp(MusicPlan.Role role) => x < 0.7f
@@ -101,18 +111,13 @@ internal sealed class MusicComposer
         var o3 = new Osc(rng.Next());
         var lp = Biquad.LowPass(cutoff, 0.8f);
         var gate = length / (float)SampleRate;
-        var end = Math.Min(mix.Length, start + length + Samples(release));
-        var soft = x < 0.3f;
-        for (var i = start; i < end; i++)
-        {
-            var t = (i - start) / (float)SampleRate;
-            var s = soft
-                ? 0.6f * o1.Triangle(f) + 0.4f * lp.Process(o2.Saw(f * 1.004f) + o3.Saw(f * 0.996f)) * 0.5f
-                : lp.Process(o1.Saw(f) + o2.Saw(f * 1.005f) + o3.Saw(f * 0.995f)) * 0.33f;
-            var v = vel * Adsr(t, attack, 0.3f, 0.8f, release, gate) * s * Duck(i);
-            mix[i] += v;
-            send[i] += v * sendAmt;
-        }
+        var end = Math.Min(this.length, start + length + Samples(release));
+        Add(new PadVoice(this, start, end, f, o1, o2, o3, lp, gate, vel, attack, release, sendAmt, x < 0.3f));
+    }
+
+    void Add(MusicVoice v)
+    {
+        if (v.end > v.start) voices.Add(v);
     }
 
     // ---- bass ---------------------------------------------------------------------------
@@ -148,18 +153,9 @@ internal sealed class MusicComposer
     void BassNote(int start, int length, int midi, float vel)
     {
         var f = MidiToHz(midi);
-        var o = new Osc(0);
-        var sub = new Osc(0.25f);
-        var lp = new Biquad();
         var gate = length / (float)SampleRate;
-        var end = Math.Min(mix.Length, start + length + Samples(0.08f));
-        for (var i = start; i < end; i++)
-        {
-            var t = (i - start) / (float)SampleRate;
-            if (((i - start) & 15) == 0) lp.SetLowPass(180f + (300f + 1400f * x) * MathF.Exp(-t / 0.09f), 1.1f);
-            var s = x < 0.3f ? 0.7f * sub.Sine(f) + 0.3f * lp.Process(o.Triangle(f)) : 0.55f * lp.Process(o.Saw(f)) + 0.45f * sub.Sine(f);
-            mix[i] += 0.55f * vel * Adsr(t, 0.004f, 0.2f, 0.65f, 0.07f, gate) * s * Duck(i);
-        }
+        var end = Math.Min(this.length, start + length + Samples(0.08f));
+        Add(new BassVoice(this, start, end, f, gate, vel));
     }
 
     // ---- arpeggio -----------------------------------------------------------------------
@@ -182,19 +178,8 @@ internal sealed class MusicComposer
     void Pluck(int start, int midi, float vel)
     {
         var f = MidiToHz(midi);
-        var o = new Osc(0);
-        var o2 = new Osc(0.5f);
-        var lp = new OnePole(3000f);
-        var end = Math.Min(mix.Length, start + Samples(0.6f));
-        for (var i = start; i < end; i++)
-        {
-            var t = (i - start) / (float)SampleRate;
-            if (((i - start) & 31) == 0) lp.SetFreq(600f + 3500f * MathF.Exp(-t / 0.08f));
-            var s = lp.LowPass(0.6f * o.Triangle(f) + 0.4f * o2.Saw(f)) * MathF.Exp(-t / 0.18f) * MathF.Min(1f, t / 0.002f);
-            var v = vel * s * (1f - (i - start) / (float)(end - start));
-            mix[i] += v;
-            send[i] += v * 0.6f;
-        }
+        var end = Math.Min(length, start + Samples(0.6f));
+        Add(new PluckVoice(start, end, f, vel));
     }
 
     // ---- lead ---------------------------------------------------------------------------
@@ -299,25 +284,10 @@ internal sealed class MusicComposer
     void LeadNote(int start, int length, int midi, float vel)
     {
         var f = MidiToHz(midi);
-        var o1 = new Osc(0);
-        var o2 = new Osc(0.3f);
         var lp = Biquad.LowPass(x < 0.3f ? 2200f : x < 0.7f ? 2600f : 3600f, 0.9f);
         var gate = length / (float)SampleRate;
-        var end = Math.Min(mix.Length, start + length + Samples(0.18f));
-        for (var i = start; i < end; i++)
-        {
-            var t = (i - start) / (float)SampleRate;
-            var vib = 1f + 0.005f * MathF.Sin(2f * MathF.PI * 5.2f * t) * MathF.Min(1f, MathF.Max(0f, t - 0.12f) * 4f);
-            var fr = f * vib;
-            var s = x < 0.3f
-                ? 0.75f * o1.Sine(fr) + 0.25f * o2.Triangle(fr * 2f)
-                : x < 0.7f
-                    ? lp.Process(0.7f * o1.Square(fr, 0.35f) + 0.3f * o2.Saw(fr * 1.003f))
-                    : lp.Process(0.5f * o1.Saw(fr) + 0.5f * o2.Saw(fr * 1.006f));
-            var v = vel * Adsr(t, x < 0.3f ? 0.04f : 0.008f, 0.2f, 0.75f, 0.16f, gate) * s;
-            mix[i] += v;
-            send[i] += v * 0.45f;
-        }
+        var end = Math.Min(this.length, start + length + Samples(0.18f));
+        Add(new LeadVoice(start, end, f, lp, gate, vel, x));
     }
 
     // ---- drums --------------------------------------------------------------------------
@@ -325,7 +295,7 @@ internal sealed class MusicComposer
     bool HasKick(MusicPlan.Role role) => role != MusicPlan.Role.Break && (x >= 0.3f || role != MusicPlan.Role.Intro);
 
     /// <summary>Pads and bass dip after each kick of the driving pieces.</summary>
-    float Duck(int i)
+    internal float Duck(int i)
     {
         if (x < 0.6f || i >= plan.bars * 4 * spb) return 1f;
         var bar = i / (4 * spb);
@@ -464,15 +434,7 @@ internal sealed class MusicComposer
         Add(seg, at, vel * 0.4f, 0.3f);
     }
 
-    void Add(float[] seg, int at, float gain, float sendAmt)
-    {
-        var n = Math.Min(seg.Length, mix.Length - at);
-        for (var i = 0; i < n; i++)
-        {
-            mix[at + i] += seg[i] * gain;
-            send[at + i] += seg[i] * gain * sendAmt;
-        }
-    }
+    void Add(float[] seg, int at, float gain, float sendAmt) => Add(new HitVoice(seg, at, Math.Min(seg.Length, length - at), gain, sendAmt));
 
     /// <summary>The closing bar: the tonic chord rings out, with a last kick and crash in the livelier pieces.</summary>
     void Ending(int bar)
@@ -482,58 +444,5 @@ internal sealed class MusicComposer
         foreach (var t in tones) Pad(At(bar, 0), Len(2.5f), baseMidi + t, 0.3f, 0.02f, 1.2f, 900f + 800f * x, 0.5f);
         BassNote(At(bar, 0), Len(2f), TonicMidi(36), 0.8f);
         if (x >= 0.3f) { Kick(At(bar, 0), 0.9f, 0.25f); Crash(At(bar, 0), 0.35f); }
-    }
-
-    // ---- master -------------------------------------------------------------------------
-
-    float[] Master()
-    {
-        var delay = Samples(plan.beatSeconds * 0.75f);
-        for (var i = delay; i < send.Length; i++) send[i] += send[i - delay] * 0.32f;
-        Reverb(send, 0.72f + 0.12f * (1f - x));
-        var wetGain = 0.22f + 0.15f * (1f - x);
-        for (var i = 0; i < mix.Length; i++) mix[i] += send[i] * wetGain;
-        RemoveDc(mix);
-        SoftClip(mix, 1.3f);
-        Normalize(mix, 0.9f);
-        Fade(mix, 0.005f, plan.barSeconds * 0.6f);
-        return mix;
-    }
-
-    /// <summary>A small mono Schroeder reverb, in place: four damped combs in parallel into two all-passes.</summary>
-    static void Reverb(float[] buffer, float feedback)
-    {
-        int[] lengths = [1557, 1617, 1491, 1422];
-        var combs = lengths.Select(l => new float[l]).ToArray();
-        var idx = new int[4];
-        var store = new float[4];
-        for (var i = 0; i < buffer.Length; i++)
-        {
-            var input = buffer[i] * 0.25f;
-            var sum = 0f;
-            for (var c = 0; c < 4; c++)
-            {
-                var buf = combs[c];
-                var o = buf[idx[c]];
-                store[c] = o * 0.6f + store[c] * 0.4f;
-                buf[idx[c]] = input + store[c] * feedback;
-                if (++idx[c] == buf.Length) idx[c] = 0;
-                sum += o;
-            }
-            buffer[i] = sum;
-        }
-        foreach (var len in (int[])[556, 225])
-        {
-            var buf = new float[len];
-            var k = 0;
-            for (var i = 0; i < buffer.Length; i++)
-            {
-                var b = buf[k];
-                var o = -buffer[i] + b;
-                buf[k] = buffer[i] + b * 0.5f;
-                if (++k == len) k = 0;
-                buffer[i] = o;
-            }
-        }
     }
 }

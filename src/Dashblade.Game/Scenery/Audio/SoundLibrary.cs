@@ -96,7 +96,8 @@ public static class SoundLibrary
     {
         var list = new List<SoundEntry>();
         void Add(string name, int index, float seconds, Func<float[]> render) => list.Add(new SoundEntry(name, index, Synth.Samples(seconds), render));
-        void Track(int t) { var plan = new MusicPlan(t); list.Add(new SoundEntry(Music, t, plan.sampleCount, () => MusicComposer.Render(t))); }
+        // Music is streamed: what is made up front is only its peak (one pass), the samples come as it plays.
+        void Track(int t) => list.Add(new SoundEntry(Music, t, new MusicPlan(t).sampleCount, null, name => MusicStreamReader.Clip(name, t, MusicRenderer.Peak(t))));
 
         // Order is priority: what the menu needs first, then the combat's sounds, then run music.
         Add(Button, 0, SoundEffects.ButtonSeconds, SoundEffects.Button);

@@ -2,8 +2,11 @@ using Dashblade.Engine;
 
 namespace Dashblade.Scenery;
 
-/// <summary>One clip the game synthesises: its list, its position in the list, its planned length and its renderer.</summary>
-internal sealed record SoundEntry(string list, int index, int sampleCount, Func<float[]> render)
+/// <summary>
+/// One clip the game synthesises: its list, its position in the list, its planned length and
+/// its renderer, or (streamed music) what makes the clip.
+/// </summary>
+internal sealed record SoundEntry(string list, int index, int sampleCount, Func<float[]>? render, Func<string, AudioClip>? makeClip = null)
 {
     public string name => $"{list}_{index}";
 }
@@ -72,10 +75,10 @@ internal sealed class SoundPipeline
         var e = entries[i];
         try
         {
-            var samples = e.render();
-            if (samples.Length != e.sampleCount)
-                throw new InvalidOperationException($"rendered {samples.Length} samples, planned {e.sampleCount}");
-            Volatile.Write(ref clips[i], new AudioClip(e.name, samples, Synth.SampleRate));
+            var clip = e.makeClip?.Invoke(e.name) ?? new AudioClip(e.name, e.render!(), Synth.SampleRate);
+            if (clip.sampleCount != e.sampleCount)
+                throw new InvalidOperationException($"rendered {clip.sampleCount} samples, planned {e.sampleCount}");
+            Volatile.Write(ref clips[i], clip);
             Interlocked.Increment(ref ready);
         }
         catch (Exception ex)

@@ -161,7 +161,9 @@ public sealed class SlowTimeEffect : Component, IMeshDrawable
 
 /// <summary>
 /// The marker under an enemy's feet. The kinds differ in shape (thug a ring, blinker a
-/// diamond, brute a double chevron on each side) as well as in the colour the combat sets.
+/// diamond, brute a double chevron on each side) and in motion (the thug's ring is still, the
+/// blinker's diamond spins, the brute's chevrons stamp outwards) as well as in the colour the
+/// combat sets.
 /// </summary>
 public sealed class RangeMarker : Component, IMeshDrawable
 {
@@ -179,13 +181,23 @@ public sealed class RangeMarker : Component, IMeshDrawable
     public void BuildMesh(MeshData into)
     {
         var k = Math.Clamp(kind, 0, 2);
-        var m = transform.localToWorldMatrix;
+        var m = Motion(k, Time.time) * transform.localToWorldMatrix;
         // A contrasting edge so a black or white marker reads on any ground.
         var lum = 0.2126f * color.r + 0.7152f * color.g + 0.0722f * color.b;
         var edge = lum > 0.5f ? new Color(0f, 0f, 0f, 0.55f * color.a) : new Color(1f, 1f, 1f, 0.55f * color.a);
         into.Append(Outline(k), m, edge);
         into.Append(Fill(k), m, color);
     }
+
+    /// <summary>The kind's motion at game time <paramref name="t"/>, as a scale about the marker's centre.</summary>
+    public static Matrix3x2 Motion(int kind, float t) => kind switch
+    {
+        // A coin turning on its vertical axis, never edge-on.
+        Blinker => Matrix3x2.CreateScale(0.3f + 0.7f * MathF.Abs(MathF.Cos(t * 4f)), 1f),
+        // A heavy beat: out quickly, back slowly.
+        Brute => Matrix3x2.CreateScale(1f + 0.16f * MathF.Pow(MathF.Max(0f, MathF.Sin(t * 6f)), 3f), 1f),
+        _ => Matrix3x2.Identity,
+    };
 
     static MeshData Fill(int k) => fills[k] ??= Build(k, 0.075f);
     static MeshData Outline(int k) => outlines[k] ??= Build(k, 0.15f);

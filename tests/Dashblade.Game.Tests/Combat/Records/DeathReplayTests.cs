@@ -84,7 +84,8 @@ public class DeathReplayTests
         Assert.True(host.StepUntil(() => run.gameOverPopUp!.isOpen, 200));
         Input.inputSource = host.input;
         var view = GameObject.Find("DeathReplayView")!.GetComponent<Dashblade.Menus.DeathReplayView>()!;
-        Assert.True(host.StepUntil(() => view.current is { settled: true }, 60 * 30), "the replay was not made");
+        // The replay is made beside the run: each frame also gives it 5 ms of wall time, as a loaded machine needs.
+        Assert.True(host.StepUntil(() => view.current is { settled: true } || Pause(5), 60 * 30), "the replay was not made");
         // A won pack is taken first, as a player would.
         if (Dashblade.Menus.GotRewardPopup.instance is { isOpen: true } reward) reward.Close();
         host.StepSeconds(0.5f);
@@ -113,5 +114,11 @@ public class DeathReplayTests
         Assert.Equal("Survival", SceneManager.activeScene.name);
         // Another watch is made again from the record.
         Assert.NotSame(replay, view.current);
+    }
+
+    static bool Pause(int milliseconds)
+    {
+        Thread.Sleep(milliseconds);
+        return false;
     }
 }

@@ -5,8 +5,9 @@ namespace Dashblade.Game.Tests.Combat.Records;
 
 public class RunHistoryPlotTests
 {
-    static RunRecord Run(int score, int length = 600, string? kind = null) => new()
+    static RunRecord Run(int score, int length = 600, string? kind = null, bool assisted = false) => new()
     {
+        assisted = assisted,
         outcome = new RunOutcome(score, 1, 1, 0, length, ""),
         length = length,
         frames = { new FrameInput { f = 0, dt = 1f / 60f } },
@@ -22,6 +23,13 @@ public class RunHistoryPlotTests
         Assert.Equal(1, plot.bestIndex);
         Assert.Equal(2, plot.best!.number);
         Assert.Equal(RunRules.Daily, plot.points[3].kind);
+    }
+
+    [Fact]
+    public void AssistedRunsKeepTheirMarkInThePlot()
+    {
+        var plot = RunHistoryPlot.From([Run(30, assisted: true), Run(90)]);
+        Assert.Equal([true, false], plot.points.Select(p => p.assisted));
     }
 
     [Fact]

@@ -10,11 +10,12 @@ namespace Dashblade.Game.Tests.Combat.Records;
 public class RunRecordTests
 {
     /// <summary>Plays one run of the real scene with the bot, recorded; the record goes through its JSON text.</summary>
-    static RunRecord Record(int seed, SurvivalBot.Mode mode, bool veteran = true)
+    static RunRecord Record(int seed, SurvivalBot.Mode mode, bool veteran = true, Action<MemoryPreferences>? setup = null)
     {
         var prefs = new MemoryPreferences();
         if (veteran)
             for (var t = 1; t <= 3; t++) prefs.SetInt($"tutorial{t}Played", 1);
+        setup?.Invoke(prefs);
         var host = new HeadlessHost(seed: seed, prefs: prefs);
         SetupManager.ResetProfile();
         GameScenes.Install();
@@ -48,6 +49,27 @@ public class RunRecordTests
         Assert.True(record.outcome!.kills > 3);
         Assert.NotEqual("", record.outcome.killedBy);
         Assert.Equal(record.outcome, new RunReplay(record).Run());
+    }
+
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(2, true)]
+    public void ARunWithTheSpeedAssistIsRecordedAsAssistedAndReplaysTheSame(int assist, bool assisted)
+    {
+        var record = Record(9, SurvivalBot.Mode.Scripted, setup: p =>
+        {
+            p.SetInt(PlaySettings.speedAssist.key, assist);
+            p.SetInt("mastery", 40);
+        });
+        Assert.Equal(assisted, record.assisted);
+        Assert.Equal(record.outcome, new RunReplay(record).Run());
+    }
+
+    [Fact]
+    public void ARecordFromBeforeTheSpeedAssistReadsAsUnassisted()
+    {
+        var old = "{\"version\":\"" + RunRecord.GameVersion + "\",\"seed\":4,\"length\":10}";
+        Assert.False(RunRecord.FromJson(old, "old.json").assisted);
     }
 
     [Fact]
