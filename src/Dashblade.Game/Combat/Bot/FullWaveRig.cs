@@ -15,9 +15,10 @@ public sealed class FullWaveRig
     public const string FullWave = "12131213121312131213 | 31213121312131213121";
     public readonly HeadlessHost host;
 
-    public FullWaveRig(int seed = 1)
+    /// <summary>A headless survival run of a fresh profile past its tutorials, 1.2 s in.</summary>
+    public static HeadlessHost StartSurvival(int seed)
     {
-        host = new HeadlessHost(seed: seed);
+        var host = new HeadlessHost(seed: seed);
         SetupManager.ResetProfile();
         Prefs.SetInt("tutorial1Played", 1);
         Prefs.SetInt("tutorial2Played", 1);
@@ -25,6 +26,12 @@ public sealed class FullWaveRig
         GameScenes.Install();
         SceneManager.LoadImmediately(GameScenes.IndexOf(SurvivalScene.Name));
         host.StepSeconds(1.2f);
+        return host;
+    }
+
+    public FullWaveRig(int seed = 1)
+    {
+        host = StartSurvival(seed);
         var npcs = NpcManager.instance ?? throw new InvalidOperationException("The survival scene has no wave generator");
         npcs.isActive = false;
         npcs.StructLightning(null);

@@ -31,14 +31,7 @@ public static class TapLatencyProbe
 
     static List<(Vector2[] mesh, float x)> Record(int seed, int tapFrame, int? side, int window)
     {
-        var host = new HeadlessHost(seed: seed);
-        SetupManager.ResetProfile();
-        Prefs.SetInt("tutorial1Played", 1);
-        Prefs.SetInt("tutorial2Played", 1);
-        Prefs.SetInt("tutorial3Played", 1);
-        GameScenes.Install();
-        SceneManager.LoadImmediately(GameScenes.IndexOf(SurvivalScene.Name));
-        host.StepSeconds(1.2f);
+        var host = FullWaveRig.StartSurvival(seed);
         host.Step(tapFrame);
         var frame = new DrawFrame();
         var mesh = new MeshData();
