@@ -49,7 +49,8 @@ public sealed unsafe class PictureCache : IDisposable
 
     readonly Dictionary<Sprite, HostPicture> pictures = new(ReferenceEqualityComparer.Instance);
     readonly TriangleSubmitter submitter = new();
-    readonly TriangleSubmitter quads = new();
+    readonly uint pictureShader = LoadPictureShader();
+    readonly TriangleSubmitter quads;
     readonly List<Placement> placements = new();
     int nextPlacement;
     /// <summary>Per viewport cell: the number (from 1) of the last picture of the frame whose opaque part covers it whole.</summary>
@@ -64,6 +65,28 @@ public sealed unsafe class PictureCache : IDisposable
     long frameNumber;
 
     public int count => pictures.Count;
+
+    public PictureCache() => quads = new TriangleSubmitter(pictureShader);
+
+    /// <summary>
+    /// A shader for pictures: the texel times one colour (no colour per vertex to interpolate), which
+    /// a software renderer fills faster than rlgl's default shader. Rlgl's default shader if it does not build.
+    /// </summary>
+    static uint LoadPictureShader()
+    {
+        ReadOnlySpan<byte> vertex = "#version 330\nin vec3 vertexPosition;\nin vec2 vertexTexCoord;\nout vec2 uv;\nuniform mat4 mvp;\n"u8 +
+            "void main() { uv = vertexTexCoord; gl_Position = mvp * vec4(vertexPosition, 1.0); }\n\0"u8;
+        ReadOnlySpan<byte> fragment = "#version 330\nin vec2 uv;\nuniform sampler2D texture0;\nuniform vec4 colDiffuse;\nout vec4 finalColor;\n"u8 +
+            "void main() { finalColor = texture(texture0, uv) * colDiffuse; }\n\0"u8;
+        uint id;
+        fixed (byte* v = vertex, f = fragment) id = Rlgl.LoadShaderCode((sbyte*)v, (sbyte*)f);
+        if (id == 0 || id == Rlgl.GetShaderIdDefault())
+        {
+            Log.Warning("The picture shader did not build; pictures draw with the default shader");
+            return 0;
+        }
+        return id;
+    }
 
     /// <summary>Call once per frame, before the frame's pictures are drawn.</summary>
     public void NextFrame()
@@ -115,13 +138,12 @@ public sealed unsafe class PictureCache : IDisposable
             var p = placements[k++];
             if (!p.snapped) continue;
             var tint = cmd.color;
-            var premultiplied = new EColor(tint.r * tint.a, tint.g * tint.a, tint.b * tint.a, tint.a);
             var opaqueAll = cmd.picture!.isOpaque && tint.a >= 1f;
             for (var pass = 0; pass < 2; pass++)
             {
                 var start = quadIndices.Count;
                 foreach (var block in p.h!.blocks)
-                    if ((opaqueAll || (block.opaque && tint.a >= 1f)) == (pass == 0)) VisibleQuads(p, block, k, box, premultiplied);
+                    if ((opaqueAll || (block.opaque && tint.a >= 1f)) == (pass == 0)) VisibleQuads(p, block, k, box);
                 if (pass == 0) p.opaqueRun = quadRuns.Count;
                 else p.blendedRun = quadRuns.Count;
                 quadRuns.Add((start, quadIndices.Count - start));
@@ -168,11 +190,13 @@ public sealed unsafe class PictureCache : IDisposable
             var y0 = Math.Max(p.oy + block.y, 0);
             var x1 = Math.Min(p.ox + block.x + block.w, box.width);
             var y1 = Math.Min(p.oy + block.y + block.h, box.height);
+            if (x0 >= x1 || y0 >= y1) continue;
             int cx0 = (x0 + Cell - 1) / Cell, cy0 = (y0 + Cell - 1) / Cell;
             // A cell reaching past the viewport's edge counts as covered when its part inside is.
             int cx1 = x1 >= box.width ? cols : x1 / Cell, cy1 = y1 >= box.height ? rows : y1 / Cell;
+            if (cx0 >= cx1) continue;
             for (var cy = cy0; cy < cy1; cy++)
-                cover.AsSpan(cy * cols + cx0, Math.Max(0, cx1 - cx0)).Fill(number);
+                cover.AsSpan(cy * cols + cx0, cx1 - cx0).Fill(number);
         }
     }
 
@@ -180,7 +204,7 @@ public sealed unsafe class PictureCache : IDisposable
     /// The parts of a block inside the viewport that no later opaque picture covers, as quads (runs of
     /// visible cells, joined upwards while they keep their columns).
     /// </summary>
-    void VisibleQuads(in Placement p, Block block, int number, Letterbox box, EColor color)
+    void VisibleQuads(in Placement p, Block block, int number, Letterbox box)
     {
         var x0 = Math.Max(p.ox + block.x, 0);
         var y0 = Math.Max(p.oy + block.y, 0);
@@ -218,14 +242,14 @@ public sealed unsafe class PictureCache : IDisposable
                     break;
                 }
             }
-            foreach (var o in open) AddQuad(p, o, color);
+            foreach (var o in open) AddQuad(p, o);
             open.Clear();
             open.AddRange(band);
         }
-        foreach (var o in open) AddQuad(p, o, color);
+        foreach (var o in open) AddQuad(p, o);
     }
 
-    void AddQuad(in Placement p, (int x0, int x1, int y0, int y1) r, EColor color)
+    void AddQuad(in Placement p, (int x0, int x1, int y0, int y1) r)
     {
         var h = p.h!;
         var first = quadPositions.Count;
@@ -239,7 +263,7 @@ public sealed unsafe class PictureCache : IDisposable
         Corner(quadPositions, quadUvs, r.x1, r.y0, p.ox, p.oy);
         Corner(quadPositions, quadUvs, r.x1, r.y1, p.ox, p.oy);
         Corner(quadPositions, quadUvs, r.x0, r.y1, p.ox, p.oy);
-        for (var i = 0; i < 4; i++) quadColors.Add(color);
+        for (var i = 0; i < 4; i++) quadColors.Add(EColor.white);
         quadIndices.Add(first);
         quadIndices.Add(first + 1);
         quadIndices.Add(first + 2);
@@ -270,11 +294,12 @@ public sealed unsafe class PictureCache : IDisposable
         {
             // Opaque parts without blending, the rest blended (premultiplied); covered and empty parts not at all.
             Rlgl.DrawRenderBatchActive();
+            var premultiplied = new Vector4(tint.r * tint.a, tint.g * tint.a, tint.b * tint.a, tint.a);
             Rlgl.DisableColorBlend();
-            quads.DrawRun(p.opaqueRun, texture, toClip);
+            quads.DrawRun(p.opaqueRun, texture, toClip, premultiplied);
             Rlgl.EnableColorBlend();
             Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
-            quads.DrawRun(p.blendedRun, texture, toClip);
+            quads.DrawRun(p.blendedRun, texture, toClip, premultiplied);
             Rlgl.SetBlendMode(BlendMode.Alpha);
             return;
         }
@@ -437,5 +462,6 @@ public sealed unsafe class PictureCache : IDisposable
         pictures.Clear();
         submitter.Dispose();
         quads.Dispose();
+        if (pictureShader != 0) Rlgl.UnloadShaderProgram(pictureShader);
     }
 }
