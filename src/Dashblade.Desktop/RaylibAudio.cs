@@ -10,11 +10,13 @@ namespace Dashblade.Desktop;
 /// the source's stream is fed from the clip's 16-bit samples a buffer at a time, so the
 /// device never holds a converted copy of the whole track. A new play generation restarts
 /// the voice; a looping source re-triggers or wraps when the clip ends. Every device call
-/// takes raylib's audio lock, so a voice sets volume, pitch and play state only when they
-/// change, asks whether a sound ended only once its length has passed, and feeds a stream
-/// by elapsed time, when a buffer has had time to play. A streamed clip (music made as it
-/// plays) is read through its own reader per voice. Without a device: one log line,
-/// then silence.
+/// takes raylib's audio lock, which the mixer holds while it mixes, so the device is driven
+/// by a thread of its own: each frame <see cref="Update"/> only notes the sources whose
+/// state changed and hands those states over; the device thread applies them in order, as
+/// they were noted, sets volume, pitch and play state only when they change, asks whether a
+/// sound ended only once its length has passed, and feeds a stream by elapsed time, when a
+/// buffer has had time to play. A streamed clip (music made as it plays) is read through its
+/// own reader per voice. Without a device: one log line, then silence.
 /// </summary>
 public sealed unsafe class RaylibAudio : IDisposable
 {
@@ -22,6 +24,8 @@ public sealed unsafe class RaylibAudio : IDisposable
     public const float StreamAboveSeconds = 8f;
     /// <summary>Frames per stream buffer: about 0.19 s at 44.1 kHz, two of them queued, so a slow frame does not starve the device.</summary>
     public const int StreamFrames = 8192;
+    /// <summary>Longest sleep of the device thread with nothing due.</summary>
+    const int IdleWaitMs = 20;
 
     sealed class ClipSound
     {
@@ -29,8 +33,38 @@ public sealed unsafe class RaylibAudio : IDisposable
         public bool valid;
     }
 
+    /// <summary>What a voice plays, as the frame left its source.</summary>
+    struct SourceState
+    {
+        public AudioClip? clip;
+        public bool playing, loop;
+        public int generation;
+        public float volume, pitch;
+        /// <summary>Seconds into the clip; read only when the generation changes, so not compared.</summary>
+        public float time;
+
+        public readonly bool SameAs(in SourceState o) =>
+            ReferenceEquals(clip, o.clip) && playing == o.playing && loop == o.loop && generation == o.generation
+            && volume == o.volume && pitch == o.pitch;
+    }
+
+    /// <summary>A state handed to the device thread; <see cref="release"/>: the source is gone.</summary>
+    struct Change
+    {
+        public Voice voice;
+        public SourceState state;
+        public bool release;
+    }
+
+    /// <summary>
+    /// One source's voice. <see cref="noted"/> belongs to the game thread; everything else to
+    /// the device thread.
+    /// </summary>
     sealed class Voice
     {
+        public SourceState noted;
+        public SourceState src;
+        public bool onDevice, warnedEmpty;
         public AudioClip? clip;
         public Sound alias;
         public bool hasAlias;
@@ -48,9 +82,21 @@ public sealed unsafe class RaylibAudio : IDisposable
         public double nextCheck;
     }
 
+    // Game thread.
     readonly Dictionary<AudioSource, Voice> voices = new();
-    readonly List<ClipSound> clips = new();
     readonly List<AudioSource> stale = new();
+    List<Change> noting = new();
+
+    // Shared: the changes not yet taken by the device thread.
+    readonly object gate = new();
+    List<Change> handed = new();
+    bool stopping;
+    Thread? worker;
+
+    // Device thread.
+    List<Change> applying = new();
+    readonly List<Voice> deviceVoices = new();
+    readonly List<ClipSound> clips = new();
     // Streams are reused rather than unloaded: raylib frees a stream's converter before it
     // takes the buffer off the mixer's list, which a playing device could still be reading.
     readonly Dictionary<int, Stack<AudioStream>> idleStreams = new();
@@ -63,45 +109,137 @@ public sealed unsafe class RaylibAudio : IDisposable
     {
         Raylib.InitAudioDevice();
         ready = Raylib.IsAudioDeviceReady();
-        if (!ready) Log.Info("No audio device; the game runs silent");
-        else Raylib.SetAudioStreamBufferSizeDefault(StreamFrames);
+        if (!ready)
+        {
+            Log.Info("No audio device; the game runs silent");
+            return;
+        }
+        Raylib.SetAudioStreamBufferSizeDefault(StreamFrames);
+        var world = GameWorld.current;
+        worker = new Thread(() => Run(world)) { IsBackground = true, Name = "Audio device" };
+        worker.Start();
     }
 
     public static bool IsStreamed(AudioClip clip) => clip.length > StreamAboveSeconds;
 
-    /// <summary>Brings the device in line with the sources; once per frame after the world's frame.</summary>
+    /// <summary>Notes the sources whose state changed since the last frame and hands them to the device thread; once per frame after the world's frame.</summary>
     public void Update()
     {
         if (!ready) return;
-        now = clock.Elapsed.TotalSeconds;
         var all = AudioSource.all;
-        for (var i = 0; i < all.Count; i++) Sync(all[i]);
+        for (var i = 0; i < all.Count; i++) Note(all[i]);
         stale.Clear();
         foreach (var src in voices.Keys)
             if (!src.IsAlive()) stale.Add(src);
-        foreach (var src in stale)
+        for (var i = 0; i < stale.Count; i++)
         {
-            Release(voices[src]);
-            voices.Remove(src);
+            noting.Add(new Change { voice = voices[stale[i]], release = true });
+            voices.Remove(stale[i]);
+        }
+        if (noting.Count == 0) return;
+        lock (gate)
+        {
+            if (handed.Count == 0) (handed, noting) = (noting, handed);
+            else
+            {
+                handed.AddRange(noting);
+                noting.Clear();
+            }
+            Monitor.Pulse(gate);
         }
     }
 
-    void Sync(AudioSource src)
+    void Note(AudioSource src)
     {
-        if (!voices.TryGetValue(src, out var v))
+        var state = new SourceState
+        {
+            clip = src.clip,
+            playing = src.isPlaying && src.isActiveAndEnabled,
+            loop = src.loop,
+            generation = src.playGeneration,
+            volume = VolumeOf(src),
+            pitch = src.pitch,
+            time = src.time,
+        };
+        if (voices.TryGetValue(src, out var v))
+        {
+            if (state.SameAs(v.noted)) return;
+        }
+        else
         {
             v = new Voice { generation = src.playGeneration };
-            voices[src] = v;
             if (src.isPlaying) v.generation = src.playGeneration - 1; // started before we saw it
+            voices[src] = v;
         }
-        if (v.clip != src.clip)
+        v.noted = state;
+        noting.Add(new Change { voice = v, state = state });
+    }
+
+    void Run(GameWorld world)
+    {
+        using var _ = world.Enter();
+        try
+        {
+            while (true)
+            {
+                lock (gate)
+                {
+                    if (handed.Count == 0 && !stopping) Monitor.Wait(gate, WaitMs());
+                    (handed, applying) = (applying, handed);
+                }
+                now = clock.Elapsed.TotalSeconds;
+                for (var i = 0; i < applying.Count; i++) Apply(applying[i]);
+                applying.Clear();
+                for (var i = 0; i < deviceVoices.Count; i++) Sync(deviceVoices[i]);
+                lock (gate)
+                    if (stopping && handed.Count == 0) return;
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "The audio device thread stopped; the game runs silent from here");
+        }
+    }
+
+    /// <summary>Milliseconds until the first voice needs looking at, at most <see cref="IdleWaitMs"/>.</summary>
+    int WaitMs()
+    {
+        var t = clock.Elapsed.TotalSeconds;
+        var due = t + IdleWaitMs / 1000.0;
+        foreach (var v in deviceVoices)
+            if (v.started && (v.hasStream || v.src.loop)) due = Math.Min(due, v.nextCheck);
+        return Math.Clamp((int)Math.Ceiling((due - t) * 1000), 1, IdleWaitMs);
+    }
+
+    void Apply(in Change c)
+    {
+        var v = c.voice;
+        if (c.release)
         {
             Release(v);
-            v.clip = src.clip;
-            if (src.clip is { } c) Attach(v, c);
+            if (v.onDevice) deviceVoices.Remove(v);
+            v.onDevice = false;
+            return;
         }
-        if (v.hasStream) SyncStream(src, v);
-        else if (v.hasAlias) SyncSound(src, v);
+        if (!v.onDevice)
+        {
+            v.onDevice = true;
+            deviceVoices.Add(v);
+        }
+        v.src = c.state;
+        Sync(v);
+    }
+
+    void Sync(Voice v)
+    {
+        if (v.clip != v.src.clip)
+        {
+            Release(v);
+            v.clip = v.src.clip;
+            if (v.src.clip is { } c) Attach(v, c);
+        }
+        if (v.hasStream) SyncStream(v);
+        else if (v.hasAlias) SyncSound(v);
     }
 
     void Attach(Voice v, AudioClip c)
@@ -125,28 +263,28 @@ public sealed unsafe class RaylibAudio : IDisposable
 
     static float VolumeOf(AudioSource src) => src.mute ? 0f : src.volume;
 
-    void SyncSound(AudioSource src, Voice v)
+    void SyncSound(Voice v)
     {
-        if (!(src.isPlaying && src.isActiveAndEnabled))
+        if (!v.src.playing)
         {
             if (v.started) Raylib.StopSound(v.alias);
             v.started = false;
-            v.generation = src.playGeneration;
+            v.generation = v.src.generation;
             return;
         }
-        var volume = VolumeOf(src);
+        var volume = v.src.volume;
         if (volume != v.volume) Raylib.SetSoundVolume(v.alias, v.volume = volume);
-        if (src.pitch != v.pitch) Raylib.SetSoundPitch(v.alias, v.pitch = src.pitch);
-        var length = v.clip!.length / src.pitch;
-        if (v.generation != src.playGeneration)
+        if (v.src.pitch != v.pitch) Raylib.SetSoundPitch(v.alias, v.pitch = v.src.pitch);
+        var length = v.clip!.length / v.src.pitch;
+        if (v.generation != v.src.generation)
         {
-            v.generation = src.playGeneration;
+            v.generation = v.src.generation;
             if (v.started) Raylib.StopSound(v.alias);
             Raylib.PlaySound(v.alias);
             v.started = true;
             v.nextCheck = now + length;
         }
-        else if (src.loop && now >= v.nextCheck)
+        else if (v.src.loop && now >= v.nextCheck)
         {
             if (!Raylib.IsSoundPlaying(v.alias))
             {
@@ -157,35 +295,35 @@ public sealed unsafe class RaylibAudio : IDisposable
         }
     }
 
-    void SyncStream(AudioSource src, Voice v)
+    void SyncStream(Voice v)
     {
         var clip = v.clip!;
-        if (!(src.isPlaying && src.isActiveAndEnabled))
+        if (!v.src.playing)
         {
             if (v.started) Raylib.StopAudioStream(v.stream);
             v.started = false;
-            v.generation = src.playGeneration;
+            v.generation = v.src.generation;
             return;
         }
-        var volume = VolumeOf(src);
+        var volume = v.src.volume;
         if (volume != v.volume) Raylib.SetAudioStreamVolume(v.stream, v.volume = volume);
-        if (src.pitch != v.pitch) Raylib.SetAudioStreamPitch(v.stream, v.pitch = src.pitch);
-        if (v.generation != src.playGeneration)
+        if (v.src.pitch != v.pitch) Raylib.SetAudioStreamPitch(v.stream, v.pitch = v.src.pitch);
+        if (v.generation != v.src.generation)
         {
-            v.generation = src.playGeneration;
+            v.generation = v.src.generation;
             Raylib.StopAudioStream(v.stream); // marks both buffers free
-            v.cursor = Math.Clamp((int)(src.time * clip.frequency), 0, clip.sampleCount);
+            v.cursor = Math.Clamp((int)(v.src.time * clip.frequency), 0, clip.sampleCount);
             if (clip.isStreamed) OpenAt(v, v.cursor);
-            Feed(v, src.loop, src.pitch);
+            Feed(v, v.src.loop, v.src.pitch);
             Raylib.PlayAudioStream(v.stream);
             v.started = true;
         }
-        else if (now >= v.nextCheck) Feed(v, src.loop, src.pitch);
+        else if (now >= v.nextCheck) Feed(v, v.src.loop, v.src.pitch);
     }
 
     void Feed(Voice v, bool loop, float pitch)
     {
-        // At most both buffers per frame: a device that is not paced would otherwise keep asking.
+        // At most both buffers per look: a device that is not paced would otherwise keep asking.
         var fed = 0;
         for (; fed < 2 && Raylib.IsAudioStreamProcessed(v.stream); fed++)
         {
@@ -240,6 +378,7 @@ public sealed unsafe class RaylibAudio : IDisposable
     int FillStreamed(Voice v, bool loop)
     {
         var written = 0;
+        var reopened = false;
         while (written < scratch.Length)
         {
             var n = v.reader?.Read(scratch.AsSpan(written)) ?? 0;
@@ -247,14 +386,22 @@ public sealed unsafe class RaylibAudio : IDisposable
             {
                 written += n;
                 v.cursor += n;
+                reopened = false;
                 continue;
             }
-            if (!loop || v.clip!.sampleCount == 0)
+            if (reopened && !v.warnedEmpty)
+            {
+                // A reader that gives nothing from the start would otherwise be reopened forever.
+                v.warnedEmpty = true;
+                Log.Warning($"Audio clip '{v.clip!.name}' gave no samples from its start; it plays silence");
+            }
+            if (!loop || v.clip!.sampleCount == 0 || reopened)
             {
                 scratch.AsSpan(written).Clear();
                 break;
             }
             OpenAt(v, 0);
+            reopened = true;
         }
         return v.cursor;
     }
@@ -318,6 +465,20 @@ public sealed unsafe class RaylibAudio : IDisposable
     public void Dispose()
     {
         if (!ready) return;
+        ready = false;
+        lock (gate)
+        {
+            stopping = true;
+            Monitor.Pulse(gate);
+        }
+        // The device thread applies what it was handed, then ends; from then on this thread owns the device.
+        if (worker is { } w && !w.Join(TimeSpan.FromSeconds(5)))
+        {
+            Log.Error("The audio device thread did not end; the audio device is left open");
+            return;
+        }
+        foreach (var v in deviceVoices) Release(v);
+        deviceVoices.Clear();
         foreach (var v in voices.Values) Release(v);
         voices.Clear();
         foreach (var c in clips)
@@ -327,6 +488,5 @@ public sealed unsafe class RaylibAudio : IDisposable
             foreach (var s in idle) Raylib.UnloadAudioStream(s);
         idleStreams.Clear();
         Raylib.CloseAudioDevice();
-        ready = false;
     }
 }
