@@ -52,6 +52,8 @@ public static class BotRunner
     {
         var frames = o.frames ?? 3000;
         Log.toConsole = false;
+        // The steps alone: no sound is heard headless, and its synthesis would share the machine with them.
+        Dashblade.Scenery.SoundLibrary.synthesisEnabled = false;
         var rig = new FullWaveRig(o.seed ?? 1);
         var frame = new DrawFrame();
         // Warm-up long enough for the JIT's optimised tier on every path.
