@@ -23,43 +23,115 @@ public sealed unsafe class RaylibFonts : ITextMeasurer, IDisposable
 
     public string description { get; private set; } = "raylib default font";
 
+    /// <summary>Loads both faces at once: <see cref="BeginLoad"/> then <see cref="FinishLoad"/>.</summary>
     public void Load()
     {
+        BeginLoad();
+        FinishLoad();
+    }
+
+    /// <summary>A face rasterised off the window's thread: its glyphs and atlas, not yet a texture.</summary>
+    sealed class Raster
+    {
+        public GlyphInfo* glyphs;
+        public Rectangle* recs;
+        public int count;
+        public Raylib_cs.Image atlas;
+    }
+
+    Task<(string? path, Raster? raster)>? regularLoad;
+    Task<(string? path, Raster? raster)>? boldLoad;
+    readonly List<(LogLevel level, string text)> pending = new();
+    bool finished;
+
+    /// <summary>
+    /// Chooses the faces and rasterises their glyphs on worker threads; needs no window.
+    /// <see cref="FinishLoad"/> makes their textures on the window's thread.
+    /// </summary>
+    public void BeginLoad()
+    {
+        if (regularLoad != null) return;
         var codepoints = Codepoints();
+        regularLoad = Task.Run(() => LoadRegular(codepoints));
+        // The bold face is looked for beside the regular one; its search and check run meanwhile.
+        boldLoad = regularLoad.ContinueWith(r =>
+        {
+            if (r.Result.path is not { } regularPath) return (null, null);
+            var boldPath = Find(boldNames, Path.GetDirectoryName(regularPath));
+            if (boldPath != null && FontFileCheck.Problem(boldPath) is { } boldWhy)
+            {
+                Note(LogLevel.Warning, $"Font {boldPath} is not used: {boldWhy}");
+                boldPath = null;
+            }
+            return (boldPath, Rasterise(boldPath, codepoints));
+        }, TaskScheduler.Default);
+    }
+
+    (string? path, Raster? raster) LoadRegular(int[] codepoints)
+    {
         var preferred = Environment.GetEnvironmentVariable("DASHBLADE_FONT");
-        string? path = null;
         if (!string.IsNullOrWhiteSpace(preferred))
         {
             if (FontFileCheck.Problem(preferred) is { } why)
-                Log.Warning($"DASHBLADE_FONT names {preferred}, which is not used: {why}; looking for a system font");
-            else if (TryLoad(preferred, codepoints, out regular)) path = preferred;
-            else Log.Warning($"DASHBLADE_FONT names {preferred}, which raylib could not load; looking for a system font");
+                Note(LogLevel.Warning, $"DASHBLADE_FONT names {preferred}, which is not used: {why}; looking for a system font");
+            else if (Rasterise(preferred, codepoints) is { } r) return (preferred, r);
+            else Note(LogLevel.Warning, $"DASHBLADE_FONT names {preferred}, which raylib could not load; looking for a system font");
         }
-        if (path is null)
-        {
-            var found = Find(regularNames);
-            if (found != null && FontFileCheck.Problem(found) is { } why) Log.Warning($"Font {found} is not used: {why}");
-            else if (found != null && TryLoad(found, codepoints, out regular)) path = found;
-            else if (found != null) Log.Warning($"Font {found} did not load");
-        }
-        ownRegular = path != null;
+        var found = Find(regularNames);
+        if (found != null && FontFileCheck.Problem(found) is { } foundWhy) Note(LogLevel.Warning, $"Font {found} is not used: {foundWhy}");
+        else if (found != null && Rasterise(found, codepoints) is { } r) return (found, r);
+        else if (found != null) Note(LogLevel.Warning, $"Font {found} did not load");
+        return (null, null);
+    }
+
+    void Note(LogLevel level, string text)
+    {
+        lock (pending) pending.Add((level, text));
+    }
+
+    /// <summary>Makes the faces' textures and installs them as the text measurer (after <see cref="BeginLoad"/>).</summary>
+    public void FinishLoad()
+    {
+        MakeTextures();
+        Install();
+    }
+
+    /// <summary>
+    /// Makes the faces' textures on the window's thread, waiting for the rasterising if it is
+    /// still running. Text is measured with them once <see cref="Install"/> has run.
+    /// </summary>
+    public void MakeTextures()
+    {
+        BeginLoad();
+        if (finished) return;
+        finished = true;
+        var (path, raster) = regularLoad!.GetAwaiter().GetResult();
+        ownRegular = path != null && Upload(raster!, out regular);
         if (!ownRegular)
         {
             regular = Raylib.GetFontDefault();
-            Log.Warning("No TrueType font could be loaded (DASHBLADE_FONT can name one); using raylib's default font");
+            Note(LogLevel.Warning, "No TrueType font could be loaded (DASHBLADE_FONT can name one); using raylib's default font");
         }
         else description = path!;
-        var boldPath = ownRegular ? Find(boldNames, Path.GetDirectoryName(path)) : null;
-        if (boldPath != null && FontFileCheck.Problem(boldPath) is { } boldWhy)
-        {
-            Log.Warning($"Font {boldPath} is not used: {boldWhy}");
-            boldPath = null;
-        }
-        ownBold = TryLoad(boldPath, codepoints, out boldFont);
+        var (_, boldRaster) = boldLoad!.GetAwaiter().GetResult();
+        ownBold = boldRaster != null && Upload(boldRaster, out boldFont);
         if (!ownBold) boldFont = regular;
         advances = Advances(regular);
         boldAdvances = Advances(boldFont);
+    }
+
+    /// <summary>Makes these faces the text measurer and logs what their loading found, into the current world's log.</summary>
+    public void Install()
+    {
+        MakeTextures();
         TextMetrics.measurer = this;
+        lock (pending)
+        {
+            foreach (var (level, text) in pending)
+                if (level == LogLevel.Warning) Log.Warning(text);
+                else Log.Info(text);
+            pending.Clear();
+        }
         Log.Info($"Font: {description}");
     }
 
@@ -76,7 +148,7 @@ public sealed unsafe class RaylibFonts : ITextMeasurer, IDisposable
     /// <summary>Font folders that could not be searched, each logged once.</summary>
     static readonly HashSet<string> unreadableRoots = new(StringComparer.Ordinal);
 
-    static string? Find(string[] names, string? firstFolder = null)
+    string? Find(string[] names, string? firstFolder = null)
     {
         var roots = new List<string>();
         if (firstFolder != null) roots.Add(firstFolder);
@@ -95,19 +167,69 @@ public sealed unsafe class RaylibFonts : ITextMeasurer, IDisposable
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
-                    if (unreadableRoots.Add(root)) Log.Info($"Font folder {root} is skipped: {e.Message}");
+                    bool first;
+                    lock (unreadableRoots) first = unreadableRoots.Add(root);
+                    if (first) Note(LogLevel.Info, $"Font folder {root} is skipped: {e.Message}");
                 }
             }
         return null;
     }
 
-    static bool TryLoad(string? path, int[] codepoints, out Font font)
+    /// <summary>
+    /// The glyphs of a face at <see cref="LoadSize"/> and their atlas, made as raylib's
+    /// LoadFontEx makes them (CPU only: safe off the window's thread); null when it does not load.
+    /// </summary>
+    static Raster? Rasterise(string? path, int[] codepoints)
     {
-        font = default;
-        if (path is null) return false;
-        font = Raylib.LoadFontEx(path, LoadSize, codepoints, codepoints.Length);
-        if (font.GlyphCount <= 0 || font.Texture.Id == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id) return false;
-        var tex = font.Texture;
+        if (path is null) return null;
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        var ext = Path.GetExtension(path).ToLowerInvariant();
+        if (ext is not (".ttf" or ".otf")) return null;
+        GlyphInfo* glyphs;
+        fixed (byte* data = bytes)
+        fixed (int* cps = codepoints)
+            glyphs = Raylib.LoadFontData(data, bytes.Length, LoadSize, cps, codepoints.Length, FontType.Default);
+        if (glyphs == null) return null;
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, LoadSize, GlyphPadding, 0);
+        // Only the atlas is drawn from; the glyphs' own bitmaps are freed now.
+        for (var i = 0; i < codepoints.Length; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
+        if (atlas.Data == null)
+        {
+            Raylib.UnloadFontData(glyphs, codepoints.Length);
+            Raylib.MemFree(recs);
+            return null;
+        }
+        return new Raster { glyphs = glyphs, recs = recs, count = codepoints.Length, atlas = atlas };
+    }
+
+    /// <summary>raylib's padding around each glyph of a TrueType atlas.</summary>
+    const int GlyphPadding = 4;
+
+    /// <summary>The font of a rasterised face with its atlas as a mipmapped texture; the atlas image is freed.</summary>
+    static bool Upload(Raster r, out Font font)
+    {
+        var tex = Raylib.LoadTextureFromImage(r.atlas);
+        Raylib.UnloadImage(r.atlas);
+        font = new Font { BaseSize = LoadSize, GlyphCount = r.count, GlyphPadding = GlyphPadding, Texture = tex, Recs = r.recs, Glyphs = r.glyphs };
+        if (tex.Id == 0)
+        {
+            Raylib.UnloadFont(font);
+            font = default;
+            return false;
+        }
         Raylib.GenTextureMipmaps(ref tex);
         font.Texture = tex;
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
@@ -155,6 +277,18 @@ public sealed unsafe class RaylibFonts : ITextMeasurer, IDisposable
 
     public void Dispose()
     {
+        if (!finished && regularLoad != null)
+        {
+            // Rasterised but never made into textures: the glyphs and atlases are freed here.
+            foreach (var load in new[] { regularLoad, boldLoad })
+                if (load is { } l && l.GetAwaiter().GetResult().raster is { } r)
+                {
+                    Raylib.UnloadImage(r.atlas);
+                    Raylib.UnloadFontData(r.glyphs, r.count);
+                    Raylib.MemFree(r.recs);
+                }
+            finished = true;
+        }
         if (ownBold) Raylib.UnloadFont(boldFont);
         if (ownRegular) Raylib.UnloadFont(regular);
         ownBold = ownRegular = false;

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.ExceptionServices;
 using Dashblade.Combat.Records;
 using Dashblade.Engine;
 using Dashblade.Scenes;
@@ -68,18 +69,54 @@ public static class WindowHost
         public readonly DrawFrame frame = new();
         public readonly WindowModes modes = new();
 
-        public WindowContext(string title, bool resizable, bool uncapped)
+        /// <param name="startAlongside">
+        /// Work run on a worker thread while the window opens and the fonts are rasterised (the
+        /// game's start); the world it returns is made current on this thread before the fonts
+        /// are installed and anything else reads it.
+        /// </param>
+        public WindowContext(string title, bool resizable, bool uncapped, Func<GameWorld>? startAlongside = null)
         {
             if (MissingDisplayMessage() is { } msg) throw new StartupException(msg, ExitCodes.NoDisplay);
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Raylib.SetConfigFlags(resizable ? ConfigFlags.ResizableWindow : 0);
-            using (X11DisplayHold.Open(TimeSpan.FromSeconds(3)))
-                Raylib.InitWindow(Width, Height, title);
-            if (!Raylib.IsWindowReady()) throw new StartupException("The window could not be opened.", ExitCodes.NoDisplay);
-            Raylib.SetExitKey(KeyboardKey.Null);
-            Raylib.SetWindowMinSize(320, 180);
-            if (!uncapped) Raylib.SetTargetFPS(60);
-            fonts.Load();
+            fonts.BeginLoad();
+            // A thread of its own, so no pool thread keeps the started world as its current one.
+            GameWorld? started = null;
+            ExceptionDispatchInfo? fault = null;
+            var starter = startAlongside is null ? null : new Thread(() =>
+            {
+                try
+                {
+                    started = startAlongside();
+                }
+                catch (Exception e)
+                {
+                    fault = ExceptionDispatchInfo.Capture(e);
+                }
+            })
+            { Name = "Game start", IsBackground = true };
+            starter?.Start();
+            try
+            {
+                Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+                Raylib.SetConfigFlags(resizable ? ConfigFlags.ResizableWindow : 0);
+                using (X11DisplayHold.Open(TimeSpan.FromSeconds(3)))
+                    Raylib.InitWindow(Width, Height, title);
+                if (!Raylib.IsWindowReady()) throw new StartupException("The window could not be opened.", ExitCodes.NoDisplay);
+                Raylib.SetExitKey(KeyboardKey.Null);
+                Raylib.SetWindowMinSize(320, 180);
+                if (!uncapped) Raylib.SetTargetFPS(60);
+                fonts.MakeTextures();
+            }
+            finally
+            {
+                // The started world is current from here on, also when the window failed (its log and store are closed then).
+                if (starter != null)
+                {
+                    starter.Join();
+                    fault?.Throw();
+                    GameWorld.current = started!;
+                }
+            }
+            fonts.Install();
             renderer = new RaylibRenderer(fonts);
             audio.Open();
             // The player's window keeps its size and mode; a bench's stays as it opened.
@@ -123,22 +160,36 @@ public static class WindowHost
             replay = new RunReplay(record);
             GameWorld.current = replay.world;
         }
-        else
+        Func<GameWorld>? start = null;
+        ExceptionDispatchInfo? startFault = null;
+        if (record == null)
         {
-            try
+            var assets = Resources.root;
+            start = () =>
             {
-                GameBoot.Start(o);
-            }
-            catch (StartupException e)
-            {
-                // Before the window exists: told on the terminal and in the log, and shown in the window.
-                Console.Error.WriteLine(e.Message);
-                Log.Error($"Start-up stopped: {e.Message}");
-                GameBoot.ShowStartupError(e.Message);
-                failure = e.exitCode;
-            }
+                Resources.root = assets;
+                try
+                {
+                    GameBoot.Start(o);
+                }
+                catch (StartupException e)
+                {
+                    // Before the window exists: told on the terminal and in the log, and shown in the window.
+                    Console.Error.WriteLine(e.Message);
+                    Log.Error($"Start-up stopped: {e.Message}");
+                    GameBoot.ShowStartupError(e.Message);
+                    failure = e.exitCode;
+                }
+                catch (Exception e)
+                {
+                    startFault = ExceptionDispatchInfo.Capture(e);
+                }
+                return GameWorld.current;
+            };
         }
-        using var s = new WindowContext("Dashblade", resizable: true, uncapped: false);
+        // The game starts on a worker while the window opens; its world is current here once the window is up.
+        using var s = new WindowContext("Dashblade", resizable: true, uncapped: false, start);
+        startFault?.Throw();
         RunBench.Apply(o, s.renderer);
         using var bot = replay is null ? BotRunner.CreateBot(o) : null;
         // Every run a player plays is kept in the history; the bot's are not.
