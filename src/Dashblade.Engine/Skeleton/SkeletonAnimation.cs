@@ -37,7 +37,12 @@ public sealed class SkeletonAnimation : Component, IMeshDrawable
 
     private Skeleton? skeletonInstance;
     private AnimationState? stateInstance;
-    private readonly MeshData localMesh = new();
+    // Meshes of destroyed figures, kept for new ones: a mesh is rebuilt whole before each use,
+    // so only its room is reused (a spawned figure then allocates none for its mesh).
+    private static readonly WorldLocal<Stack<MeshData>> spareMeshes = new(static () => new Stack<MeshData>());
+    private const int MaxSpareMeshes = 64;
+    private MeshData? ownMesh;
+    private MeshData localMesh => ownMesh ??= spareMeshes.value.TryPop(out var m) ? m : new MeshData();
     private bool meshDirty = true;
 
     public Skeleton skeleton => skeletonInstance ?? throw new InvalidOperationException($"{gameObject.name}: SkeletonAnimation has no skeleton data.");
@@ -65,6 +70,15 @@ public sealed class SkeletonAnimation : Component, IMeshDrawable
         skeletonInstance = new Skeleton(data);
         stateInstance = new AnimationState(data);
         meshDirty = true;
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (ownMesh is null) return;
+        ownMesh.Clear();
+        var spare = spareMeshes.In(world);
+        if (spare.Count < MaxSpareMeshes) spare.Push(ownMesh);
+        ownMesh = null;
     }
 
     protected internal override void Update() => Step(Time.deltaTime);
