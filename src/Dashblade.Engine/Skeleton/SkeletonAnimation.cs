@@ -132,11 +132,7 @@ public sealed class SkeletonAnimation : Component, IMeshDrawable
     private bool IsOffScreen()
     {
         var cam = Camera.main;
-        if (cam == null) return false;
-        var aspect = Screen.width > 0 && Screen.height > 0 ? Screen.width / (float)Screen.height : 16f / 9f;
-        var half = new Vector2(cam.orthographicSize * aspect, cam.orthographicSize) + new Vector2(offScreenMargin);
-        var d = transform.position - cam.viewCenter;
-        return MathF.Abs(d.X) > half.X || MathF.Abs(d.Y) > half.Y;
+        return cam != null && !cam.IsNearView(transform.position, offScreenMargin);
     }
 
     /// <summary>Forces the mesh to be rebuilt at the next draw (after attachments change while frozen).</summary>
