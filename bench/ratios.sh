@@ -39,7 +39,7 @@ for r in $(seq "$rounds"); do
   gf=$(first_ms "$game" --frames 3 --data-dir "$work/first$r")
   bm=$(rss_at_10s "$bare" --seconds 15 --fps 60)
   gm=$(rss_at_10s "$game" --frames 1200 --data-dir "$work/rss$r")
-  echo "$b|$(echo "$line" | num 'gallery')|$(echo "$line" | num 'busy survival run')|$(echo "$line" | num 'capped at 60:')|$(echo "$line" | num 'percentile frame')|$(echo "$line" | bytes)|$(echo "$line" | num 'and')|$(echo "$wave" | sed -n 's/.*"stepMeanUs":\([0-9.]*\).*/\1/p')|$(echo "$wave" | sed -n 's/.*"withDrawingMeanUs":\([0-9.]*\).*/\1/p')|$bf|$gf|$bm|$gm|$(echo "$line" | steady)" >>"$work/rounds"
+  echo "$b|$(echo "$line" | num 'gallery')|$(echo "$line" | num 'busy survival run')|$(echo "$line" | num 'capped at 60:')|$(echo "$line" | num 'percentile frame')|$(echo "$line" | bytes)|$(echo "$line" | num 'and')|$(echo "$wave" | sed -n 's/.*"stepMeanUs":\([0-9.]*\).*/\1/p')|$(echo "$wave" | sed -n 's/.*"withDrawingMeanUs":\([0-9.]*\).*/\1/p')|$bf|$gf|$bm|$gm|$(echo "$line" | steady)|$(echo "$wave" | sed -n 's/.*"withWindowDrawingMeanUs":\([0-9.]*\).*/\1/p')" >>"$work/rounds"
   echo "round $r: $(tail -1 "$work/rounds")" >&2
 done
 
@@ -64,7 +64,7 @@ awk -F'|' '
     printf "  gallery, uncapped                         %8.1f fps   ratio %.2f\n", median(2), ratio(2, 1)
     printf "  busy run capped at 60, with synthesis     %8.1f fps   (99th percentile frame %.1f ms)\n", median(4), median(5)
     printf "  headless full-wave step                   %8.1f us\n", median(8)
-    printf "  full-wave step + drawing model            %8.1f us\n", median(9)
+    printf "  full-wave step + drawing model            %8.1f us   (as a window builds it, backdrop layers as pictures: %.1f us)\n", median(9), median(15)
     printf "  allocations per frame in the window       %8d B   (steady frames: %d B)\n", median(6), median(14)
     printf "  first frame                               %8d ms   bare %d ms, ratio %.2f\n", median(11), median(10), ratio(11, 10)
     printf "  resident memory at 10 s                   %8d MiB  bare %d MiB, ratio %.2f\n", median(13), median(12), ratio(13, 12)

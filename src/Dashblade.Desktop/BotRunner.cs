@@ -52,6 +52,8 @@ public static class BotRunner
     {
         var frames = o.frames ?? 3000;
         Log.toConsole = false;
+        // The steps alone: no sound is heard headless, and its synthesis would share the machine with them.
+        Dashblade.Scenery.SoundLibrary.synthesisEnabled = false;
         var rig = new FullWaveRig(o.seed ?? 1);
         var frame = new DrawFrame();
         // Warm-up long enough for the JIT's optimised tier on every path.
@@ -66,10 +68,18 @@ public static class BotRunner
             rig.Step();
             FrameBuilder.Build(frame, 1280, 720);
         });
+        // The drawing model as a window builds it: the static backdrop layers as one picture command each.
+        frame.keepPictures = true;
+        var window = Measure(frames, () =>
+        {
+            rig.Step();
+            FrameBuilder.Build(frame, 1280, 720);
+        });
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Format(inv,
-            "{{\"liveEnemies\":{0},\"frames\":{1},\"stepMeanUs\":{2:0.0},\"stepP99Us\":{3:0.0},\"stepBytesPerFrame\":{4:0.0},\"withDrawingMeanUs\":{5:0.0},\"withDrawingP99Us\":{6:0.0},\"withDrawingBytesPerFrame\":{7:0.0},\"exceptions\":{8}}}",
-            rig.liveEnemies, frames, step.mean, step.p99, step.bytes, full.mean, full.p99, full.bytes, Log.exceptionCount));
+            "{{\"liveEnemies\":{0},\"frames\":{1},\"stepMeanUs\":{2:0.0},\"stepP99Us\":{3:0.0},\"stepBytesPerFrame\":{4:0.0},\"withDrawingMeanUs\":{5:0.0},\"withDrawingP99Us\":{6:0.0},\"withDrawingBytesPerFrame\":{7:0.0}," +
+            "\"withWindowDrawingMeanUs\":{8:0.0},\"withWindowDrawingP99Us\":{9:0.0},\"exceptions\":{10}}}",
+            rig.liveEnemies, frames, step.mean, step.p99, step.bytes, full.mean, full.p99, full.bytes, window.mean, window.p99, Log.exceptionCount));
         return Log.exceptionCount > 0 ? ExitCodes.Failure : ExitCodes.OK;
     }
 

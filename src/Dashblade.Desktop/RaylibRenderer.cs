@@ -82,12 +82,17 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     public void Draw(DrawFrame frame, Letterbox box)
     {
-        Raylib.ClearBackground(new RColor(0, 0, 0, 255));
-        Raylib.DrawRectangle(box.x, box.y, box.width, box.height, ToRaylib(frame.background.WithAlpha(1)));
+        pictures.NextFrame();
+        pictures.Prepare(CollectionsMarshal.AsSpan(frame.commands), box);
+        // Clears, not rectangles: a clear is a fill of memory, a rectangle is rasterised (a whole screen of it costs a software renderer milliseconds).
+        var (windowWidth, windowHeight) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var background = ToRaylib(frame.background.WithAlpha(1));
+        var boxed = box.x > 0 || box.y > 0 || box.width < windowWidth || box.height < windowHeight;
+        Raylib.ClearBackground(boxed ? new RColor(0, 0, 0, 255) : background);
         Rlgl.DisableBackfaceCulling();
         clip = box;
         Raylib.BeginScissorMode(box.x, box.y, box.width, box.height);
-        pictures.NextFrame();
+        if (boxed) Raylib.ClearBackground(background);
         runs.Clear();
         foreach (ref readonly var cmd in CollectionsMarshal.AsSpan(frame.commands))
             if (cmd.kind == DrawCommandKind.Triangles) runs.Add((cmd.indexStart, cmd.indexCount));
@@ -95,7 +100,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
             CollectionsMarshal.AsSpan(frame.indices), CollectionsMarshal.AsSpan(runs));
         var toClip = TriangleSubmitter.ViewportToClip(box);
         var run = 0;
-        var (windowWidth, windowHeight) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         // The bars continue the world alone: it is copied for them once it is drawn, before the UI.
         var worldEnd = bars.Wanted(box, windowWidth, windowHeight) ? Math.Max(frame.worldCommandCount, 0) : -1;
         var index = 0;
@@ -109,7 +113,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
                     submitter.DrawRun(run++, texId, toClip);
                     break;
                 case DrawCommandKind.Picture:
-                    pictures.Draw(cmd, box, restoreClip);
+                    pictures.Draw(cmd, box);
                     break;
                 case DrawCommandKind.Clip:
                     Clip(cmd, box);

@@ -28,9 +28,10 @@ public sealed unsafe class TriangleSubmitter : IDisposable
     readonly uint shader;
     readonly int mvpLoc, colDiffuseLoc, textureLoc;
 
-    public TriangleSubmitter()
+    /// <summary>Draws with <paramref name="shaderId"/> (rlgl's default shader when 0); it must take rlgl's attribute and uniform names.</summary>
+    public TriangleSubmitter(uint shaderId = 0)
     {
-        shader = Rlgl.GetShaderIdDefault();
+        shader = shaderId != 0 ? shaderId : Rlgl.GetShaderIdDefault();
         mvpLoc = Uniform("mvp"u8);
         colDiffuseLoc = Uniform("colDiffuse"u8);
         textureLoc = Uniform("texture0"u8);

@@ -130,6 +130,7 @@ public class WindowTests(ITestOutputHelper output)
     [DisplayTheory]
     [InlineData("survival")]
     [InlineData("backdrops")]
+    [InlineData("gallery")]
     public void BackdropLayersKeptAsPicturesLookLikeTheirTriangles(string scene)
     {
         // The first frame steps a fixed time, so both runs show the same moment.

@@ -44,6 +44,14 @@ public sealed class Camera : Component
     /// <summary>Where the camera looks: its transform position plus the shake.</summary>
     public Vector2 viewCenter => transform.position + shakeOffset;
 
+    /// <summary>Whether a world point lies within <paramref name="margin"/> world units of the view (at the screen's aspect).</summary>
+    public bool IsNearView(Vector2 point, float margin)
+    {
+        var aspect = Screen.width > 0 && Screen.height > 0 ? Screen.width / (float)Screen.height : 16f / 9f;
+        var d = point - viewCenter;
+        return MathF.Abs(d.X) <= orthographicSize * aspect + margin && MathF.Abs(d.Y) <= orthographicSize + margin;
+    }
+
     protected internal override void OnEnable() => enabledCameras.In(world).Add(this);
     protected internal override void OnDisable() => enabledCameras.In(world).Remove(this);
 

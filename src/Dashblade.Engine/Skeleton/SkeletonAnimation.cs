@@ -37,7 +37,12 @@ public sealed class SkeletonAnimation : Component, IMeshDrawable
 
     private Skeleton? skeletonInstance;
     private AnimationState? stateInstance;
-    private readonly MeshData localMesh = new();
+    // Meshes of destroyed figures, kept for new ones: a mesh is rebuilt whole before each use,
+    // so only its room is reused (a spawned figure then allocates none for its mesh).
+    private static readonly WorldLocal<Stack<MeshData>> spareMeshes = new(static () => new Stack<MeshData>());
+    private const int MaxSpareMeshes = 64;
+    private MeshData? ownMesh;
+    private MeshData localMesh => ownMesh ??= spareMeshes.value.TryPop(out var m) ? m : new MeshData();
     private bool meshDirty = true;
 
     public Skeleton skeleton => skeletonInstance ?? throw new InvalidOperationException($"{gameObject.name}: SkeletonAnimation has no skeleton data.");
@@ -67,6 +72,15 @@ public sealed class SkeletonAnimation : Component, IMeshDrawable
         meshDirty = true;
     }
 
+    protected internal override void OnDestroy()
+    {
+        if (ownMesh is null) return;
+        ownMesh.Clear();
+        var spare = spareMeshes.In(world);
+        if (spare.Count < MaxSpareMeshes) spare.Push(ownMesh);
+        ownMesh = null;
+    }
+
     protected internal override void Update() => Step(Time.deltaTime);
 
     /// <summary>One frame of work for <paramref name="deltaTime"/> seconds of game time.</summary>
@@ -93,11 +107,7 @@ public sealed class SkeletonAnimation : Component, IMeshDrawable
     private bool IsOffScreen()
     {
         var cam = Camera.main;
-        if (cam == null) return false;
-        var aspect = Screen.width > 0 && Screen.height > 0 ? Screen.width / (float)Screen.height : 16f / 9f;
-        var half = new Vector2(cam.orthographicSize * aspect, cam.orthographicSize) + new Vector2(offScreenMargin);
-        var d = transform.position - cam.viewCenter;
-        return MathF.Abs(d.X) > half.X || MathF.Abs(d.Y) > half.Y;
+        return cam != null && !cam.IsNearView(transform.position, offScreenMargin);
     }
 
     /// <summary>Forces the mesh to be rebuilt at the next draw (after attachments change while frozen).</summary>

@@ -61,6 +61,9 @@ public static class GalleryScene
             Shapes.Rect(m, new Vector2(-15, -0.08f), new Vector2(15, 0), Color.FromBytes(0x6A, 0x4A, 0x5A));
         });
         Renderer("Street", street, Vector2.Zero, -10);
+        // The backdrop never changes: a window keeps it as pictures. The sky's gradient fills its whole sprite.
+        foreach (var layer in new[] { sky, sun, city, street }) layer.isStatic = true;
+        sky.isOpaque = true;
     }
 
     /// <summary>A row of buildings of varied widths and heights, every third with a lit window.</summary>

@@ -63,6 +63,38 @@ public class SkeletonAnimationTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_figure_made_after_one_was_destroyed_draws_what_a_fresh_one_draws(bool frozen)
+    {
+        static (Vector2[] v, Color[] c, int[] i) MeshOf(SkeletonAnimation a) =>
+            (a.skeletonMesh.vertices.ToArray(), a.skeletonMesh.colors.ToArray(), a.skeletonMesh.indices.ToArray());
+        SkeletonAnimation Figure(bool frozenFromStart)
+        {
+            var a = new GameObject("Figure").AddComponent<SkeletonAnimation>(x => x.skeletonData = TinySkeleton.Data());
+            a.freeze = frozenFromStart;
+            return a;
+        }
+
+        _ = new HeadlessHost();
+        var fresh = MeshOf(Figure(frozen));
+
+        var host = new HeadlessHost();
+        var gone = Figure(false);
+        gone.skeleton.SetAttachment("held", "stick");
+        gone.color = new Color(1, 0, 0);
+        gone.state.SetAnimation(0, "spin", true);
+        gone.Step(0.3f);
+        Assert.NotEqual(fresh.v.Length, MeshOf(gone).v.Length);
+        GameObject.Destroy(gone.gameObject);
+        host.Step();
+        var next = MeshOf(Figure(frozen));
+        Assert.Equal(fresh.v, next.v);
+        Assert.Equal(fresh.c, next.c);
+        Assert.Equal(fresh.i, next.i);
+    }
+
+    [Theory]
     [InlineData("spin", true)]
     [InlineData("spin", false)]
     [InlineData("tick", true)]

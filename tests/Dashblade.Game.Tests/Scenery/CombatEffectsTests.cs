@@ -231,4 +231,22 @@ public class CombatEffectsTests
         Assert.Equal(RangeMarker.Thug, odd.kind);
         Assert.True(log.Contains("kind 9"));
     }
+
+    [Theory]
+    [InlineData(3f, 0f, true)]
+    [InlineData(-11.5f, 0f, true)] // its edge still shows at the view's left side
+    [InlineData(12.5f, 0f, false)]
+    [InlineData(-40f, 0f, false)]
+    [InlineData(0f, 11f, false)]
+    [InlineData(20f, 0f, true)] // the camera has moved to it
+    public void RangeMarkersOutOfViewAreNotDrawn(float x, float y, bool drawn)
+    {
+        _ = new HeadlessHost();
+        var cam = Cam();
+        if (x >= 20f) cam.transform.position = new Vector2(18f, 3.5f);
+        var enemy = new GameObject("enemy");
+        enemy.transform.position = new Vector2(x, y);
+        var marker = CombatEffects.CreateRangeMarker(enemy.transform, RangeMarker.Thug).GetComponent<RangeMarker>()!;
+        Assert.Equal(drawn, marker.visible);
+    }
 }

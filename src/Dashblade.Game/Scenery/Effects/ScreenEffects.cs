@@ -176,7 +176,8 @@ public sealed class RangeMarker : Component, IMeshDrawable
     public int order = -5;
 
     public int sortingOrder => order;
-    public bool visible => isActiveAndEnabled && color.a > 0f;
+    /// <summary>Drawn while it can be seen: a marker (under a metre across) a metre or more off the view shows nothing.</summary>
+    public bool visible => isActiveAndEnabled && color.a > 0f && (Camera.main is not { } cam || cam.IsNearView(transform.position, 1f));
 
     public void BuildMesh(MeshData into)
     {
