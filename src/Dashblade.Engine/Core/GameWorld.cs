@@ -323,10 +323,22 @@ public sealed class GameWorld
         startQueue.RemoveAll(static c => c.destroyed);
     }
 
+    // Copies of the lists a destroy walks (hooks may change them), kept for the next destroys.
+    readonly Stack<List<Component>> spareComponentLists = new();
+    readonly Stack<List<Transform>> spareChildLists = new();
+
     void RunDestroyHooks(GameObject go)
     {
-        foreach (var c in go.components.ToArray()) FinishComponent(c);
-        foreach (var child in go.transform.children.ToArray()) RunDestroyHooks(child.gameObject);
+        if (!spareComponentLists.TryPop(out var components)) components = new List<Component>();
+        components.AddRange(go.components);
+        foreach (var c in components) FinishComponent(c);
+        components.Clear();
+        spareComponentLists.Push(components);
+        if (!spareChildLists.TryPop(out var children)) children = new List<Transform>();
+        children.AddRange(go.transform.children);
+        foreach (var child in children) RunDestroyHooks(child.gameObject);
+        children.Clear();
+        spareChildLists.Push(children);
     }
 
     void FinishComponent(Component c)

@@ -3,31 +3,56 @@ using System.Reflection;
 namespace Dashblade.Engine;
 
 /// <summary>A delayed call; <see cref="Cancel"/> stops it if it has not run yet.</summary>
-public sealed class ScheduledCall
+public readonly struct ScheduledCall
+{
+    readonly ScheduledCallSlot? slot;
+    readonly int use;
+
+    internal ScheduledCall(ScheduledCallSlot slot)
+    {
+        this.slot = slot;
+        use = slot.use;
+    }
+
+    /// <summary>Stops the call; does nothing once it has run or been cancelled (its slot may then carry another call).</summary>
+    public void Cancel()
+    {
+        if (slot != null && slot.use == use) slot.cancelled = true;
+    }
+}
+
+/// <summary>One pending call; slots are reused once their call is done, each use counted so an old handle cannot touch a new call.</summary>
+internal sealed class ScheduledCallSlot
 {
     internal Component owner = null!;
     internal string methodName = "";
     internal MethodInfo method = null!;
     internal float due, repeat;
     internal bool cancelled;
-
-    public void Cancel() => cancelled = true;
+    internal int use;
 }
 
 /// <summary>Delayed calls by method name on scaled time, run in the frame's scheduling step.</summary>
 internal sealed class Scheduler
 {
-    readonly List<ScheduledCall> calls = new();
-    readonly List<ScheduledCall> due = new();
+    readonly List<ScheduledCallSlot> calls = new();
+    readonly List<ScheduledCallSlot> due = new();
+    readonly Stack<ScheduledCallSlot> spare = new();
 
     public int count => calls.Count;
 
     public ScheduledCall Invoke(Component owner, string name, float delay, float repeat)
     {
         var method = MethodCache.RequireInvokable(owner.GetType(), name);
-        var call = new ScheduledCall { owner = owner, methodName = name, method = method, due = Time.time + Math.Max(0f, delay), repeat = repeat };
+        if (!spare.TryPop(out var call)) call = new ScheduledCallSlot();
+        call.owner = owner;
+        call.methodName = name;
+        call.method = method;
+        call.due = Time.time + Math.Max(0f, delay);
+        call.repeat = repeat;
+        call.cancelled = false;
         calls.Add(call);
-        return call;
+        return new ScheduledCall(call);
     }
 
     public void Cancel(Component owner, string? name)
@@ -59,8 +84,25 @@ internal sealed class Scheduler
             try { c.method.Invoke(c.owner, null); }
             catch (TargetInvocationException e) { Log.Exception(e.InnerException ?? e, $"{c.owner.GetType().Name}.{c.methodName}"); }
         }
-        calls.RemoveAll(static c => c.cancelled || !c.owner.IsAlive());
+        // Done calls give their slots back, in order, so the calls left keep their order.
+        var kept = 0;
+        for (var i = 0; i < calls.Count; i++)
+        {
+            var c = calls[i];
+            if (c.cancelled || !c.owner.IsAlive()) Release(c);
+            else calls[kept++] = c;
+        }
+        calls.RemoveRange(kept, calls.Count - kept);
     }
 
+    void Release(ScheduledCallSlot c)
+    {
+        c.use++;
+        c.owner = null!;
+        c.method = null!;
+        spare.Push(c);
+    }
+
+    // The slots are dropped, not reused: a clear may come from a call that is running, with others still due.
     public void Clear() => calls.Clear();
 }

@@ -183,6 +183,21 @@ public sealed class Skeleton
         UpdateWorldTransform();
     }
 
+    /// <summary>Puts the skeleton back as it was made: setup pose, no skin, unscaled, untinted, at the origin.</summary>
+    internal void ResetToNew()
+    {
+        skin = null;
+        scaleX = scaleY = 1;
+        x = y = 0;
+        color = Color.white;
+        SetBonesToSetupPose();
+        SetSlotsToSetupPose();
+        UpdateWorldTransform();
+    }
+
+    /// <summary>Whether the skeleton still has every bone and slot of its data.</summary>
+    internal bool fitsData => bones.Length == data.bones.Count && slots.Length == data.slots.Count;
+
     public Bone rootBone => bones[0];
 
     /// <summary>True when the figure faces the other way (skeleton or root scale negative in x).</summary>

@@ -41,6 +41,9 @@ public sealed class SkeletonAnimation : Component, IMeshDrawable
     // so only its room is reused (a spawned figure then allocates none for its mesh).
     private static readonly WorldLocal<Stack<MeshData>> spareMeshes = new(static () => new Stack<MeshData>());
     private const int MaxSpareMeshes = 64;
+    // Skeletons of destroyed figures, by data, for new figures of the same data (reset to how a new one starts).
+    private static readonly WorldLocal<Dictionary<SkeletonData, Stack<Skeleton>>> spareSkeletons = new(static () => new Dictionary<SkeletonData, Stack<Skeleton>>());
+    private const int MaxSpareSkeletons = 64, MaxSpareKinds = 8;
     private MeshData? ownMesh;
     private MeshData localMesh => ownMesh ??= spareMeshes.value.TryPop(out var m) ? m : new MeshData();
     private bool meshDirty = true;
@@ -67,17 +70,39 @@ public sealed class SkeletonAnimation : Component, IMeshDrawable
     public void Initialize(SkeletonData data)
     {
         skeletonData = data;
-        skeletonInstance = new Skeleton(data);
+        skeletonInstance = TakeSkeleton(data);
         stateInstance = new AnimationState(data);
         meshDirty = true;
     }
 
+    private Skeleton TakeSkeleton(SkeletonData data)
+    {
+        if (spareSkeletons.In(world).TryGetValue(data, out var spare) && spare.TryPop(out var s) && s.fitsData)
+        {
+            s.ResetToNew();
+            return s;
+        }
+        return new Skeleton(data);
+    }
+
     protected internal override void OnDestroy()
     {
+        if (skeletonInstance is { } s)
+        {
+            var all = spareSkeletons.In(world);
+            if (!all.TryGetValue(s.data, out var spare))
+            {
+                // Data made again (a new catalogue) leaves the old data's skeletons unused: keep a few kinds only.
+                if (all.Count >= MaxSpareKinds) all.Clear();
+                all[s.data] = spare = new Stack<Skeleton>();
+            }
+            if (spare.Count < MaxSpareSkeletons) spare.Push(s);
+            skeletonInstance = null;
+        }
         if (ownMesh is null) return;
         ownMesh.Clear();
-        var spare = spareMeshes.In(world);
-        if (spare.Count < MaxSpareMeshes) spare.Push(ownMesh);
+        var meshes = spareMeshes.In(world);
+        if (meshes.Count < MaxSpareMeshes) meshes.Push(ownMesh);
         ownMesh = null;
     }
 

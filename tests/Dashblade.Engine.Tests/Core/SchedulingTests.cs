@@ -57,6 +57,28 @@ public class SchedulingTests
         Assert.Equal(0, p.ticks);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AHandleOfACallThatIsDoneCancelsNothingLater(bool cancelledFirst)
+    {
+        var host = Host();
+        var p = new GameObject("a").AddComponent<Probe>();
+        var done = p.Invoke(nameof(Probe.Tick), 0.1f);
+        if (cancelledFirst) done.Cancel();
+        host.Step(3);
+        Assert.Equal(cancelledFirst ? 0 : 1, p.ticks);
+        // The next calls may take the finished call's place; the old handle must not reach them.
+        var later = new GameObject("b").AddComponent<Probe>();
+        p.Invoke(nameof(Probe.Tick), 0.1f);
+        later.Invoke(nameof(Probe.Tick), 0.1f);
+        done.Cancel();
+        done.Cancel();
+        host.Step(3);
+        Assert.Equal(cancelledFirst ? 1 : 2, p.ticks);
+        Assert.Equal(1, later.ticks);
+    }
+
     [Fact]
     public void UnknownMethodNameIsAnErrorAtTheCall()
     {

@@ -65,33 +65,48 @@ public class SkeletonAnimationTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_figure_made_after_one_was_destroyed_draws_what_a_fresh_one_draws(bool frozen)
+    public void A_figure_made_after_one_was_destroyed_starts_and_draws_as_a_fresh_one(bool frozen)
     {
         static (Vector2[] v, Color[] c, int[] i) MeshOf(SkeletonAnimation a) =>
             (a.skeletonMesh.vertices.ToArray(), a.skeletonMesh.colors.ToArray(), a.skeletonMesh.indices.ToArray());
-        SkeletonAnimation Figure(bool frozenFromStart)
+        static string StateOf(Skeleton s) =>
+            $"{s.skin?.name} {s.scaleX} {s.scaleY} {s.x} {s.y} {s.color} | "
+            + string.Join(" ", s.bones.Select(b => $"{b.x},{b.y},{b.rotation},{b.scaleX},{b.scaleY},{b.a},{b.b},{b.c},{b.d},{b.worldX},{b.worldY}"))
+            + " | " + string.Join(" ", s.slots.Select(x => $"{x.attachmentName}:{x.color}"));
+        static SkeletonAnimation Figure(SkeletonData data, bool frozenFromStart)
         {
-            var a = new GameObject("Figure").AddComponent<SkeletonAnimation>(x => x.skeletonData = TinySkeleton.Data());
+            var a = new GameObject("Figure").AddComponent<SkeletonAnimation>(x => x.skeletonData = data);
             a.freeze = frozenFromStart;
             return a;
         }
 
         _ = new HeadlessHost();
-        var fresh = MeshOf(Figure(frozen));
+        var first = Figure(TinySkeleton.Data(), frozen);
+        var fresh = (state: StateOf(first.skeleton), mesh: MeshOf(first));
 
         var host = new HeadlessHost();
-        var gone = Figure(false);
+        var data = TinySkeleton.Data();
+        var gone = Figure(data, false);
+        gone.skeleton.SetSkin("armed");
         gone.skeleton.SetAttachment("held", "stick");
+        gone.skeleton.scaleX = -1;
+        gone.skeleton.x = 3;
+        gone.skeleton.color = new Color(0, 1, 0);
+        gone.skeleton.slots[0].color = new Color(0, 0, 1);
         gone.color = new Color(1, 0, 0);
         gone.state.SetAnimation(0, "spin", true);
         gone.Step(0.3f);
-        Assert.NotEqual(fresh.v.Length, MeshOf(gone).v.Length);
+        Assert.NotEqual(fresh.mesh.v.Length, MeshOf(gone).v.Length);
+        Assert.NotEqual(fresh.state, StateOf(gone.skeleton));
         GameObject.Destroy(gone.gameObject);
         host.Step();
-        var next = MeshOf(Figure(frozen));
-        Assert.Equal(fresh.v, next.v);
-        Assert.Equal(fresh.c, next.c);
-        Assert.Equal(fresh.i, next.i);
+        var next = Figure(data, frozen);
+        Assert.Equal(fresh.state, StateOf(next.skeleton));
+        var mesh = MeshOf(next);
+        Assert.Equal(fresh.mesh.v, mesh.v);
+        Assert.Equal(fresh.mesh.c, mesh.c);
+        Assert.Equal(fresh.mesh.i, mesh.i);
+        Assert.Throws<InvalidOperationException>(() => gone.skeleton);
     }
 
     [Theory]
