@@ -199,6 +199,7 @@ public static class WindowHost
         var frames = 0;
         var rayShots = 0;
         bool? shotOk = null;
+        var trim = new StartupTrim();
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
         while (!Raylib.WindowShouldClose() && !Application.quitRequested)
@@ -237,6 +238,7 @@ public static class WindowHost
             Raylib.EndDrawing();
             if (rayShot) RemoveRaylibScreenshot(ref rayShots);
             if (frames == 1) Log.Info($"First frame shown {SinceProcessStart().TotalMilliseconds:0} ms after start");
+            trim.AfterFrame(frames);
             if (lastFrame) break;
         }
         if (o.screenshot != null && shotOk is null)
