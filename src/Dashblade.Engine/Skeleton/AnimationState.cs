@@ -103,22 +103,6 @@ public sealed class AnimationState
 
     public AnimationState(SkeletonData data) => this.data = data;
 
-    /// <summary>Puts the state back as it was made: no tracks, no pending notes, no listeners, normal speed (buffers are kept).</summary>
-    internal void ResetToNew()
-    {
-        timeScale = 1;
-        tracks.Clear();
-        notes.Clear();
-        noteIndex = 0;
-        draining = false;
-        lastTrack0Animation = null;
-        mixPoseValid = false;
-        lastSkeleton = null;
-        poseStale = false;
-        Start = Complete = End = null;
-        Event = null;
-    }
-
     public TrackEntry? GetCurrent(int track) => track >= 0 && track < tracks.Count ? tracks[track] : null;
 
     private Animation Find(string name) =>

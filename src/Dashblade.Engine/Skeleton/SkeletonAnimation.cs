@@ -41,10 +41,8 @@ public sealed class SkeletonAnimation : Component, IMeshDrawable
     // so only its room is reused (a spawned figure then allocates none for its mesh).
     private static readonly WorldLocal<Stack<MeshData>> spareMeshes = new(static () => new Stack<MeshData>());
     private const int MaxSpareMeshes = 64;
-    // Skeletons and animation states of destroyed figures, by data, for new figures of the same
-    // data (each reset to how a new one starts).
+    // Skeletons of destroyed figures, by data, for new figures of the same data (reset to how a new one starts).
     private static readonly WorldLocal<Dictionary<SkeletonData, Stack<Skeleton>>> spareSkeletons = new(static () => new Dictionary<SkeletonData, Stack<Skeleton>>());
-    private static readonly WorldLocal<Dictionary<SkeletonData, Stack<AnimationState>>> spareStates = new(static () => new Dictionary<SkeletonData, Stack<AnimationState>>());
     private const int MaxSpareSkeletons = 64, MaxSpareKinds = 8;
     private MeshData? ownMesh;
     private MeshData localMesh => ownMesh ??= spareMeshes.value.TryPop(out var m) ? m : new MeshData();
@@ -73,7 +71,7 @@ public sealed class SkeletonAnimation : Component, IMeshDrawable
     {
         skeletonData = data;
         skeletonInstance = TakeSkeleton(data);
-        stateInstance = TakeState(data);
+        stateInstance = new AnimationState(data);
         meshDirty = true;
     }
 
@@ -87,38 +85,19 @@ public sealed class SkeletonAnimation : Component, IMeshDrawable
         return new Skeleton(data);
     }
 
-    private AnimationState TakeState(SkeletonData data)
-    {
-        if (spareStates.In(world).TryGetValue(data, out var spare) && spare.TryPop(out var s))
-        {
-            s.ResetToNew();
-            return s;
-        }
-        return new AnimationState(data);
-    }
-
-    private static void Keep<T>(Dictionary<SkeletonData, Stack<T>> all, SkeletonData data, T item)
-    {
-        if (!all.TryGetValue(data, out var spare))
-        {
-            // Data made again (a new catalogue) leaves the old data's spares unused: keep a few kinds only.
-            if (all.Count >= MaxSpareKinds) all.Clear();
-            all[data] = spare = new Stack<T>();
-        }
-        if (spare.Count < MaxSpareSkeletons) spare.Push(item);
-    }
-
     protected internal override void OnDestroy()
     {
         if (skeletonInstance is { } s)
         {
-            Keep(spareSkeletons.In(world), s.data, s);
+            var all = spareSkeletons.In(world);
+            if (!all.TryGetValue(s.data, out var spare))
+            {
+                // Data made again (a new catalogue) leaves the old data's skeletons unused: keep a few kinds only.
+                if (all.Count >= MaxSpareKinds) all.Clear();
+                all[s.data] = spare = new Stack<Skeleton>();
+            }
+            if (spare.Count < MaxSpareSkeletons) spare.Push(s);
             skeletonInstance = null;
-        }
-        if (stateInstance is { } st)
-        {
-            Keep(spareStates.In(world), st.data, st);
-            stateInstance = null;
         }
         if (ownMesh is null) return;
         ownMesh.Clear();

@@ -94,12 +94,7 @@ public class SkeletonAnimationTests
         gone.skeleton.color = new Color(0, 1, 0);
         gone.skeleton.slots[0].color = new Color(0, 0, 1);
         gone.color = new Color(1, 0, 0);
-        var oldListenerCalls = 0;
-        gone.state.Event += (_, _) => oldListenerCalls++;
-        gone.state.Complete += _ => oldListenerCalls++;
-        gone.state.timeScale = 2;
         gone.state.SetAnimation(0, "spin", true);
-        gone.state.AddAnimation(0, "hold", false, 5f);
         gone.Step(0.3f);
         Assert.NotEqual(fresh.mesh.v.Length, MeshOf(gone).v.Length);
         Assert.NotEqual(fresh.state, StateOf(gone.skeleton));
@@ -107,22 +102,11 @@ public class SkeletonAnimationTests
         host.Step();
         var next = Figure(data, frozen);
         Assert.Equal(fresh.state, StateOf(next.skeleton));
-        Assert.Null(next.state.GetCurrent(0));
-        Assert.Equal(1f, next.state.timeScale);
         var mesh = MeshOf(next);
         Assert.Equal(fresh.mesh.v, mesh.v);
         Assert.Equal(fresh.mesh.c, mesh.c);
         Assert.Equal(fresh.mesh.i, mesh.i);
         Assert.Throws<InvalidOperationException>(() => gone.skeleton);
-        // The new figure's animations reach its own listeners only.
-        var calls = oldListenerCalls;
-        var events = 0;
-        next.state.Event += (_, _) => events++;
-        next.freeze = false;
-        next.state.SetAnimation(0, "spin", false);
-        next.Step(1.1f);
-        Assert.Equal(calls, oldListenerCalls);
-        Assert.True(events > 0);
     }
 
     [Theory]
