@@ -418,6 +418,8 @@ public sealed unsafe class PictureCache : IDisposable
         }
         // Drawn texel for pixel on whole pixels, so the nearest texel is exact (and cheapest for a software renderer).
         Raylib.SetTextureFilter(h.target.Texture, TextureFilter.Point);
+        // Never sampled outside its texels; clamping is also cheaper than repeating for a software renderer.
+        Raylib.SetTextureWrap(h.target.Texture, TextureWrap.Clamp);
         var mesh = sprite.mesh!;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();

@@ -65,10 +65,20 @@ public sealed unsafe class RaylibRenderer : IDisposable
     readonly Action restoreClip;
     readonly LetterboxFill bars = new();
 
+    /// <summary>
+    /// rlgl's batch (text, picture quads) with many buffers, one after another: writing a buffer that
+    /// queued draws still read makes a software renderer finish the whole frame so far first.
+    /// </summary>
+    readonly RenderBatch* batch;
+    const int BatchBuffers = 32, BatchQuads = 512;
+
     public RaylibRenderer(RaylibFonts fonts)
     {
         this.fonts = fonts;
         restoreClip = () => Raylib.BeginScissorMode(clip.x, clip.y, clip.width, clip.height);
+        batch = (RenderBatch*)NativeMemory.AllocZeroed((nuint)sizeof(RenderBatch));
+        *batch = Rlgl.LoadRenderBatch(BatchBuffers, BatchQuads);
+        Rlgl.SetRenderBatchActive(batch);
     }
 
     /// <summary>Static sprites drawn from cached pictures (true) or as their triangles every frame.</summary>
@@ -203,6 +213,13 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     public void Dispose()
     {
+        if (batch != null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetRenderBatchActive(null);
+            Rlgl.UnloadRenderBatch(*batch);
+            NativeMemory.Free(batch);
+        }
         bars.Dispose();
         submitter.Dispose();
         pictures.Dispose();
