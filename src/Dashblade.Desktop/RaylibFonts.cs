@@ -221,7 +221,7 @@ public sealed unsafe class RaylibFonts : ITextMeasurer, IDisposable
     /// <summary>The font of a rasterised face with its atlas as a mipmapped texture; the atlas image is freed.</summary>
     static bool Upload(Raster r, out Font font)
     {
-        var tex = Raylib.LoadTextureFromImage(r.atlas);
+        var tex = CoverageTexture(r.atlas) ?? Raylib.LoadTextureFromImage(r.atlas);
         Raylib.UnloadImage(r.atlas);
         font = new Font { BaseSize = LoadSize, GlyphCount = r.count, GlyphPadding = GlyphPadding, Texture = tex, Recs = r.recs, Glyphs = r.glyphs };
         if (tex.Id == 0)
@@ -234,6 +234,29 @@ public sealed unsafe class RaylibFonts : ITextMeasurer, IDisposable
         font.Texture = tex;
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         return true;
+    }
+
+    /// <summary>
+    /// The atlas is white with each glyph's coverage as alpha. Where the GL can show one channel
+    /// as (1, 1, 1, channel), the texture keeps only the coverage: the same texels as grey and
+    /// alpha, in half the memory. Null when the atlas is not of that form or the GL cannot.
+    /// </summary>
+    static Raylib_cs.Texture2D? CoverageTexture(Raylib_cs.Image atlas)
+    {
+        if (atlas.Format != PixelFormat.UncompressedGrayAlpha || !CoverageSwizzle.available) return null;
+        var n = atlas.Width * atlas.Height;
+        var grayAlpha = (byte*)atlas.Data;
+        for (var i = 0; i < n; i++)
+            if (grayAlpha[2 * i] != 255) return null;
+        var coverage = (byte*)Raylib.MemAlloc((uint)n);
+        for (var i = 0; i < n; i++) coverage[i] = grayAlpha[2 * i + 1];
+        var image = new Raylib_cs.Image { Data = coverage, Width = atlas.Width, Height = atlas.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+        var tex = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        if (tex.Id == 0) return null;
+        if (CoverageSwizzle.Apply(tex.Id)) return tex;
+        Raylib.UnloadTexture(tex);
+        return null;
     }
 
     /// <summary>Advance of every glyph in pixels at the font's base size, by glyph index.</summary>
@@ -292,5 +315,40 @@ public sealed unsafe class RaylibFonts : ITextMeasurer, IDisposable
         if (ownBold) Raylib.UnloadFont(boldFont);
         if (ownRegular) Raylib.UnloadFont(regular);
         ownBold = ownRegular = false;
+    }
+}
+
+/// <summary>
+/// Makes a one-channel texture read as white with that channel as alpha (GL 3.3 texture
+/// swizzle), through the system's GL library; only where that library is known (Linux, FreeBSD).
+/// </summary>
+static unsafe class CoverageSwizzle
+{
+    const int Texture2D = 0x0DE1, TextureSwizzleRgba = 0x8E46, One = 1, Red = 0x1903;
+    static readonly delegate* unmanaged<int, uint, void> bindTexture;
+    static readonly delegate* unmanaged<int, int, int*, void> texParameteriv;
+
+    public static bool available => bindTexture != null && texParameteriv != null;
+
+    static CoverageSwizzle()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return;
+        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libGL.so.1", out var gl)) return;
+        if (System.Runtime.InteropServices.NativeLibrary.TryGetExport(gl, "glBindTexture", out var bind)
+            && System.Runtime.InteropServices.NativeLibrary.TryGetExport(gl, "glTexParameteriv", out var param))
+        {
+            bindTexture = (delegate* unmanaged<int, uint, void>)bind;
+            texParameteriv = (delegate* unmanaged<int, int, int*, void>)param;
+        }
+    }
+
+    public static bool Apply(uint texture)
+    {
+        if (!available) return false;
+        var mask = stackalloc int[] { One, One, One, Red };
+        bindTexture(Texture2D, texture);
+        texParameteriv(Texture2D, TextureSwizzleRgba, mask);
+        bindTexture(Texture2D, 0);
+        return true;
     }
 }

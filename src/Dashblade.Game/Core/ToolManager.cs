@@ -31,7 +31,8 @@ public class ToolManager : Component
         return chunk[number % NumberChunk] ??= Format(number);
     }
 
-    const int CachedNumbers = 1 << 16, NumberChunk = 1024;
+    // Small chunks: a score jumps between far-apart numbers, each chunk is made when first needed.
+    const int CachedNumbers = 1 << 16, NumberChunk = 64;
     static readonly string?[]?[] numberChunks = new string?[CachedNumbers / NumberChunk][];
 
     static string Format(int number) => number.ToString("#,0", CultureInfo.InvariantCulture).Replace(',', '.');
