@@ -20,23 +20,29 @@ public static class FighterArt
     private static readonly object cacheGate = new();
     private static readonly Dictionary<(FighterBuild, ConfigRoot?), SkeletonData> cache = new();
     private static string? cachedJson;
+    private static TextStamp cachedStamp;
 
     /// <summary>The fighter skeleton data for a build, with the catalogue's art when a catalogue is loaded.</summary>
     public static SkeletonData Load(FighterBuild build = FighterBuild.Normal, ConfigRoot? catalogue = null)
     {
         catalogue ??= data;
-        var json = Resources.LoadText(SkeletonPath)
-            ?? throw new SkeletonLoadException($"{SkeletonPath}: the skeleton file is missing.");
-        // The file is read each time; the parsed data is kept while its text stays the same.
+        var missing = $"{SkeletonPath}: the skeleton file is missing.";
+        var stamp = Resources.StampText(SkeletonPath) ?? throw new SkeletonLoadException(missing);
+        // The file is read again only when its stamp changed; the parsed data is kept while its text stays the same.
         lock (cacheGate)
         {
-            if (!string.Equals(json, cachedJson, StringComparison.Ordinal))
+            if (cachedJson is null || stamp != cachedStamp)
             {
-                cache.Clear();
-                cachedJson = json;
+                var json = Resources.LoadText(SkeletonPath) ?? throw new SkeletonLoadException(missing);
+                if (!string.Equals(json, cachedJson, StringComparison.Ordinal))
+                {
+                    cache.Clear();
+                    cachedJson = json;
+                }
+                cachedStamp = stamp;
             }
             if (cache.TryGetValue((build, catalogue), out var found)) return found;
-            var skeleton = SkeletonData.FromJson(json, SkeletonPath);
+            var skeleton = SkeletonData.FromJson(cachedJson!, SkeletonPath);
             ApplyBuild(skeleton, build);
             if (catalogue != null) AddCatalogueArt(skeleton, catalogue);
             cache[(build, catalogue)] = skeleton;
