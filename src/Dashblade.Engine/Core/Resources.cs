@@ -33,6 +33,20 @@ public static class Resources
         return full is null ? null : File.ReadAllText(full);
     }
 
+    /// <summary>
+    /// What <see cref="LoadText"/> would read, without reading it: the replaced text, or the
+    /// file with its size and last write time; null when there is none. Equal stamps mean the
+    /// same text (a file rewritten in place gets a new time).
+    /// </summary>
+    public static TextStamp? StampText(string path)
+    {
+        if (textOverrides.TryGetValue(path, out var over)) return new TextStamp(over, null, default, 0);
+        var full = ResolvePath(path);
+        if (full is null) return null;
+        var info = new FileInfo(full);
+        return info.Exists ? new TextStamp(null, full, info.LastWriteTimeUtc, info.Length) : null;
+    }
+
     /// <summary>The file a resource path names, or null; paths that leave the assets folder name nothing.</summary>
     public static string? ResolvePath(string path)
     {
@@ -79,3 +93,6 @@ public static class Resources
         cache.Clear();
     }
 }
+
+/// <summary>Identifies a text document's version; see <see cref="Resources.StampText"/>.</summary>
+public readonly record struct TextStamp(string? replacedText, string? file, DateTime written, long length);

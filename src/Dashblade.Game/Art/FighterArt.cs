@@ -20,27 +20,33 @@ public static class FighterArt
     private static readonly object cacheGate = new();
     private static readonly Dictionary<(FighterBuild, ConfigRoot?), SkeletonData> cache = new();
     private static string? cachedJson;
+    private static TextStamp cachedStamp;
 
     /// <summary>The fighter skeleton data for a build, with the catalogue's art when a catalogue is loaded.</summary>
     public static SkeletonData Load(FighterBuild build = FighterBuild.Normal, ConfigRoot? catalogue = null)
     {
         catalogue ??= data;
-        var json = Resources.LoadText(SkeletonPath)
-            ?? throw new SkeletonLoadException($"{SkeletonPath}: the skeleton file is missing.");
-        // The file is read each time; the parsed data is kept while its text stays the same.
+        var missing = $"{SkeletonPath}: the skeleton file is missing.";
+        var stamp = Resources.StampText(SkeletonPath) ?? throw new SkeletonLoadException(missing);
+        // The file is read again only when its stamp changed; the parsed data is kept while its text stays the same.
         lock (cacheGate)
         {
-            if (!string.Equals(json, cachedJson, StringComparison.Ordinal))
+            if (cachedJson is null || stamp != cachedStamp)
             {
-                cache.Clear();
-                cachedJson = json;
+                var json = Resources.LoadText(SkeletonPath) ?? throw new SkeletonLoadException(missing);
+                if (!string.Equals(json, cachedJson, StringComparison.Ordinal))
+                {
+                    cache.Clear();
+                    cachedJson = json;
+                }
+                cachedStamp = stamp;
             }
             if (cache.TryGetValue((build, catalogue), out var found)) return found;
             SkeletonData skeleton;
             // A build parsed ahead from the same text is taken (once); its failure is this load's.
-            if (parsedAhead.Remove(build, out var ahead) && string.Equals(ahead.json, json, StringComparison.Ordinal))
+            if (parsedAhead.Remove(build, out var ahead) && string.Equals(ahead.json, cachedJson, StringComparison.Ordinal))
                 skeleton = ahead.parsed.GetAwaiter().GetResult();
-            else skeleton = Parse(json, build);
+            else skeleton = Parse(cachedJson!, build);
             if (catalogue != null) AddCatalogueArt(skeleton, catalogue);
             cache[(build, catalogue)] = skeleton;
             return skeleton;

@@ -90,6 +90,39 @@ public class FighterArtTests
     }
 
     [Fact]
+    public void A_skeleton_file_written_again_is_read_again()
+    {
+        ProfileFixture.Start();
+        var shipped = File.ReadAllText(Path.Combine(Resources.root, FighterArt.SkeletonPath + ".json"));
+        var assets = Directory.CreateTempSubdirectory("fighter-art-").FullName;
+        var file = Path.Combine(assets, FighterArt.SkeletonPath + ".json");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        var written = DateTime.UtcNow;
+        void Write(string text)
+        {
+            File.WriteAllText(file, text);
+            written = written.AddMinutes(1);
+            File.SetLastWriteTimeUtc(file, written);
+        }
+        try
+        {
+            Resources.root = assets;
+            Write(shipped);
+            Assert.Same(FighterArt.Load(), FighterArt.Load());
+            Write("{ \"bones\": [ { \"name\": \"root\" } ], \"slots\": [ { \"name\": \"Hat\", \"bone\": \"Skull\" } ] }");
+            Assert.Contains("Skull", Assert.Throws<SkeletonLoadException>(() => FighterArt.Load()).Message);
+            Write(shipped);
+            Assert.NotNull(FighterArt.Load().FindBone("Hip"));
+            File.Delete(file);
+            Assert.Contains("missing", Assert.Throws<SkeletonLoadException>(() => FighterArt.Load()).Message);
+        }
+        finally
+        {
+            Directory.Delete(assets, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Strikes_and_reactions_cut_in_without_a_fade()
     {
         var data = Fighter();
