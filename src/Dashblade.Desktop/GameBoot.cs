@@ -56,6 +56,7 @@ public static class GameBoot
         Resources.root = assets;
         Application.persistentDataPath = dataDir;
         Log.OpenFile(Path.Combine(dataDir, LogFile));
+        ParseSkeletonAhead();
         var seed = o.seed ?? Environment.TickCount;
         SqlitePreferences prefs;
         try
@@ -104,6 +105,19 @@ public static class GameBoot
         SceneManager.LoadImmediately(index);
         SaveProblemNotice.GetInstance();
         return host;
+    }
+
+    /// <summary>The fighter's builds are parsed on workers while the store and the catalogue load; the skeleton check takes them.</summary>
+    static void ParseSkeletonAhead()
+    {
+        try
+        {
+            if (Resources.LoadText(FighterArt.SkeletonPath) is { } text) FighterArt.ParseAhead(text);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Not parsed ahead: the check reads the file again and tells what is wrong.
+        }
     }
 
     /// <summary>The fighter skeleton loads in every build, else why not (naming the document).</summary>

@@ -42,11 +42,41 @@ public static class FighterArt
                 cachedStamp = stamp;
             }
             if (cache.TryGetValue((build, catalogue), out var found)) return found;
-            var skeleton = SkeletonData.FromJson(cachedJson!, SkeletonPath);
-            ApplyBuild(skeleton, build);
+            SkeletonData skeleton;
+            // A build parsed ahead from the same text is taken (once); its failure is this load's.
+            if (parsedAhead.Remove(build, out var ahead) && string.Equals(ahead.json, cachedJson, StringComparison.Ordinal))
+                skeleton = ahead.parsed.GetAwaiter().GetResult();
+            else skeleton = Parse(cachedJson!, build);
             if (catalogue != null) AddCatalogueArt(skeleton, catalogue);
             cache[(build, catalogue)] = skeleton;
             return skeleton;
+        }
+    }
+
+    // Builds being parsed on worker threads, by build, with the text they parse.
+    private static readonly Dictionary<FighterBuild, (string json, Task<SkeletonData> parsed)> parsedAhead = new();
+
+    static SkeletonData Parse(string json, FighterBuild build)
+    {
+        var skeleton = SkeletonData.FromJson(json, SkeletonPath);
+        ApplyBuild(skeleton, build);
+        return skeleton;
+    }
+
+    /// <summary>
+    /// Starts parsing the skeleton text for every build on worker threads (the catalogue's art
+    /// is added by <see cref="Load"/>, which takes each parsed build once, or parses again when
+    /// the text has changed). Parsing needs no world; a broken text fails the load that takes it.
+    /// </summary>
+    public static void ParseAhead(string json)
+    {
+        lock (cacheGate)
+        {
+            foreach (var build in Enum.GetValues<FighterBuild>())
+            {
+                var b = build;
+                parsedAhead[b] = (json, Task.Run(() => Parse(json, b)));
+            }
         }
     }
 

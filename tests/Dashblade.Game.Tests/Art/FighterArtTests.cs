@@ -73,6 +73,23 @@ public class FighterArtTests
     }
 
     [Fact]
+    public void A_build_parsed_ahead_is_taken_only_for_its_own_text_and_fails_as_its_load_would()
+    {
+        ProfileFixture.Start();
+        const string broken = "{ \"bones\": [ { \"name\": \"root\" } ], \"slots\": [ { \"name\": \"Hat\", \"bone\": \"Skull\" } ] }";
+        // Parsed ahead from a text that has changed since: the load parses the text as it is now.
+        FighterArt.ParseAhead(broken);
+        Assert.NotEmpty(FighterArt.Load(FighterBuild.Brute).animations);
+        // Parsed ahead from the text as it is: its failure is the load's, naming the document.
+        Resources.SetText(FighterArt.SkeletonPath, broken);
+        FighterArt.ParseAhead(broken);
+        var ex = Assert.Throws<SkeletonLoadException>(() => FighterArt.Load(FighterBuild.Blinker));
+        Assert.Contains("Skull", ex.Message);
+        Assert.Contains(FighterArt.SkeletonPath, ex.Message);
+        Resources.SetText(FighterArt.SkeletonPath, null);
+    }
+
+    [Fact]
     public void A_skeleton_file_written_again_is_read_again()
     {
         ProfileFixture.Start();
