@@ -76,26 +76,24 @@ public static class StreetBackdrop
     public static GameObject Create(Transform parent, int backgroundId, Camera? cam)
     {
         backgroundId = Known(backgroundId);
-        var pal = palettes[backgroundId];
         var root = new GameObject("Backdrop" + names[backgroundId], parent);
 
-        Renderer(root.transform, "Sky", BuildSky(backgroundId, pal), SkyOrder, tile: false);
+        Renderer(root.transform, "Sky", backgroundId, SkyOrder, tile: false);
 
         var sway = new GameObject("Sway", root.transform);
         sway.AddComponent<BGRotater>();
         sway.transform.position = Vector2.Zero;
         for (var i = 0; i < 2; i++)
         {
-            var tile = Renderer(sway.transform, "SwayTile", BuildSway(backgroundId, pal), SwayOrder);
+            var tile = Renderer(sway.transform, "SwayTile", backgroundId, SwayOrder);
             tile.transform.localPosition = new Vector2(i * TileWidth, 0f);
             tile.AddComponent<LayerObject>();
         }
 
-        Layer(root.transform, "Far", cam, parallax[0], BuildFar(backgroundId, pal), FarOrder, null);
-        Layer(root.transform, "Middle", cam, parallax[1], BuildMid(backgroundId, pal), MidOrder, null);
-        Layer(root.transform, "Near", cam, parallax[2], BuildNear(backgroundId, pal), NearOrder,
-            backgroundId == 1 ? BuildNeon() : null);
-        Layer(root.transform, "Street", cam, parallax[3], BuildGround(backgroundId, pal), GroundOrder, null);
+        Layer(root.transform, "Far", cam, parallax[0], backgroundId, FarOrder, neon: false);
+        Layer(root.transform, "Middle", cam, parallax[1], backgroundId, MidOrder, neon: false);
+        Layer(root.transform, "Near", cam, parallax[2], backgroundId, NearOrder, neon: backgroundId == 1);
+        Layer(root.transform, "Street", cam, parallax[3], backgroundId, GroundOrder, neon: false);
 
         switch (backgroundId)
         {
@@ -139,13 +137,38 @@ public static class StreetBackdrop
         return m;
     }
 
-    static GameObject Renderer(Transform parent, string name, MeshData mesh, int order, bool tile = true)
+    // A street's layers depend on the street alone and are never changed once made, so each
+    // is made once per world and shared by every backdrop of that street (a new run's scene too).
+    static readonly WorldLocal<Dictionary<(string name, int id), Sprite>> layerSprites = new(static () => new Dictionary<(string, int), Sprite>());
+
+    static Sprite LayerSprite(string name, int id, bool tile)
     {
-        var go = new GameObject(name, parent);
-        var sprite = tile ? SceneryView.ToSprite(name, mesh, -Half, Half) : SceneryView.ToSprite(name, mesh);
+        var made = layerSprites.value;
+        if (made.TryGetValue((name, id), out var sprite)) return sprite;
+        var pal = palettes[id];
+        var mesh = name switch
+        {
+            "Sky" => BuildSky(id, pal),
+            "SwayTile" => BuildSway(id, pal),
+            "FarTile" => BuildFar(id, pal),
+            "MiddleTile" => BuildMid(id, pal),
+            "NearTile" => BuildNear(id, pal),
+            "Neon" => BuildNeon(),
+            "StreetTile" => BuildGround(id, pal),
+            _ => throw new ArgumentException($"No backdrop layer '{name}'", nameof(name)),
+        };
+        sprite = tile ? SceneryView.ToSprite(name, mesh, -Half, Half) : SceneryView.ToSprite(name, mesh);
         // The layers never change: the window keeps each as a picture. The sky covers the whole view.
         sprite.isStatic = true;
         sprite.isOpaque = !tile;
+        made[(name, id)] = sprite;
+        return sprite;
+    }
+
+    static GameObject Renderer(Transform parent, string name, int id, int order, bool tile = true)
+    {
+        var go = new GameObject(name, parent);
+        var sprite = LayerSprite(name, id, tile);
         go.AddComponent<SpriteRenderer>(r =>
         {
             r.sprite = sprite;
@@ -155,7 +178,7 @@ public static class StreetBackdrop
     }
 
     /// <summary>A parallax layer whose first child is a tile; the layer adds the second tile on its first frame.</summary>
-    static void Layer(Transform root, string name, Camera? cam, float factor, MeshData tileMesh, int order, MeshData? glowMesh)
+    static void Layer(Transform root, string name, Camera? cam, float factor, int id, int order, bool neon)
     {
         var layer = new GameObject(name, root);
         layer.transform.position = Vector2.Zero;
@@ -164,11 +187,11 @@ public static class StreetBackdrop
             l.cam = cam;
             l.parallaxFactor = factor;
         });
-        var tile = Renderer(layer.transform, name + "Tile", tileMesh, order);
+        var tile = Renderer(layer.transform, name + "Tile", id, order);
         tile.AddComponent<LayerObject>();
-        if (glowMesh != null)
+        if (neon)
         {
-            var glow = Renderer(tile.transform, "Neon", glowMesh, NeonOrder);
+            var glow = Renderer(tile.transform, "Neon", id, NeonOrder);
             glow.AddComponent<Flicker>();
         }
     }

@@ -40,6 +40,32 @@ public class StreetBackdropTests
         Assert.NotEmpty(root.GetComponentsInChildren<AmbientParticles>());
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void AStreetBuiltAgainInTheSameWorldShowsTheLayersOfAFreshOne(int id)
+    {
+        static List<string> Layers(GameObject root) =>
+            root.GetComponentsInChildren<SpriteRenderer>().Select(r =>
+            {
+                var m = r.sprite!.mesh!;
+                return $"{r.name} {r.sortingOrder} {r.sprite.size} {r.sprite.pivot} {r.sprite.isStatic} {r.sprite.isOpaque} "
+                    + string.Join(",", m.vertices) + string.Join(",", m.colors) + string.Join(",", m.indices);
+            }).ToList();
+
+        var host = new HeadlessHost();
+        var cam = new GameObject("cam").AddComponent<Camera>();
+        var first = StreetBackdrop.Create(cam.transform, id, cam);
+        host.Step(3); // each layer adds its second tile on its first frame
+        var fresh = Layers(first);
+        GameObject.Destroy(first);
+        host.Step();
+        var again = StreetBackdrop.Create(cam.transform, id, cam);
+        host.Step(3);
+        Assert.Equal(fresh, Layers(again));
+    }
+
     [Fact]
     public void AnUnknownIdBuildsTheDuskStreetAndSaysSo()
     {
