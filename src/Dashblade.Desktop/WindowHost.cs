@@ -39,9 +39,18 @@ public static class WindowHost
     /// <summary>The display number of a local X display name such as ":0" or "unix:1.0", else null.</summary>
     public static int? LocalDisplayNumber(string display)
     {
-        var m = System.Text.RegularExpressions.Regex.Match(display, @"^(?:unix)?:(\d+)(?:\.\d+)?$");
-        return m.Success && int.TryParse(m.Groups[1].Value, out var n) ? n : null;
+        // "[unix]:N[.S]", N and S decimal digits.
+        var rest = display.AsSpan();
+        if (rest.StartsWith("unix")) rest = rest[4..];
+        if (rest.Length < 2 || rest[0] != ':') return null;
+        rest = rest[1..];
+        var dot = rest.IndexOf('.');
+        var number = dot < 0 ? rest : rest[..dot];
+        if (dot >= 0 && (dot == rest.Length - 1 || !AllDigits(rest[(dot + 1)..]))) return null;
+        return AllDigits(number) && int.TryParse(number, out var n) ? n : null;
     }
+
+    static bool AllDigits(ReadOnlySpan<char> s) => s.Length > 0 && !s.ContainsAnyExceptInRange('0', '9');
 
     static bool CanConnect(string socketPath)
     {

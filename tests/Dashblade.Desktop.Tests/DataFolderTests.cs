@@ -40,6 +40,12 @@ public class DataFolderTests
     [InlineData("unix:3", 3)]
     [InlineData("otherhost:0", null)]
     [InlineData("wayland-0", null)]
+    [InlineData(":", null)]
+    [InlineData(":1.", null)]
+    [InlineData(":1.x", null)]
+    [InlineData("unix:", null)]
+    [InlineData(":-1", null)]
+    [InlineData(":12:0", null)]
     public void LocalDisplaysAreRecognised(string display, int? number) =>
         Assert.Equal(number, WindowHost.LocalDisplayNumber(display));
 }

@@ -56,11 +56,15 @@ public partial class KelvoManager
 
     // A store package id: two or more dot-separated names of letters, digits and underscores, each starting with a letter.
     // Matched in linear time, with no time limit that a busy machine could run into.
-    static readonly Regex packageId = new(@"^[A-Za-z][A-Za-z0-9_]*(\.[A-Za-z][A-Za-z0-9_]*)+$", RegexOptions.CultureInvariant | RegexOptions.NonBacktracking);
+    // Made on first use, not with the component's other statics at the start.
+    static class PackageId
+    {
+        internal static readonly Regex pattern = new(@"^[A-Za-z][A-Za-z0-9_]*(\.[A-Za-z][A-Za-z0-9_]*)+$", RegexOptions.CultureInvariant | RegexOptions.NonBacktracking);
+    }
 
     /// <summary>The promoted app's store page, or null when the id is not a well-formed package id.</summary>
     public static string? StoreLink(string? id) =>
-        id is { Length: > 0 and <= 150 } && packageId.IsMatch(id) ? StorePage + id : null;
+        id is { Length: > 0 and <= 150 } && PackageId.pattern.IsMatch(id) ? StorePage + id : null;
 
     /// <summary>
     /// Brings the promotion's layout into sane ranges: anchors to -1..1, the reference size
