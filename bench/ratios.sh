@@ -27,7 +27,8 @@ rss_at_10s() {
   echo $((kb / 1024))
 }
 first_ms() { "$@" 2>/dev/null | sed -n 's/.*First frame shown \([0-9]*\) ms.*/\1/p' | head -1; }
-num() { sed -n "s/.*$1 \([0-9.]*\).*/\1/p" | head -1; }
+# The number after the first "$1 " of the line (the bench line names "gallery" again for its processor time).
+num() { sed -n "s/$1 \([0-9.]*\)/\n\1\n/; s/^[^\n]*\n\([^\n]*\)\n.*/\1/p" | head -1; }
 bytes() { sed -n 's/.*; \([0-9]*\) bytes allocated and.*/\1/p' | head -1; }
 steady() { sed -n 's/.* \([0-9]*\) bytes allocated per such frame.*/\1/p' | head -1; }
 

@@ -4,6 +4,7 @@ using Dashblade.Combat;
 using Dashblade.Combat.Bot;
 using Dashblade.Data;
 using Dashblade.Engine;
+using Dashblade.Scenery;
 using Dashblade.Scenes;
 using Raylib_cs;
 
@@ -58,6 +59,10 @@ public static class RunBench
         SceneManager.LoadImmediately(GameScenes.IndexOf(SurvivalScene.Name));
         using var bot = new SurvivalBot();
         Input.inputSource = bot;
+        // Steady frames: the sounds the survival scene starts making run on other cores and would share them with the renderer's threads.
+        var synthesis = Stopwatch.StartNew();
+        while (SoundLibrary.isStarted && !SoundLibrary.isComplete && synthesis.Elapsed.TotalSeconds < 30 && !Raylib.WindowShouldClose()) Frame();
+        var synthesisSeconds = synthesis.Elapsed.TotalSeconds;
         Measure(2.0, Frame, null);
         var enemies = 0L;
         var samples = 0;
@@ -116,10 +121,11 @@ public static class RunBench
             "Run bench at {0}x{1}: gallery {2:0.0} fps; busy survival run {3:0.0} fps (ratio {4:0.00}, {5:0.0} live enemies on average, {6} kills, {7} game overs); " +
             "{8:0} bytes allocated and {9:0.000} ms of audio update per frame; capped at 60: {10:0.0} fps, 99th percentile frame {11:0.0} ms; " +
             "processor time per frame (all threads, the software renderer's too): gallery {12:0.00} ms, run {13:0.00} ms; " +
-            "steady frames (no object made or destroyed in them or the frame before): {14:0} % of the run, {15:0} bytes allocated per such frame, {16} of them allocating",
+            "steady frames (no object made or destroyed in them or the frame before): {14:0} % of the run, {15:0} bytes allocated per such frame, {16} of them allocating; " +
+            "measured once the sounds were made ({17:0.0} s)",
             box.width, box.height, gallery, run, run / gallery, samples > 0 ? enemies / (double)samples : 0, bot.kills, bot.runs,
             allocated / (double)perFrame, audioMs, capped, cappedP99, galleryCpu, runCpu,
-            100.0 * steadyFrames / perFrame, steadyBytes / (double)Math.Max(steadyFrames, 1), steadyAllocating);
+            100.0 * steadyFrames / perFrame, steadyBytes / (double)Math.Max(steadyFrames, 1), steadyAllocating, synthesisSeconds);
         Console.WriteLine(line);
         Log.Info(line);
         return ExitCodes.OK;
