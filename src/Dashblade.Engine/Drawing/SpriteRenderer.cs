@@ -8,18 +8,19 @@ namespace Dashblade.Engine;
 /// </summary>
 public sealed class RendererProperties
 {
-    readonly Dictionary<string, Color> colors = new(StringComparer.Ordinal);
-    readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
+    // Made on the first set: most renderers never set a property.
+    Dictionary<string, Color>? colors;
+    Dictionary<string, Texture2D?>? textures;
 
-    public void SetColor(string name, Color c) => colors[name] = c;
+    public void SetColor(string name, Color c) => (colors ??= new(StringComparer.Ordinal))[name] = c;
     /// <summary>The colour set under <paramref name="name"/>, white when none is.</summary>
-    public Color GetColor(string name) => colors.TryGetValue(name, out var c) ? c : Color.white;
-    public void SetTexture(string name, Texture2D? t) => textures[name] = t;
-    public Texture2D? GetTexture(string name) => textures.TryGetValue(name, out var t) ? t : null;
+    public Color GetColor(string name) => colors != null && colors.TryGetValue(name, out var c) ? c : Color.white;
+    public void SetTexture(string name, Texture2D? t) => (textures ??= new(StringComparer.Ordinal))[name] = t;
+    public Texture2D? GetTexture(string name) => textures != null && textures.TryGetValue(name, out var t) ? t : null;
     public void Clear()
     {
-        colors.Clear();
-        textures.Clear();
+        colors?.Clear();
+        textures?.Clear();
     }
 }
 
