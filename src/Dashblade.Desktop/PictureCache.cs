@@ -442,6 +442,10 @@ public sealed unsafe class PictureCache : IDisposable
         h.width = w;
         h.height = hgt;
         Classify(h);
+        // Only the colour texture is drawn from now on: the framebuffer and its depth buffer go.
+        Rlgl.UnloadFramebuffer(h.target.Id);
+        h.target.Id = 0;
+        h.target.Depth.Id = 0;
     }
 
     void UploadMesh(MeshData mesh)
@@ -454,7 +458,11 @@ public sealed unsafe class PictureCache : IDisposable
 
     static void Release(HostPicture h)
     {
-        if (h.valid) Raylib.UnloadRenderTexture(h.target);
+        if (h.valid)
+        {
+            if (h.target.Id != 0) Rlgl.UnloadFramebuffer(h.target.Id);
+            Rlgl.UnloadTexture(h.target.Texture.Id);
+        }
         h.valid = false;
     }
 
