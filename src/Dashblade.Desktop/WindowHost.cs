@@ -78,6 +78,8 @@ public static class WindowHost
         public readonly DrawFrame frame = new();
         public readonly WindowModes modes = new();
 
+        const int StartStackBytes = 8 << 20;
+
         /// <param name="startAlongside">
         /// Work run on a worker thread while the window opens and the fonts are rasterised (the
         /// game's start); the world it returns is made current on this thread before the fonts
@@ -87,7 +89,8 @@ public static class WindowHost
         {
             if (MissingDisplayMessage() is { } msg) throw new StartupException(msg, ExitCodes.NoDisplay);
             fonts.BeginLoad();
-            // A thread of its own, so no pool thread keeps the started world as its current one.
+            // A thread of its own, so no pool thread keeps the started world as its current one,
+            // with a stack as large as the process's first thread has on Linux.
             GameWorld? started = null;
             ExceptionDispatchInfo? fault = null;
             var starter = startAlongside is null ? null : new Thread(() =>
@@ -100,7 +103,7 @@ public static class WindowHost
                 {
                     fault = ExceptionDispatchInfo.Capture(e);
                 }
-            })
+            }, StartStackBytes)
             { Name = "Game start", IsBackground = true };
             starter?.Start();
             try
