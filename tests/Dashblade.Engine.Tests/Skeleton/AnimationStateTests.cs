@@ -313,49 +313,49 @@ public class AnimationStateTests
         switch (how)
         {
             case "played to its end":
-            {
-                var e = state.SetAnimation(0, "tick", false);
-                e.timeScale = 2;
-                e.Event += (_, _) => { };
-                e.Complete += _ => { };
-                for (var i = 0; i < 10; i++) TinySkeleton.Step(skeleton, state, 0.1f);
-                Assert.Null(state.GetCurrent(0));
-                return e;
-            }
+                {
+                    var e = state.SetAnimation(0, "tick", false);
+                    e.timeScale = 2;
+                    e.Event += (_, _) => { };
+                    e.Complete += _ => { };
+                    for (var i = 0; i < 10; i++) TinySkeleton.Step(skeleton, state, 0.1f);
+                    Assert.Null(state.GetCurrent(0));
+                    return e;
+                }
             case "replaced while cross-fading":
-            {
-                state.SetAnimation(0, "spin", true);
-                TinySkeleton.Step(skeleton, state, 0.4f);
-                var e = state.SetAnimation(0, "hold", true);
-                e.End += _ => { };
-                TinySkeleton.Step(skeleton, state, 0.1f);
-                state.SetAnimation(0, "spin", false);
-                return e;
-            }
+                {
+                    state.SetAnimation(0, "spin", true);
+                    TinySkeleton.Step(skeleton, state, 0.4f);
+                    var e = state.SetAnimation(0, "hold", true);
+                    e.End += _ => { };
+                    TinySkeleton.Step(skeleton, state, 0.1f);
+                    state.SetAnimation(0, "spin", false);
+                    return e;
+                }
             case "dropped from a queue":
-            {
-                state.SetAnimation(1, "spin", false);
-                var e = state.AddAnimation(1, "hold", false, 0.3f);
-                e.trackEnd = 99;
-                e.Start += _ => { };
-                state.SetAnimation(1, "tick", true);
-                return e;
-            }
+                {
+                    state.SetAnimation(1, "spin", false);
+                    var e = state.AddAnimation(1, "hold", false, 0.3f);
+                    e.trackEnd = 99;
+                    e.Start += _ => { };
+                    state.SetAnimation(1, "tick", true);
+                    return e;
+                }
             case "left for the queued one":
-            {
-                var e = state.SetAnimation(0, "spin", true);
-                state.AddAnimation(0, "tick", false, 0);
-                TinySkeleton.Step(skeleton, state, 2.5f);
-                Assert.Equal("tick", state.GetCurrent(0)!.animation.name);
-                return e;
-            }
+                {
+                    var e = state.SetAnimation(0, "spin", true);
+                    state.AddAnimation(0, "tick", false, 0);
+                    TinySkeleton.Step(skeleton, state, 2.5f);
+                    Assert.Equal("tick", state.GetCurrent(0)!.animation.name);
+                    return e;
+                }
             case "cleared":
-            {
-                var e = state.SetAnimation(2, "spin", false);
-                TinySkeleton.Step(skeleton, state, 0.7f);
-                state.ClearTracks();
-                return e;
-            }
+                {
+                    var e = state.SetAnimation(2, "spin", false);
+                    TinySkeleton.Step(skeleton, state, 0.7f);
+                    state.ClearTracks();
+                    return e;
+                }
             default: throw new ArgumentException(how);
         }
     }
