@@ -38,9 +38,11 @@ for r in $(seq "$rounds"); do
   wave=$("$game" --bench-wave --data-dir "$work/wave$r")
   bf=$(first_ms "$bare")
   gf=$(first_ms "$game" --frames 3 --data-dir "$work/first$r")
+  # A start on a folder the game has started on before, as a player's usual start.
+  gw=$(first_ms "$game" --frames 3 --data-dir "$work/first$r")
   bm=$(rss_at_10s "$bare" --seconds 15 --fps 60)
   gm=$(rss_at_10s "$game" --frames 1200 --data-dir "$work/rss$r")
-  echo "$b|$(echo "$line" | num 'gallery')|$(echo "$line" | num 'busy survival run')|$(echo "$line" | num 'capped at 60:')|$(echo "$line" | num 'percentile frame')|$(echo "$line" | bytes)|$(echo "$line" | num 'and')|$(echo "$wave" | sed -n 's/.*"stepMeanUs":\([0-9.]*\).*/\1/p')|$(echo "$wave" | sed -n 's/.*"withDrawingMeanUs":\([0-9.]*\).*/\1/p')|$bf|$gf|$bm|$gm|$(echo "$line" | steady)|$(echo "$wave" | sed -n 's/.*"withWindowDrawingMeanUs":\([0-9.]*\).*/\1/p')" >>"$work/rounds"
+  echo "$b|$(echo "$line" | num 'gallery')|$(echo "$line" | num 'busy survival run')|$(echo "$line" | num 'capped at 60:')|$(echo "$line" | num 'percentile frame')|$(echo "$line" | bytes)|$(echo "$line" | num 'and')|$(echo "$wave" | sed -n 's/.*"stepMeanUs":\([0-9.]*\).*/\1/p')|$(echo "$wave" | sed -n 's/.*"withDrawingMeanUs":\([0-9.]*\).*/\1/p')|$bf|$gf|$bm|$gm|$(echo "$line" | steady)|$(echo "$wave" | sed -n 's/.*"withWindowDrawingMeanUs":\([0-9.]*\).*/\1/p')|$gw" >>"$work/rounds"
   echo "round $r: $(tail -1 "$work/rounds")" >&2
 done
 
@@ -68,6 +70,7 @@ awk -F'|' '
     printf "  full-wave step + drawing model            %8.1f us   (as a window builds it, backdrop layers as pictures: %.1f us)\n", median(9), median(15)
     printf "  allocations per frame in the window       %8d B   (steady frames: %d B)\n", median(6), median(14)
     printf "  first frame                               %8d ms   bare %d ms, ratio %.2f\n", median(11), median(10), ratio(11, 10)
+    printf "  first frame, started before in that folder %7d ms   bare %d ms, ratio %.2f\n", median(16), median(10), ratio(16, 10)
     printf "  resident memory at 10 s                   %8d MiB  bare %d MiB, ratio %.2f\n", median(13), median(12), ratio(13, 12)
     printf "  audio update per frame                    %8.3f ms\n", median(7)
   }' "$work/rounds"

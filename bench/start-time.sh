@@ -14,6 +14,13 @@ measure() {
     "$exe" --data-dir "$data" --frames 3 "$@" 2>/dev/null | sed -n 's/.*First frame shown \([0-9]*\) ms.*/\1/p'
   done | sort -n | awk '{a[NR]=$1} END {print a[int((NR+1)/2)]}'
 }
-echo "first frame, median of $runs runs:"
+echo "first frame, median of $runs runs (all on one data folder: after the first, as a player's usual start):"
 echo "  with synthesis:    $(measure) ms"
 echo "  without synthesis: $(measure --no-synthesis) ms"
+fresh() {
+  for _ in $(seq "$runs"); do
+    rm -rf "$data" && mkdir -p "$data"
+    "$exe" --data-dir "$data" --frames 3 2>/dev/null | sed -n 's/.*First frame shown \([0-9]*\) ms.*/\1/p'
+  done | sort -n | awk '{a[NR]=$1} END {print a[int((NR+1)/2)]}'
+}
+echo "  on a new data folder each time: $(fresh) ms"

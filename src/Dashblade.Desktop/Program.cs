@@ -29,6 +29,8 @@ public static class Program
             options = parser.Parse(args);
             BotRunner.Apply(options);
             RunRecording.Apply(options);
+            // A player's start compiles ahead what the last one compiled.
+            if (options.mode == "window") JitStartProfile.Begin(options.dataDir ?? DataFolder.Resolve());
         }
         catch (CommandLineException e)
         {

@@ -37,6 +37,8 @@ public sealed unsafe class RaylibFonts : ITextMeasurer, IDisposable
         public Rectangle* recs;
         public int count;
         public Raylib_cs.Image atlas;
+        /// <summary>The atlas with its mipmap levels, as one coverage channel or grey and alpha; no data when the atlas has another form.</summary>
+        public Raylib_cs.Image levels;
     }
 
     Task<(string? path, Raster? raster)>? regularLoad;
@@ -212,16 +214,53 @@ public sealed unsafe class RaylibFonts : ITextMeasurer, IDisposable
             Raylib.MemFree(recs);
             return null;
         }
-        return new Raster { glyphs = glyphs, recs = recs, count = codepoints.Length, atlas = atlas };
+        return new Raster { glyphs = glyphs, recs = recs, count = codepoints.Length, atlas = atlas, levels = WithLevels(atlas, coverage: IsWhite(atlas)) };
+    }
+
+    /// <summary>Whether a grey-and-alpha atlas is white everywhere, its glyphs only in the alpha.</summary>
+    static bool IsWhite(Raylib_cs.Image atlas)
+    {
+        if (atlas.Format != PixelFormat.UncompressedGrayAlpha) return false;
+        var grayAlpha = (byte*)atlas.Data;
+        var n = atlas.Width * atlas.Height;
+        for (var i = 0; i < n; i++)
+            if (grayAlpha[2 * i] != 255) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// A grey-and-alpha atlas with all its mipmap levels (made here, so the GL need not make them
+    /// on the window's thread), as its alpha alone (<paramref name="coverage"/>) or as it is; an
+    /// image without data when the atlas has another format.
+    /// </summary>
+    static Raylib_cs.Image WithLevels(Raylib_cs.Image atlas, bool coverage)
+    {
+        if (atlas.Format != PixelFormat.UncompressedGrayAlpha) return default;
+        int w = atlas.Width, h = atlas.Height, n = w * h, channels = coverage ? 1 : 2;
+        var size = MipChain.Size(w, h, channels);
+        var data = (byte*)Raylib.MemAlloc((uint)size);
+        var grayAlpha = (byte*)atlas.Data;
+        if (coverage)
+            for (var i = 0; i < n; i++) data[i] = grayAlpha[2 * i + 1];
+        else Buffer.MemoryCopy(grayAlpha, data, size, 2L * n);
+        MipChain.Fill(new Span<byte>(data, checked((int)size)), w, h, channels);
+        return new Raylib_cs.Image
+        {
+            Data = data,
+            Width = w,
+            Height = h,
+            Mipmaps = MipChain.Levels(w, h),
+            Format = coverage ? PixelFormat.UncompressedGrayscale : PixelFormat.UncompressedGrayAlpha,
+        };
     }
 
     /// <summary>raylib's padding around each glyph of a TrueType atlas.</summary>
     const int GlyphPadding = 4;
 
-    /// <summary>The font of a rasterised face with its atlas as a mipmapped texture; the atlas image is freed.</summary>
+    /// <summary>The font of a rasterised face with its atlas as a mipmapped texture; the atlas images are freed.</summary>
     static bool Upload(Raster r, out Font font)
     {
-        var tex = CoverageTexture(r.atlas) ?? Raylib.LoadTextureFromImage(r.atlas);
+        var tex = LevelsTexture(r);
         Raylib.UnloadImage(r.atlas);
         font = new Font { BaseSize = LoadSize, GlyphCount = r.count, GlyphPadding = GlyphPadding, Texture = tex, Recs = r.recs, Glyphs = r.glyphs };
         if (tex.Id == 0)
@@ -230,33 +269,36 @@ public sealed unsafe class RaylibFonts : ITextMeasurer, IDisposable
             font = default;
             return false;
         }
-        Raylib.GenTextureMipmaps(ref tex);
-        font.Texture = tex;
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         return true;
     }
 
     /// <summary>
-    /// The atlas is white with each glyph's coverage as alpha. Where the GL can show one channel
-    /// as (1, 1, 1, channel), the texture keeps only the coverage: the same texels as grey and
-    /// alpha, in half the memory. Null when the atlas is not of that form or the GL cannot.
+    /// The atlas's texture with its levels. The coverage alone is kept where the GL can show one
+    /// channel as (1, 1, 1, channel): the same texels as grey and alpha, in half the memory;
+    /// otherwise grey and alpha. The GL makes the levels only for an atlas of another format.
     /// </summary>
-    static Raylib_cs.Texture2D? CoverageTexture(Raylib_cs.Image atlas)
+    static Raylib_cs.Texture2D LevelsTexture(Raster r)
     {
-        if (atlas.Format != PixelFormat.UncompressedGrayAlpha || !CoverageSwizzle.available) return null;
-        var n = atlas.Width * atlas.Height;
-        var grayAlpha = (byte*)atlas.Data;
-        for (var i = 0; i < n; i++)
-            if (grayAlpha[2 * i] != 255) return null;
-        var coverage = (byte*)Raylib.MemAlloc((uint)n);
-        for (var i = 0; i < n; i++) coverage[i] = grayAlpha[2 * i + 1];
-        var image = new Raylib_cs.Image { Data = coverage, Width = atlas.Width, Height = atlas.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
-        var tex = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
-        if (tex.Id == 0) return null;
-        if (CoverageSwizzle.Apply(tex.Id)) return tex;
-        Raylib.UnloadTexture(tex);
-        return null;
+        if (r.levels.Data == null)
+        {
+            var made = Raylib.LoadTextureFromImage(r.atlas);
+            if (made.Id != 0) Raylib.GenTextureMipmaps(ref made);
+            return made;
+        }
+        if (r.levels.Format == PixelFormat.UncompressedGrayscale)
+        {
+            var tex = CoverageSwizzle.available ? Raylib.LoadTextureFromImage(r.levels) : default;
+            Raylib.UnloadImage(r.levels);
+            r.levels = default;
+            if (tex.Id != 0 && CoverageSwizzle.Apply(tex.Id)) return tex;
+            if (tex.Id != 0) Raylib.UnloadTexture(tex);
+            r.levels = WithLevels(r.atlas, coverage: false);
+        }
+        var texture = Raylib.LoadTextureFromImage(r.levels);
+        Raylib.UnloadImage(r.levels);
+        r.levels = default;
+        return texture;
     }
 
     /// <summary>Advance of every glyph in pixels at the font's base size, by glyph index.</summary>
@@ -307,6 +349,7 @@ public sealed unsafe class RaylibFonts : ITextMeasurer, IDisposable
                 if (load is { } l && l.GetAwaiter().GetResult().raster is { } r)
                 {
                     Raylib.UnloadImage(r.atlas);
+                    Raylib.UnloadImage(r.levels);
                     Raylib.UnloadFontData(r.glyphs, r.count);
                     Raylib.MemFree(r.recs);
                 }

@@ -65,6 +65,15 @@ public static class WindowHost
     {
         foreach (var path in new[] { socketPath, "\0" + socketPath })
         {
+            if (OperatingSystem.IsLinux())
+            {
+                // libc's socket calls directly: the managed sockets cost the start ~15 ms to load.
+                if (UnixSocket.CanConnect(path) is { } answer)
+                {
+                    if (answer) return true;
+                    continue;
+                }
+            }
             try
             {
                 using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);

@@ -131,6 +131,38 @@ public class FaultRunTests(ITestOutputHelper output)
         Assert.Equal($"Cannot use the data folder {file}: a file has that name.", result.stderr.Trim());
     }
 
+    public static TheoryData<string> StartProfiles() => new() { "missing", "truncated", "random", "folder" };
+
+    [DisplayTheory]
+    [MemberData(nameof(StartProfiles))]
+    public void AStartProfileThatCannotBeUsedIsNoObstacleAndAReadableOneIsWrittenAgain(string how)
+    {
+        using var run = new ProgramRun(output);
+        var profile = Path.Combine(run.dataDir, JitStartProfile.FileName);
+        byte[] left = [];
+        if (how == "truncated")
+        {
+            Assert.True(run.RunWindow("--frames", "3").code == ExitCodes.OK);
+            var whole = File.ReadAllBytes(profile);
+            Assert.True(whole.Length > 1000, $"the profile written holds {whole.Length} bytes");
+            left = whole[..(whole.Length / 2)];
+        }
+        else if (how == "random") left = [.. Enumerable.Range(0, 4000).Select(i => (byte)(i * 7919 % 251))];
+        if (left.Length > 0) File.WriteAllBytes(profile, left);
+        else if (how == "folder") Directory.CreateDirectory(profile);
+        var shot = run.Shot("start.png");
+        var result = run.RunWindow("--frames", "3", "--screenshot", shot);
+        Assert.True(result.code == ExitCodes.OK, result.report);
+        Assert.True(File.Exists(shot));
+        Assert.DoesNotContain("[error]", run.log);
+        if (how == "folder") Assert.True(Directory.Exists(profile));
+        else
+        {
+            var written = File.ReadAllBytes(profile);
+            Assert.True(written.Length > 1000 && !written.AsSpan().SequenceEqual(left), "no new profile was written at the end");
+        }
+    }
+
     public static TheoryData<string> DamagedFonts() => new() { "truncated", "random", "empty" };
 
     [DisplayTheory]
