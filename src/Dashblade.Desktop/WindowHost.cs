@@ -55,14 +55,6 @@ public static class WindowHost
     static bool CanConnect(string socketPath)
     {
         // The socket file, then the abstract socket of the same name that X servers on Linux also offer.
-        if (OperatingSystem.IsLinux()) return UnixSocketProbe.CanConnect(socketPath) || UnixSocketProbe.CanConnect("\0" + socketPath);
-        return CanConnectWithSockets(socketPath);
-    }
-
-    /// <summary>The same through the framework's sockets; apart, so that Linux never loads them for it.</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    static bool CanConnectWithSockets(string socketPath)
-    {
         foreach (var path in new[] { socketPath, "\0" + socketPath })
         {
             if (OperatingSystem.IsLinux())
