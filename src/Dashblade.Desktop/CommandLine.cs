@@ -111,7 +111,7 @@ public sealed class CommandLineParser
         return string.Join(Environment.NewLine, lines);
     }
 
-    static int Int(string v, string name, int min)
+    internal static int Int(string v, string name, int min)
     {
         if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n))
             throw new CommandLineException($"Option {name} needs a whole number, not '{v}'.");

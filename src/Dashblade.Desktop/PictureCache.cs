@@ -12,11 +12,13 @@ namespace Dashblade.Desktop;
 /// picture composites exactly as its triangles would, and then drawn as one textured quad.
 /// Pictures not drawn for a while are let go. Each frame's pictures are placed before any is
 /// drawn (<see cref="Prepare"/>): the parts of a picture that a later opaque picture covers are
-/// not drawn at all, since a software renderer pays for every pixel it fills.
+/// not drawn at all, since a software renderer pays for every pixel it fills. A run of overlapping
+/// pictures that has stayed in place for a while is composed into one viewport-sized picture and
+/// drawn from it until one of them moves or changes: each pixel of the run is then filled once.
 /// </summary>
 public sealed unsafe class PictureCache : IDisposable
 {
-    const int MaxSize = 8192, KeepFrames = 600, BlockSize = 32;
+    const int MaxSize = 8192, KeepFrames = 600, BlockSize = 32, MaxComposites = 2;
     /// <summary>Side of the viewport cells whose cover is tracked, in pixels.</summary>
     const int Cell = 8;
     const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
@@ -34,6 +36,22 @@ public sealed unsafe class PictureCache : IDisposable
         /// <summary>The sprite-unit rectangle the texture covers (whole pixels at the scale).</summary>
         public Rect area;
         public long lastDrawn;
+        /// <summary>Counts the renderings, so a composition of an older one is known to be stale.</summary>
+        public int generation;
+        /// <summary>The texel rectangle its blocks span.</summary>
+        public (int x0, int y0, int x1, int y1) extent;
+    }
+
+    /// <summary>Where and how a picture command draws, compared frame to frame to find pictures that stay put.</summary>
+    readonly record struct PictureKey(HostPicture? h, int generation, bool snapped, int ox, int oy, EColor tint);
+
+    /// <summary>A viewport-sized picture composed of a run of pictures, and what they were when it was made.</summary>
+    sealed class Composite
+    {
+        public readonly HostPicture h = new();
+        public uint framebuffer;
+        public readonly List<PictureKey> members = new();
+        public long lastUsed;
     }
 
     /// <summary>
@@ -43,8 +61,11 @@ public sealed unsafe class PictureCache : IDisposable
     struct Placement
     {
         public HostPicture? h;
-        public bool snapped;
-        public int ox, oy, opaqueRun, blendedRun;
+        public bool snapped, opaqueSprite;
+        /// <summary>Drawn by a composite placed before it: nothing of its own to draw.</summary>
+        public bool composed;
+        public EColor tint;
+        public int command, ox, oy, opaqueRun, blendedRun;
     }
 
     readonly Dictionary<Sprite, HostPicture> pictures = new(ReferenceEqualityComparer.Instance);
@@ -63,10 +84,31 @@ public sealed unsafe class PictureCache : IDisposable
     readonly List<(int x0, int x1, int y0, int y1)> open = new(), band = new();
     readonly List<Sprite> stale = new();
     long frameNumber;
+    readonly List<PictureKey> lastKeys = new();
+    /// <summary>Per picture command of the frame: for how many frames before it drew the same way.</summary>
+    readonly List<int> stillFor = new();
+    readonly List<Composite> composites = new();
+    readonly TriangleSubmitter composer;
+    readonly List<Vector2> composePositions = new(), composeUvs = new();
+    readonly List<EColor> composeColors = new();
+    readonly List<int> composeIndices = new();
+    readonly List<(int start, int count)> composeRuns = new();
+    bool composeFailed;
+
+    /// <summary>
+    /// Frames a run of pictures must have stayed exactly as it is before it is composed into one
+    /// (0: at once, every frame it changes). Composing costs about what drawing the run costs, so a
+    /// run that moves is drawn picture by picture.
+    /// </summary>
+    public int composeAfterFrames { get; set; } = 30;
 
     public int count => pictures.Count;
 
-    public PictureCache() => quads = new TriangleSubmitter(pictureShader);
+    public PictureCache()
+    {
+        quads = new TriangleSubmitter(pictureShader);
+        composer = new TriangleSubmitter(pictureShader);
+    }
 
     /// <summary>
     /// A shader for pictures: the texel times one colour (no colour per vertex to interpolate), which
@@ -101,6 +143,12 @@ public sealed unsafe class PictureCache : IDisposable
             Release(pictures[sprite]);
             pictures.Remove(sprite);
         }
+        for (var i = composites.Count - 1; i >= 0; i--)
+            if (frameNumber - composites[i].lastUsed > KeepFrames)
+            {
+                Release(composites[i]);
+                composites.RemoveAt(i);
+            }
     }
 
     /// <summary>
@@ -116,29 +164,35 @@ public sealed unsafe class PictureCache : IDisposable
         rows = (box.height + Cell - 1) / Cell;
         if (cover.Length < cols * rows) cover = new int[cols * rows];
         Array.Clear(cover, 0, cols * rows);
-        // A picture drawn under a narrower clip covers less than its blocks: only pictures before the first clip cover.
-        var covering = true;
-        foreach (ref readonly var cmd in commands)
+        // A picture drawn under a narrower clip covers less than its blocks: only pictures before the first clip cover or are composed.
+        var firstClip = commands.Length;
+        for (var i = 0; i < commands.Length; i++)
         {
-            if (cmd.kind == DrawCommandKind.Clip) covering = false;
+            ref readonly var cmd = ref commands[i];
+            if (cmd.kind == DrawCommandKind.Clip && firstClip == commands.Length) firstClip = i;
             if (cmd.kind != DrawCommandKind.Picture) continue;
             var p = Place(cmd);
+            p.command = i;
             placements.Add(p);
-            if (covering && p.snapped && cmd.color.a >= 1f) Cover(p, cmd.picture!.isOpaque, placements.Count, box);
+        }
+        NoteStillness();
+        Compose(box, firstClip);
+        for (var i = 0; i < placements.Count; i++)
+        {
+            var p = placements[i];
+            if (p.command < firstClip && p.snapped && !p.composed && p.tint.a >= 1f) Cover(p, p.opaqueSprite, i + 1, box);
         }
         quadPositions.Clear();
         quadUvs.Clear();
         quadColors.Clear();
         quadIndices.Clear();
         quadRuns.Clear();
-        var k = 0;
-        foreach (ref readonly var cmd in commands)
+        for (var k = 1; k <= placements.Count; k++)
         {
-            if (cmd.kind != DrawCommandKind.Picture) continue;
-            var p = placements[k++];
-            if (!p.snapped) continue;
-            var tint = cmd.color;
-            var opaqueAll = cmd.picture!.isOpaque && tint.a >= 1f;
+            var p = placements[k - 1];
+            if (!p.snapped || p.composed) continue;
+            var tint = p.tint;
+            var opaqueAll = p.opaqueSprite && tint.a >= 1f;
             for (var pass = 0; pass < 2; pass++)
             {
                 var start = quadIndices.Count;
@@ -154,11 +208,233 @@ public sealed unsafe class PictureCache : IDisposable
             CollectionsMarshal.AsSpan(quadIndices), CollectionsMarshal.AsSpan(quadRuns));
     }
 
+    static PictureKey Key(in Placement p) => new(p.h, p.h?.generation ?? 0, p.snapped, p.ox, p.oy, p.tint);
+
+    /// <summary>Counts, per picture command, the frames for which it has drawn the same picture at the same place.</summary>
+    void NoteStillness()
+    {
+        for (var i = 0; i < placements.Count; i++)
+        {
+            var key = Key(placements[i]);
+            if (i >= lastKeys.Count)
+            {
+                lastKeys.Add(key);
+                stillFor.Add(0);
+            }
+            else if (lastKeys[i] == key) stillFor[i] = Math.Min(stillFor[i] + 1, int.MaxValue - 1);
+            else
+            {
+                lastKeys[i] = key;
+                stillFor[i] = 0;
+            }
+        }
+        if (lastKeys.Count > placements.Count)
+        {
+            lastKeys.RemoveRange(placements.Count, lastKeys.Count - placements.Count);
+            stillFor.RemoveRange(placements.Count, stillFor.Count - placements.Count);
+        }
+    }
+
+    /// <summary>
+    /// Finds the runs of pictures drawn one right after another (before the first clip, texel for pixel)
+    /// that have stayed put long enough, and draws each that overlaps itself from a composite.
+    /// </summary>
+    void Compose(Letterbox box, int firstClip)
+    {
+        if (composeFailed) return;
+        var i = 0;
+        while (i < placements.Count)
+        {
+            var start = i;
+            while (i < placements.Count && Composable(i, firstClip) && (i == start || placements[i].command == placements[i - 1].command + 1)) i++;
+            if (i == start) i++;
+            else if (i - start >= 2) ComposeRun(start, i, box);
+        }
+    }
+
+    bool Composable(int i, int firstClip)
+    {
+        var p = placements[i];
+        return p.snapped && p.h is { valid: true } && p.command < firstClip && stillFor[i] >= composeAfterFrames;
+    }
+
+    void ComposeRun(int start, int end, Letterbox box)
+    {
+        Composite? c = null;
+        foreach (var made in composites)
+            if (Matches(made, start, end, box))
+            {
+                c = made;
+                break;
+            }
+        if (c is null)
+        {
+            if (!Overlapping(start, end, box)) return;
+            if (composites.Count < MaxComposites)
+            {
+                c = new Composite();
+                composites.Add(c);
+            }
+            else
+            {
+                foreach (var made in composites)
+                    if (made.lastUsed != frameNumber && (c is null || made.lastUsed < c.lastUsed)) c = made;
+                if (c is null) return;
+            }
+            if (!RenderComposite(c, start, end, box)) return;
+        }
+        c.lastUsed = frameNumber;
+        placements[start] = new Placement { h = c.h, snapped = true, tint = EColor.white, command = placements[start].command };
+        for (var k = start + 1; k < end; k++)
+        {
+            var p = placements[k];
+            p.composed = true;
+            placements[k] = p;
+        }
+    }
+
+    bool Matches(Composite c, int start, int end, Letterbox box)
+    {
+        if (!c.h.valid || c.h.width != box.width || c.h.height != box.height || c.members.Count != end - start) return false;
+        for (var k = start; k < end; k++)
+            if (c.members[k - start] != Key(placements[k])) return false;
+        return true;
+    }
+
+    /// <summary>Whether the run's pictures overlap in the viewport by more than a twentieth of it: else composing saves nothing.</summary>
+    bool Overlapping(int start, int end, Letterbox box)
+    {
+        long shared = 0;
+        for (var a = start; a < end; a++)
+            for (var b = a + 1; b < end; b++)
+            {
+                var (ax0, ay0, ax1, ay1) = Extent(placements[a], box);
+                var (bx0, by0, bx1, by1) = Extent(placements[b], box);
+                shared += (long)Math.Max(0, Math.Min(ax1, bx1) - Math.Max(ax0, bx0)) * Math.Max(0, Math.Min(ay1, by1) - Math.Max(ay0, by0));
+            }
+        return shared * 20 > (long)box.width * box.height;
+    }
+
+    /// <summary>The viewport rectangle a placed picture's blocks span, inside the viewport.</summary>
+    static (int x0, int y0, int x1, int y1) Extent(in Placement p, Letterbox box)
+    {
+        var e = p.h!.extent;
+        return (Math.Clamp(p.ox + e.x0, 0, box.width), Math.Clamp(p.oy + e.y0, 0, box.height),
+            Math.Clamp(p.ox + e.x1, 0, box.width), Math.Clamp(p.oy + e.y1, 0, box.height));
+    }
+
+    /// <summary>
+    /// Draws the run's pictures, as they are placed, into the composite's viewport-sized texture (premultiplied,
+    /// so it composites as they would one by one) and cuts it into blocks of one viewport cell.
+    /// </summary>
+    bool RenderComposite(Composite c, int start, int end, Letterbox box)
+    {
+        var h = c.h;
+        int w = box.width, ht = box.height;
+        if (!h.valid || h.width != w || h.height != ht)
+        {
+            Release(c);
+            var texture = Rlgl.LoadTexture(null, w, ht, PixelFormat.UncompressedR8G8B8A8, 1);
+            var framebuffer = texture == 0 ? 0 : Rlgl.LoadFramebuffer();
+            if (framebuffer != 0) Rlgl.FramebufferAttach(framebuffer, texture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+            if (framebuffer == 0 || !Rlgl.FramebufferComplete(framebuffer))
+            {
+                if (framebuffer != 0) Rlgl.UnloadFramebuffer(framebuffer);
+                if (texture != 0) Rlgl.UnloadTexture(texture);
+                Log.Warning($"No {w}x{ht} texture to compose pictures into; they are drawn one by one");
+                composeFailed = true;
+                composites.Remove(c);
+                return false;
+            }
+            c.framebuffer = framebuffer;
+            h.target = new RenderTexture2D
+            {
+                Id = framebuffer,
+                Texture = new Raylib_cs.Texture2D { Id = texture, Width = w, Height = ht, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+            };
+            h.width = w;
+            h.height = ht;
+            h.valid = true;
+            Raylib.SetTextureFilter(h.target.Texture, TextureFilter.Point);
+            Raylib.SetTextureWrap(h.target.Texture, TextureWrap.Clamp);
+        }
+        composePositions.Clear();
+        composeUvs.Clear();
+        composeColors.Clear();
+        composeIndices.Clear();
+        composeRuns.Clear();
+        c.members.Clear();
+        for (var k = start; k < end; k++)
+        {
+            var p = placements[k];
+            c.members.Add(Key(p));
+            var first = composeIndices.Count;
+            foreach (var block in p.h!.blocks) AddComposeQuad(p, block);
+            composeRuns.Add((first, composeIndices.Count - first));
+        }
+        composer.Upload(CollectionsMarshal.AsSpan(composePositions), CollectionsMarshal.AsSpan(composeUvs), CollectionsMarshal.AsSpan(composeColors),
+            CollectionsMarshal.AsSpan(composeIndices), CollectionsMarshal.AsSpan(composeRuns));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        Raylib.BeginTextureMode(h.target);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.ClearColor(0, 0, 0, 0);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
+        var toClip = new Matrix4x4(
+            2f / w, 0, 0, 0,
+            0, 2f / ht, 0, 0,
+            0, 0, 1, 0,
+            -1f, -1f, 0, 1);
+        for (var k = start; k < end; k++)
+        {
+            var p = placements[k];
+            var t = p.tint;
+            composer.DrawRun(k - start, p.h!.target.Texture.Id, toClip, new Vector4(t.r * t.a, t.g * t.a, t.b * t.a, t.a));
+        }
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Raylib.EndTextureMode();
+        Classify(h, Cell);
+        return true;
+    }
+
+    /// <summary>One block of a placed picture as a quad of the composite (viewport pixels, unclipped: the texture clips).</summary>
+    void AddComposeQuad(in Placement p, Block b)
+    {
+        var h = p.h!;
+        var first = composePositions.Count;
+        for (var corner = 0; corner < 4; corner++)
+        {
+            var x = corner is 1 or 2 ? b.x + b.w : b.x;
+            var y = corner >= 2 ? b.y + b.h : b.y;
+            composePositions.Add(new Vector2(p.ox + x, p.oy + y));
+            composeUvs.Add(new Vector2(x / (float)h.width, y / (float)h.height));
+            composeColors.Add(EColor.white);
+        }
+        composeIndices.Add(first);
+        composeIndices.Add(first + 1);
+        composeIndices.Add(first + 2);
+        composeIndices.Add(first);
+        composeIndices.Add(first + 2);
+        composeIndices.Add(first + 3);
+    }
+
+    void Release(Composite c)
+    {
+        if (c.h.valid)
+        {
+            Rlgl.UnloadFramebuffer(c.framebuffer);
+            Rlgl.UnloadTexture(c.h.target.Texture.Id);
+        }
+        c.h.valid = false;
+        c.members.Clear();
+    }
+
     Placement Place(in DrawCommand cmd)
     {
         var sprite = cmd.picture!;
         var m = cmd.transform;
-        if (cmd.color.a <= 0f || sprite.mesh is not { vertexCount: > 0 }) return default;
+        if (cmd.color.a <= 0f || sprite.mesh is not { vertexCount: > 0 }) return new Placement { tint = cmd.color };
         var sx = new Vector2(m.M11, m.M12).Length();
         var sy = new Vector2(m.M21, m.M22).Length();
         if (!pictures.TryGetValue(sprite, out var h))
@@ -169,7 +445,7 @@ public sealed unsafe class PictureCache : IDisposable
         h.lastDrawn = frameNumber;
         if (!h.valid || MathF.Abs(h.scaleX - sx) > sx * 1e-4f || MathF.Abs(h.scaleY - sy) > sy * 1e-4f)
             Render(h, sprite, sx, sy);
-        var p = new Placement { h = h };
+        var p = new Placement { h = h, tint = cmd.color, opaqueSprite = sprite.isOpaque };
         if (h.valid && MathF.Abs(m.M12) < 1e-6f && MathF.Abs(m.M21) < 1e-6f && m.M11 > 0f && m.M22 > 0f)
         {
             var corner = Vector2.Transform(new Vector2(h.area.xMin, h.area.yMin), m);
@@ -277,10 +553,10 @@ public sealed unsafe class PictureCache : IDisposable
     {
         if (nextPlacement >= placements.Count) return;
         var p = placements[nextPlacement++];
-        if (p.h is not { } h) return;
+        if (p.h is not { } h || p.composed) return;
         var sprite = cmd.picture!;
         var m = cmd.transform;
-        var tint = cmd.color;
+        var tint = p.tint;
         if (!h.valid)
         {
             // Too large (or too small) for a texture: its triangles, as they are.
@@ -339,12 +615,13 @@ public sealed unsafe class PictureCache : IDisposable
     }
 
     /// <summary>
-    /// Cuts a rendered picture into blocks of <see cref="BlockSize"/> texels, drops the empty ones and
+    /// Cuts a rendered picture into blocks of <paramref name="blockSize"/> texels, drops the empty ones and
     /// joins neighbours of a row that are alike (opaque or not), from one read of its pixels.
     /// </summary>
-    static void Classify(HostPicture h)
+    static void Classify(HostPicture h, int blockSize = BlockSize)
     {
         h.blocks.Clear();
+        h.extent = (0, 0, h.width, h.height);
         var img = Raylib.LoadImageFromTexture(h.target.Texture);
         try
         {
@@ -353,55 +630,71 @@ public sealed unsafe class PictureCache : IDisposable
                 h.blocks.Add(new Block(0, 0, h.width, h.height, false));
                 return;
             }
-            var px = (byte*)img.Data;
-            for (var by = 0; by < h.height; by += BlockSize)
-            {
-                var bh = Math.Min(BlockSize, h.height - by);
-                var runStart = -1;
-                var runOpaque = false;
-                for (var bx = 0; ; bx = Math.Min(bx + BlockSize, h.width))
-                {
-                    var kind = 0; // 0 empty, 1 opaque, 2 partly covered; past the last column: 0
-                    if (bx < h.width)
-                    {
-                        var bw = Math.Min(BlockSize, h.width - bx);
-                        bool any = false, all = true;
-                        for (var y = by; y < by + bh && (all || !any); y++)
-                        {
-                            var row = px + ((long)y * h.width + bx) * 4 + 3;
-                            for (var x = 0; x < bw; x++)
-                            {
-                                var alpha = row[x * 4];
-                                if (alpha != 0) any = true;
-                                if (alpha != 255) all = false;
-                            }
-                        }
-                        kind = !any ? 0 : all ? 1 : 2;
-                    }
-                    var opaque = kind == 1;
-                    if (runStart >= 0 && (kind == 0 || opaque != runOpaque))
-                    {
-                        h.blocks.Add(new Block(runStart, by, Math.Min(bx, h.width) - runStart, bh, runOpaque));
-                        runStart = -1;
-                    }
-                    if (bx >= h.width) break;
-                    if (kind != 0 && runStart < 0)
-                    {
-                        runStart = bx;
-                        runOpaque = opaque;
-                    }
-                }
-            }
+            Blocks(h, (byte*)img.Data, blockSize);
         }
         finally
         {
             Raylib.UnloadImage(img);
+        }
+        if (h.blocks.Count == 0) return;
+        var (x0, y0, x1, y1) = (int.MaxValue, int.MaxValue, 0, 0);
+        foreach (var b in h.blocks)
+        {
+            x0 = Math.Min(x0, b.x);
+            y0 = Math.Min(y0, b.y);
+            x1 = Math.Max(x1, b.x + b.w);
+            y1 = Math.Max(y1, b.y + b.h);
+        }
+        h.extent = (x0, y0, x1, y1);
+    }
+
+    /// <summary>The blocks of a picture's pixels (rows of RGBA from the bottom).</summary>
+    static void Blocks(HostPicture h, byte* px, int blockSize)
+    {
+        for (var by = 0; by < h.height; by += blockSize)
+        {
+            var bh = Math.Min(blockSize, h.height - by);
+            var runStart = -1;
+            var runOpaque = false;
+            for (var bx = 0; ; bx = Math.Min(bx + blockSize, h.width))
+            {
+                var kind = 0; // 0 empty, 1 opaque, 2 partly covered; past the last column: 0
+                if (bx < h.width)
+                {
+                    var bw = Math.Min(blockSize, h.width - bx);
+                    bool any = false, all = true;
+                    for (var y = by; y < by + bh && (all || !any); y++)
+                    {
+                        var row = px + ((long)y * h.width + bx) * 4 + 3;
+                        for (var x = 0; x < bw; x++)
+                        {
+                            var alpha = row[x * 4];
+                            if (alpha != 0) any = true;
+                            if (alpha != 255) all = false;
+                        }
+                    }
+                    kind = !any ? 0 : all ? 1 : 2;
+                }
+                var opaque = kind == 1;
+                if (runStart >= 0 && (kind == 0 || opaque != runOpaque))
+                {
+                    h.blocks.Add(new Block(runStart, by, Math.Min(bx, h.width) - runStart, bh, runOpaque));
+                    runStart = -1;
+                }
+                if (bx >= h.width) break;
+                if (kind != 0 && runStart < 0)
+                {
+                    runStart = bx;
+                    runOpaque = opaque;
+                }
+            }
         }
     }
 
     void Render(HostPicture h, Sprite sprite, float sx, float sy)
     {
         Release(h);
+        h.generation++;
         h.scaleX = sx;
         h.scaleY = sy;
         var b = sprite.bounds;
@@ -470,6 +763,9 @@ public sealed unsafe class PictureCache : IDisposable
     {
         foreach (var h in pictures.Values) Release(h);
         pictures.Clear();
+        foreach (var c in composites) Release(c);
+        composites.Clear();
+        composer.Dispose();
         submitter.Dispose();
         quads.Dispose();
         if (pictureShader != 0) Rlgl.UnloadShaderProgram(pictureShader);

@@ -84,6 +84,13 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>Static sprites drawn from cached pictures (true) or as their triangles every frame.</summary>
     public bool keepPictures { get; set; } = true;
 
+    /// <summary>Frames a run of overlapping pictures must stay put before it is drawn from one composed picture (0: at once).</summary>
+    public int composeAfterFrames
+    {
+        get => pictures.composeAfterFrames;
+        set => pictures.composeAfterFrames = value;
+    }
+
     public static RColor ToRaylib(EColor c)
     {
         var v = c.ToRgba32();

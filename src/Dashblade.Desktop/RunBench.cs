@@ -20,10 +20,15 @@ public static class RunBench
 {
     public static CommandLineParser AddOptions(CommandLineParser parser) =>
         parser.Add(new("--bench-run", null, "window frame rate of a busy survival run against the gallery, in one run", (o, _) => o.mode = "bench-run"))
-            .Add(new("--no-pictures", null, "draw the static backdrop layers as triangles every frame instead of keeping them as pictures", (o, _) => o.extra["no-pictures"] = "1"));
+            .Add(new("--no-pictures", null, "draw the static backdrop layers as triangles every frame instead of keeping them as pictures", (o, _) => o.extra["no-pictures"] = "1"))
+            .Add(new("--compose-after", "FRAMES", "compose a run of overlapping pictures into one once it has stayed put for FRAMES frames (0: at once; default 30)", (o, v) => o.extra["compose-after"] = CommandLineParser.Int(v!, "--compose-after", 0).ToString(CultureInfo.InvariantCulture)));
 
     /// <summary>Applies the drawing options to a window's renderer.</summary>
-    public static void Apply(DesktopOptions o, RaylibRenderer renderer) => renderer.keepPictures = !o.extra.ContainsKey("no-pictures");
+    public static void Apply(DesktopOptions o, RaylibRenderer renderer)
+    {
+        renderer.keepPictures = !o.extra.ContainsKey("no-pictures");
+        if (o.extra.TryGetValue("compose-after", out var frames)) renderer.composeAfterFrames = int.Parse(frames!, CultureInfo.InvariantCulture);
+    }
 
     public static int Run(DesktopOptions o)
     {

@@ -128,10 +128,13 @@ public class WindowTests(ITestOutputHelper output)
     }
 
     [DisplayTheory]
-    [InlineData("survival")]
-    [InlineData("backdrops")]
-    [InlineData("gallery")]
-    public void BackdropLayersKeptAsPicturesLookLikeTheirTriangles(string scene)
+    [InlineData("survival", false)]
+    [InlineData("backdrops", false)]
+    [InlineData("gallery", false)]
+    [InlineData("survival", true)]
+    [InlineData("backdrops", true)]
+    [InlineData("gallery", true)]
+    public void BackdropLayersKeptAsPicturesLookLikeTheirTriangles(string scene, bool composed)
     {
         // The first frame steps a fixed time, so both runs show the same moment.
         PngReader Shot(params string[] extra)
@@ -142,7 +145,8 @@ public class WindowTests(ITestOutputHelper output)
             Assert.True(result.code == 0, result.report);
             return PngReader.Read(shot);
         }
-        var pictures = Shot();
+        // Composed: every run of overlapping pictures drawn from one picture made of them in this very frame.
+        var pictures = composed ? Shot("--compose-after", "0") : Shot();
         var triangles = Shot("--no-pictures");
         Assert.Equal((triangles.width, triangles.height), (pictures.width, pictures.height));
         long total = 0, off = 0;
