@@ -126,6 +126,8 @@ public static class WindowHost
                 Raylib.SetWindowMinSize(320, 180);
                 if (!uncapped) Raylib.SetTargetFPS(60);
                 fonts.MakeTextures();
+                // Needs the fonts' textures, not the started world.
+                renderer = new RaylibRenderer(fonts);
             }
             finally
             {
@@ -138,7 +140,6 @@ public static class WindowHost
                 }
             }
             fonts.Install();
-            renderer = new RaylibRenderer(fonts);
             audio.Open();
             // The player's window keeps its size and mode; a bench's stays as it opened.
             if (!resizable) return;
