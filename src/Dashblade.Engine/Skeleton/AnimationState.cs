@@ -1,10 +1,14 @@
 namespace Dashblade.Engine;
 
-/// <summary>One animation playing or queued on a track.</summary>
+/// <summary>
+/// One animation playing or queued on a track. An entry is the state's until it has ended
+/// (its End listeners have run) or was dropped from a queue; after that the state may hand
+/// the same object out again for a later animation, so it must not be kept.
+/// </summary>
 public sealed class TrackEntry
 {
-    public Animation animation { get; }
-    public int trackIndex { get; }
+    public Animation animation { get; private set; }
+    public int trackIndex { get; private set; }
     public bool loop;
     public float timeScale = 1;
     /// <summary>Track time at which the entry ends by itself when nothing is queued behind it.</summary>
@@ -29,9 +33,30 @@ public sealed class TrackEntry
     internal TrackEntry(Animation animation, int trackIndex, bool loop)
     {
         this.animation = animation;
+        Begin(animation, trackIndex, loop);
+    }
+
+    /// <summary>Sets every field to how a new entry for <paramref name="animation"/> starts.</summary>
+    internal void Begin(Animation animation, int trackIndex, bool loop)
+    {
+        this.animation = animation;
         this.trackIndex = trackIndex;
         this.loop = loop;
+        timeScale = 1;
         trackEnd = loop ? float.MaxValue : animation.duration;
+        delay = 0;
+        mixDuration = 0;
+        mixTime = 0;
+        trackTime = 0;
+        lastTrackTime = -1;
+        completedOnce = false;
+        ended = false;
+        next = null;
+        previous = null;
+        Start = null;
+        Complete = null;
+        End = null;
+        Event = null;
     }
 
     /// <summary>The queued entry behind this one, or null.</summary>
@@ -88,6 +113,11 @@ public sealed class AnimationState
 
     private readonly List<TrackEntry?> tracks = new();
     private readonly List<Note> notes = new();
+    // Entries that ended or were dropped during the work being drained; spare once it is done.
+    private readonly List<TrackEntry> retiring = new();
+    // Ended entries of every state of the world, handed out again by the next animations.
+    private static readonly WorldLocal<Stack<TrackEntry>> spareEntries = new(static () => new Stack<TrackEntry>());
+    private const int MaxSpareEntries = 256;
     private int noteIndex;
     private bool draining;
     private string? lastTrack0Animation;
@@ -117,7 +147,7 @@ public sealed class AnimationState
         var fromName = current?.animation.name ?? (track == 0 ? lastTrack0Animation : null);
         DropQueue(current);
         if (current != null) EndEntry(current);
-        var entry = new TrackEntry(animation, track, loop);
+        var entry = NewEntry(animation, track, loop);
         if (fromName != null) entry.mixDuration = data.GetMix(fromName, animationName);
         MakeCurrent(track, entry);
         Drain();
@@ -137,17 +167,25 @@ public sealed class AnimationState
         var last = tracks[track];
         if (last == null)
         {
-            var first = new TrackEntry(animation, track, loop);
+            var first = NewEntry(animation, track, loop);
             if (track == 0 && lastTrack0Animation != null) first.mixDuration = data.GetMix(lastTrack0Animation, animationName);
             MakeCurrent(track, first);
             Drain();
             return first;
         }
         while (last.next != null) last = last.next;
-        var entry = new TrackEntry(animation, track, loop) { previous = last };
+        var entry = NewEntry(animation, track, loop);
+        entry.previous = last;
         entry.mixDuration = data.GetMix(last.animation.name, animationName);
         entry.delay = delay > 0 ? delay : EndTime(last);
         last.next = entry;
+        return entry;
+    }
+
+    private static TrackEntry NewEntry(Animation animation, int track, bool loop)
+    {
+        if (!spareEntries.value.TryPop(out var entry)) return new TrackEntry(animation, track, loop);
+        entry.Begin(animation, track, loop);
         return entry;
     }
 
@@ -181,7 +219,7 @@ public sealed class AnimationState
         while (tracks.Count <= track) tracks.Add(null);
     }
 
-    private static void DropQueue(TrackEntry? entry)
+    private void DropQueue(TrackEntry? entry)
     {
         if (entry == null) return;
         var n = entry.next;
@@ -191,6 +229,7 @@ public sealed class AnimationState
             var after = n.next;
             n.next = null;
             n.previous = null;
+            retiring.Add(n);
             n = after;
         }
     }
@@ -446,7 +485,17 @@ public sealed class AnimationState
             notes.Clear();
             noteIndex = 0;
             draining = false;
+            Retire();
         }
+    }
+
+    private void Retire()
+    {
+        if (retiring.Count == 0) return;
+        var spare = spareEntries.value;
+        foreach (var entry in retiring)
+            if (spare.Count < MaxSpareEntries) spare.Push(entry);
+        retiring.Clear();
     }
 
     private void Deliver(Note note)
@@ -462,8 +511,15 @@ public sealed class AnimationState
                 note.entry.RaiseComplete();
                 break;
             case Kind.End:
-                End?.Invoke(note.entry);
-                note.entry.RaiseEnd();
+                try
+                {
+                    End?.Invoke(note.entry);
+                    note.entry.RaiseEnd();
+                }
+                finally
+                {
+                    retiring.Add(note.entry);
+                }
                 break;
             case Kind.Event:
                 Event?.Invoke(note.entry, note.ev!);

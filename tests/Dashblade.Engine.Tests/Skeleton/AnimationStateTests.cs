@@ -303,4 +303,104 @@ public class AnimationStateTests
         Assert.Contains("Nope", ex.Message);
         Assert.Throws<ArgumentException>(() => state.AddAnimation(0, "Nope", true, 0));
     }
+
+    // How an entry leaves its state before it is handed out again; returns the entry.
+    private static TrackEntry Leave(string how, SkeletonData data)
+    {
+        var skeleton = new Skeleton(data);
+        var state = new AnimationState(data);
+        Record(state);
+        switch (how)
+        {
+            case "played to its end":
+                {
+                    var e = state.SetAnimation(0, "tick", false);
+                    e.timeScale = 2;
+                    e.Event += (_, _) => { };
+                    e.Complete += _ => { };
+                    for (var i = 0; i < 10; i++) TinySkeleton.Step(skeleton, state, 0.1f);
+                    Assert.Null(state.GetCurrent(0));
+                    return e;
+                }
+            case "replaced while cross-fading":
+                {
+                    state.SetAnimation(0, "spin", true);
+                    TinySkeleton.Step(skeleton, state, 0.4f);
+                    var e = state.SetAnimation(0, "hold", true);
+                    e.End += _ => { };
+                    TinySkeleton.Step(skeleton, state, 0.1f);
+                    state.SetAnimation(0, "spin", false);
+                    return e;
+                }
+            case "dropped from a queue":
+                {
+                    state.SetAnimation(1, "spin", false);
+                    var e = state.AddAnimation(1, "hold", false, 0.3f);
+                    e.trackEnd = 99;
+                    e.Start += _ => { };
+                    state.SetAnimation(1, "tick", true);
+                    return e;
+                }
+            case "left for the queued one":
+                {
+                    var e = state.SetAnimation(0, "spin", true);
+                    state.AddAnimation(0, "tick", false, 0);
+                    TinySkeleton.Step(skeleton, state, 2.5f);
+                    Assert.Equal("tick", state.GetCurrent(0)!.animation.name);
+                    return e;
+                }
+            case "cleared":
+                {
+                    var e = state.SetAnimation(2, "spin", false);
+                    TinySkeleton.Step(skeleton, state, 0.7f);
+                    state.ClearTracks();
+                    return e;
+                }
+            default: throw new ArgumentException(how);
+        }
+    }
+
+    [Theory]
+    [InlineData("played to its end")]
+    [InlineData("replaced while cross-fading")]
+    [InlineData("dropped from a queue")]
+    [InlineData("left for the queued one")]
+    [InlineData("cleared")]
+    public void An_entry_handed_out_again_carries_nothing_over(string how)
+    {
+        var data = TinySkeleton.Data();
+        data.SetMix("spin", "hold", 0.5f);
+        using var world = new GameWorld().Enter();
+        var old = Leave(how, data);
+        // Entries go back in any order: take spare ones until the old one comes out.
+        var other = new AnimationState(data);
+        var track = Enumerable.Range(3, 12).First(t => ReferenceEquals(other.SetAnimation(t, "hold", false), old));
+        TrackEntry fresh;
+        using (new GameWorld().Enter()) fresh = new AnimationState(data).SetAnimation(track, "hold", false);
+        Assert.NotSame(fresh, old);
+        foreach (var field in typeof(TrackEntry).GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic))
+            Assert.True(Equals(field.GetValue(fresh), field.GetValue(old)), $"{field.Name}: fresh {field.GetValue(fresh)}, reused {field.GetValue(old)}");
+    }
+
+    [Fact]
+    public void An_animation_set_while_an_entry_ends_gets_an_entry_of_its_own()
+    {
+        using var world = new GameWorld().Enter();
+        var (skeleton, state) = TinySkeleton.Create();
+        var made = new List<TrackEntry>();
+        state.End += e =>
+        {
+            if (e.animation.name == "tick") made.Add(state.SetAnimation(1, "hold", false));
+        };
+        var ending = new List<TrackEntry> { state.SetAnimation(0, "spin", false), state.SetAnimation(0, "tick", false) };
+        state.AddAnimation(0, "spin", false, 0);
+        TinySkeleton.Step(skeleton, state, 0.6f);
+        ending.Add(state.GetCurrent(0)!);
+        Assert.Single(made);
+        Assert.DoesNotContain(made[0], ending);
+        Assert.Same(made[0], state.GetCurrent(1));
+        TinySkeleton.Step(skeleton, state, 0.1f);
+        Assert.Equal("hold", state.GetCurrent(1)!.animation.name);
+        Assert.Equal("spin", state.GetCurrent(0)!.animation.name);
+    }
 }
