@@ -56,7 +56,7 @@ public static class GameBoot
         Resources.root = assets;
         Application.persistentDataPath = dataDir;
         Log.OpenFile(Path.Combine(dataDir, LogFile));
-        ParseSkeletonAhead();
+        ParseAhead();
         var seed = o.seed ?? Environment.TickCount;
         SqlitePreferences prefs;
         try
@@ -107,11 +107,15 @@ public static class GameBoot
         return host;
     }
 
-    /// <summary>The fighter's builds are parsed on workers while the store and the catalogue load; the skeleton check takes them.</summary>
-    static void ParseSkeletonAhead()
+    /// <summary>
+    /// The fighter's builds and the catalogue are parsed on workers while the store opens; the
+    /// skeleton check and the profile take them.
+    /// </summary>
+    static void ParseAhead()
     {
         try
         {
+            if (Resources.LoadText(SetupManager.ConfigPath) is { } catalogue) SetupManager.ParseCatalogueAhead(catalogue);
             if (Resources.LoadText(FighterArt.SkeletonPath) is { } text) FighterArt.ParseAhead(text);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

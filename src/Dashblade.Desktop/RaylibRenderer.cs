@@ -68,9 +68,11 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>
     /// rlgl's batch (text, picture quads) with many buffers, one after another: writing a buffer that
     /// queued draws still read makes a software renderer finish the whole frame so far first.
+    /// A flush rarely holds more than a hundred quads (a text-heavy menu about 380, in a few buffers),
+    /// so each buffer is small: every buffer is kept twice, by rlgl and by the driver.
     /// </summary>
     readonly RenderBatch* batch;
-    const int BatchBuffers = 32, BatchQuads = 512;
+    const int BatchBuffers = 32, BatchQuads = 128;
 
     public RaylibRenderer(RaylibFonts fonts)
     {

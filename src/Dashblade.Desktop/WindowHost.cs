@@ -82,10 +82,11 @@ public static class WindowHost
     {
         public readonly RaylibFonts fonts = new();
         public readonly RaylibRenderer renderer;
-        public readonly RaylibAudio audio = new();
-        public readonly RaylibInput input = new();
-        public readonly DrawFrame frame = new();
-        public readonly WindowModes modes = new();
+        // Made once the window is opening, so that nothing but the start comes before it.
+        public readonly RaylibAudio audio = null!;
+        public readonly RaylibInput input = null!;
+        public readonly DrawFrame frame = null!;
+        public readonly WindowModes modes = null!;
 
         const int StartStackBytes = 8 << 20;
 
@@ -97,7 +98,6 @@ public static class WindowHost
         public WindowContext(string title, bool resizable, bool uncapped, Func<GameWorld>? startAlongside = null)
         {
             if (MissingDisplayMessage() is { } msg) throw new StartupException(msg, ExitCodes.NoDisplay);
-            fonts.BeginLoad();
             // A thread of its own, so no pool thread keeps the started world as its current one,
             // with a stack as large as the process's first thread has on Linux.
             GameWorld? started = null;
@@ -115,6 +115,7 @@ public static class WindowHost
             }, StartStackBytes)
             { Name = "Game start", IsBackground = true };
             starter?.Start();
+            fonts.BeginLoad();
             try
             {
                 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -125,7 +126,10 @@ public static class WindowHost
                 Raylib.SetExitKey(KeyboardKey.Null);
                 Raylib.SetWindowMinSize(320, 180);
                 if (!uncapped) Raylib.SetTargetFPS(60);
+                (audio, input, frame, modes) = (new(), new(), new(), new());
                 fonts.MakeTextures();
+                // Needs the fonts' textures, not the started world.
+                renderer = new RaylibRenderer(fonts);
             }
             finally
             {
@@ -138,7 +142,6 @@ public static class WindowHost
                 }
             }
             fonts.Install();
-            renderer = new RaylibRenderer(fonts);
             audio.Open();
             // The player's window keeps its size and mode; a bench's stays as it opened.
             if (!resizable) return;

@@ -74,7 +74,7 @@ public partial class SetupManager
         items = new Dictionary<string, Item>();
         playerName = Prefs.GetString("name", Translator.TranslateText("namelessWarrior"));
         rating = Prefs.GetInt("rating", 1000);
-        var root = ParseCatalogue(Resources.LoadText(ConfigPath));
+        var root = TakeOrParseCatalogue(Resources.LoadText(ConfigPath));
         CatalogueRules.Check(root, ConfigPath);
         for (var c = 0; c < root.itemCategories.Count; c++) LoadCategory(root.itemCategories[c], c);
         LoadAchievements(root.achievementCategories);
@@ -213,6 +213,30 @@ public partial class SetupManager
         {
             throw new CatalogueException(ConfigPath, $"the catalogue document cannot be read: {e.Message}", e);
         }
+    }
+
+    static readonly object aheadGate = new();
+    static (string text, Task<ConfigRoot> parsed)? catalogueAhead;
+
+    /// <summary>
+    /// Starts parsing a catalogue text on a worker thread (parsing needs no world); the next
+    /// profile load of the same text takes it once, and its failure is that load's.
+    /// </summary>
+    public static void ParseCatalogueAhead(string text)
+    {
+        lock (aheadGate) catalogueAhead = (text, Task.Run(() => ParseCatalogue(text)));
+    }
+
+    static ConfigRoot TakeOrParseCatalogue(string? text)
+    {
+        (string text, Task<ConfigRoot> parsed)? ahead;
+        lock (aheadGate)
+        {
+            ahead = catalogueAhead;
+            catalogueAhead = null;
+        }
+        if (ahead is { } a && string.Equals(a.text, text, StringComparison.Ordinal)) return a.parsed.GetAwaiter().GetResult();
+        return ParseCatalogue(text);
     }
 
     /// <summary>A translation document as a case-insensitive table, or null with the reason.</summary>

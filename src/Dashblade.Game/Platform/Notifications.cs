@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 using Dashblade.Engine;
 using Tmds.DBus.Protocol;
@@ -185,7 +187,7 @@ public sealed class DesktopNotifications : INotificationService
             }
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
             var tmp = path + ".tmp";
-            File.WriteAllText(tmp, JsonSerializer.Serialize(new Stored(pending.channelId, pending.title, pending.text, pending.fireTime.ToString("o", CultureInfo.InvariantCulture))));
+            File.WriteAllText(tmp, Serialize(new Stored(pending.channelId, pending.title, pending.text, pending.fireTime.ToString("o", CultureInfo.InvariantCulture))));
             File.Move(tmp, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -199,9 +201,9 @@ public sealed class DesktopNotifications : INotificationService
         try
         {
             if (!File.Exists(path)) return null;
-            var s = JsonSerializer.Deserialize<Stored>(File.ReadAllText(path));
+            var s = Deserialize(File.ReadAllText(path));
             if (s is null || !DateTime.TryParse(s.fireTime, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var at)) return null;
-            return new Reminder(s.channelId, s.title, s.text, at);
+            return new Reminder(s.channelId!, s.title!, s.text!, at);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {
@@ -210,7 +212,39 @@ public sealed class DesktopNotifications : INotificationService
         }
     }
 
-    sealed record Stored(string channelId, string title, string text, string fireTime);
+    sealed record Stored(string? channelId, string? title, string? text, string? fireTime);
+
+    // Written and read by hand: the serializer's first use of a type costs the start tens of milliseconds.
+    static string Serialize(Stored s)
+    {
+        var buffer = new ArrayBufferWriter<byte>();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteString("channelId", s.channelId);
+            w.WriteString("title", s.title);
+            w.WriteString("text", s.text);
+            w.WriteString("fireTime", s.fireTime);
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    /// <summary>The stored reminder, null for a JSON null; a missing value is null, a value that is not a text is refused.</summary>
+    static Stored? Deserialize(string json)
+    {
+        using var doc = JsonDocument.Parse(json);
+        var root = doc.RootElement;
+        if (root.ValueKind == JsonValueKind.Null) return null;
+        if (root.ValueKind != JsonValueKind.Object) throw new JsonException($"the document is a JSON {root.ValueKind.ToString().ToLowerInvariant()}, not an object");
+        string? Text(string name) => !root.TryGetProperty(name, out var v) ? null : v.ValueKind switch
+        {
+            JsonValueKind.String => v.GetString(),
+            JsonValueKind.Null => null,
+            _ => throw new JsonException($"'{name}' is a JSON {v.ValueKind.ToString().ToLowerInvariant()}, not a text"),
+        };
+        return new Stored(Text("channelId"), Text("title"), Text("text"), Text("fireTime"));
+    }
 }
 
 /// <summary>Looks at the pending reminder once a second of real time.</summary>

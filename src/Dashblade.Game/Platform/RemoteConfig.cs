@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Dashblade.Engine;
 
@@ -87,9 +88,17 @@ public sealed class ServerRemoteConfig : IRemoteConfig, IDisposable
     {
         this.server = server;
         if (server is null) return;
-        http = handler is null ? new HttpClient() : new HttpClient(handler);
-        http.Timeout = TimeSpan.FromSeconds(10);
-        http.MaxResponseContentBufferSize = MaxResponseBytes;
+        http = Client(handler);
+    }
+
+    // Apart from the constructor and the fetch's other paths, so that without a server the HTTP library is never loaded.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static HttpClient Client(HttpMessageHandler? handler)
+    {
+        var client = handler is null ? new HttpClient() : new HttpClient(handler);
+        client.Timeout = TimeSpan.FromSeconds(10);
+        client.MaxResponseContentBufferSize = MaxResponseBytes;
+        return client;
     }
 
     public RemoteConfigInfo info => new((LastFetchStatus)state, (FetchFailureReason)reason, DateTime.MinValue, fetchTime);
@@ -103,15 +112,20 @@ public sealed class ServerRemoteConfig : IRemoteConfig, IDisposable
         }
     }
 
-    public async Task FetchAsync(TimeSpan cacheExpiration)
+    public Task FetchAsync(TimeSpan cacheExpiration)
     {
         if (http is null || server is null)
         {
             Log.Info("Remote config: no game server is configured; the defaults stand");
             state = (int)LastFetchStatus.Failure;
             reason = (int)FetchFailureReason.Invalid;
-            return;
+            return Task.CompletedTask;
         }
+        return Fetch(http, server);
+    }
+
+    async Task Fetch(HttpClient http, Uri server)
+    {
         state = (int)LastFetchStatus.Pending;
         try
         {
@@ -167,5 +181,11 @@ public sealed class ServerRemoteConfig : IRemoteConfig, IDisposable
         return defaults.TryGetValue(key, out var d) ? RemoteValue.FromDefault(d) : RemoteValue.none;
     }
 
-    public void Dispose() => http?.Dispose();
+    public void Dispose()
+    {
+        if (http is not null) Dispose(http);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void Dispose(HttpClient client) => client.Dispose();
 }

@@ -284,6 +284,30 @@ public class StartupTests
         Assert.Contains("Data/Config", e.Message);
     }
 
+    [Theory]
+    [InlineData("broken", "broken", false)] // its failure is the load's own, not wrapped
+    [InlineData("broken", "shipped", true)] // parsed from another text: not used
+    [InlineData("shipped", "broken", false)]
+    [InlineData("shipped", "shipped", true)]
+    public void ACatalogueParsedAheadIsTakenOnlyForTheTextTheLoadReads(string ahead, string read, bool loads)
+    {
+        string Text(string which) => which == "shipped" ? ProfileFixture.ShippedConfig() : "{\"itemCategories\": [";
+        new HeadlessHost();
+        Resources.Reset();
+        Resources.SetText("Data/Config", Text(read));
+        SetupManager.ResetProfile();
+        SetupManager.ParseCatalogueAhead(Text(ahead));
+        if (loads)
+        {
+            SetupManager.LoadProfile();
+            Assert.NotNull(data);
+            return;
+        }
+        var e = Assert.Throws<CatalogueException>(SetupManager.LoadProfile);
+        Assert.StartsWith("Data/Config: the catalogue document cannot be read", e.Message);
+        Assert.Null(data);
+    }
+
     [Fact]
     public void DocumentKeysAreCaseSensitiveAndUnknownKeysIgnored()
     {

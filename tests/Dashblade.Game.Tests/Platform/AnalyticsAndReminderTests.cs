@@ -112,6 +112,31 @@ public class ReminderTests
         Assert.Single(notifier.sent);
     }
 
+    [Theory]
+    [InlineData("""{"channelId":"channel_id","title":"Dashblade","text":"Back?","fireTime":"2026-12-24T03:00:00.0000000\u002B00:00"}""", true, false)]
+    [InlineData("""{"title":"Dashblade","fireTime":"2026-12-24T03:00:00Z","extra":[1,2]}""", true, false)]
+    [InlineData("null", false, false)]
+    [InlineData("""{"channelId":"channel_id","title":"Dashblade","text":"Back?"}""", false, false)] // no time: nothing pending
+    [InlineData("""{"channelId":"channel_id","title":7,"text":"Back?","fireTime":"2026-12-24T03:00:00Z"}""", false, true)]
+    [InlineData("[1, 2]", false, true)]
+    [InlineData("{\"channelId\":", false, true)]
+    public void AKeptReminderIsReadBackAndABrokenFileIsToldAndReplaced(string file, bool pending, bool told)
+    {
+        using var dir = new TempFolder();
+        var path = dir.File(DesktopNotifications.FileName);
+        File.WriteAllText(path, file);
+        using var log = Log.Capture();
+        var service = Service(path, new RecordingNotifier(), () => true);
+        Assert.Equal(pending, service.pending != null);
+        if (pending) Assert.Equal(new DateTime(2026, 12, 24, 3, 0, 0, DateTimeKind.Utc), service.pending!.fireTime.ToUniversalTime());
+        Assert.Equal(told, log.Contains("it will be replaced"));
+        // What is written back reads again as the same reminder.
+        service.Schedule(new Reminder(NotificationManager.ChannelId, "Dash \"blade\"", "Back + soon?", new DateTime(2026, 12, 25, 8, 30, 0, DateTimeKind.Utc)));
+        var again = Service(path, new RecordingNotifier(), () => true).pending!;
+        Assert.Equal(("Dash \"blade\"", "Back + soon?"), (again.title, again.text));
+        Assert.Equal(new DateTime(2026, 12, 25, 8, 30, 0, DateTimeKind.Utc), again.fireTime.ToUniversalTime());
+    }
+
     static void StartFiveTimes(string path, RecordingNotifier notifier, DateTime start)
     {
         for (var i = 0; i < 5; i++)
