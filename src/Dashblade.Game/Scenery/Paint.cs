@@ -52,6 +52,67 @@ public static class Paint
         Shapes.VerticalGradient(m, new Vector2(x0, y1), new Vector2(x1, y1 + feather), color, clear);
     }
 
+    /// <summary>
+    /// Shapes as they look behind a <see cref="Band"/> with these heights and colour that spans them
+    /// side to side, to be drawn over the band instead of under it: each vertex's colour mixed with the
+    /// band's by the band's alpha at its height, its alpha kept (the band "atop" the shapes). Triangles are
+    /// cut where that alpha bends, so the mix is exact between vertices for triangles whose colour varies
+    /// only in alpha; over a tint's alpha too, since the band over (shapes over X) is (band atop shapes)
+    /// over (band over X).
+    /// </summary>
+    public static MeshData BehindBand(MeshData shapes, float y0, float y1, float feather, Color color)
+    {
+        ReadOnlySpan<float> cuts = [y0 - feather, y0, y1, y1 + feather];
+        float Cover(float y) => color.a * Math.Clamp(y < y0 ? 1f - (y0 - y) / feather : y > y1 ? 1f - (y - y1) / feather : 1f, 0f, 1f);
+        var m = new MeshData();
+        var pieces = new List<List<(Vector2 at, Color color)>>();
+        var next = new List<List<(Vector2 at, Color color)>>();
+        for (var t = 0; t + 2 < shapes.indices.Count; t += 3)
+        {
+            pieces.Clear();
+            var triangle = new List<(Vector2, Color)>(3);
+            for (var k = 0; k < 3; k++) triangle.Add((shapes.vertices[shapes.indices[t + k]], shapes.colors[shapes.indices[t + k]]));
+            pieces.Add(triangle);
+            foreach (var cut in cuts)
+            {
+                next.Clear();
+                foreach (var piece in pieces)
+                {
+                    var below = Clip(piece, cut, below: true);
+                    var above = Clip(piece, cut, below: false);
+                    if (below.Count >= 3) next.Add(below);
+                    if (above.Count >= 3) next.Add(above);
+                }
+                (pieces, next) = (next, pieces);
+            }
+            foreach (var piece in pieces)
+            {
+                var first = m.vertexCount;
+                foreach (var (at, c) in piece) m.AddVertex(at, Color.Lerp(c, color, Cover(at.Y)).WithAlpha(c.a));
+                for (var k = 1; k + 1 < piece.Count; k++) m.AddTriangle(first, first + k, first + k + 1);
+            }
+        }
+        return m;
+    }
+
+    /// <summary>The part of a convex polygon below (or above) the line at height <paramref name="y"/>, colours interpolated along cut edges.</summary>
+    static List<(Vector2 at, Color color)> Clip(List<(Vector2 at, Color color)> polygon, float y, bool below)
+    {
+        var result = new List<(Vector2, Color)>(polygon.Count + 1);
+        for (var i = 0; i < polygon.Count; i++)
+        {
+            var (a, ca) = polygon[i];
+            var (b, cb) = polygon[(i + 1) % polygon.Count];
+            if (below ? a.Y <= y : a.Y >= y) result.Add((a, ca));
+            if ((a.Y < y && b.Y > y) || (a.Y > y && b.Y < y))
+            {
+                var f = (y - a.Y) / (b.Y - a.Y);
+                result.Add((Vector2.Lerp(a, b, f), Color.Lerp(ca, cb, f)));
+            }
+        }
+        return result;
+    }
+
     /// <summary>A thick polyline; with <paramref name="joints"/> the corners are filled round (leave them out for see-through lines, where overlaps would show).</summary>
     public static void Polyline(MeshData m, ReadOnlySpan<Vector2> points, float width, Color color, bool closed = false, bool joints = true)
     {

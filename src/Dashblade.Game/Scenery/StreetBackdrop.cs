@@ -7,7 +7,10 @@ namespace Dashblade.Scenery;
 /// The three street backdrops, built from shapes: 0 dusk, 1 night, 2 dawn. Each has a sky
 /// fixed to the view, far, middle and near building layers at growing parallax, a street the
 /// fighters stand on (world y 0), a slowly swaying cloud or haze layer and ambient motion.
-/// A light band at street height keeps the near-black fighters readable.
+/// A light band at street height keeps the near-black fighters readable; it is drawn over the
+/// near houses as part of their layer (it is the same all along, so it need not scroll with the
+/// street), which keeps the street itself opaque, and the neon signs between them are drawn as
+/// the band shows them.
 /// </summary>
 public static class StreetBackdrop
 {
@@ -16,6 +19,8 @@ public static class StreetBackdrop
     /// <summary>Width of one tile; two tiles side by side cover views up to this wide.</summary>
     public const float TileWidth = 32f;
     const float Half = TileWidth / 2f;
+    /// <summary>The light band: its full strength from <see cref="BandBottom"/> to the palette's haze top, fading over <see cref="BandFeather"/> on both sides.</summary>
+    const float BandBottom = -0.3f, BandFeather = 1.4f, BandAlpha = 0.94f;
 
     public const int SkyOrder = -1000, SwayOrder = -960, FarOrder = -900, BackMistOrder = -880, MidOrder = -850,
         NearOrder = -800, NeonOrder = -790, GroundOrder = -700, FrontAmbientOrder = -650, RainOrder = -600;
@@ -132,7 +137,7 @@ public static class StreetBackdrop
         m.Append(BuildFar(backgroundId, pal), down, Color.white);
         m.Append(BuildMid(backgroundId, pal), down, Color.white);
         m.Append(BuildNear(backgroundId, pal), down, Color.white);
-        if (backgroundId == 1) m.Append(BuildNeon(), down, Color.white);
+        if (backgroundId == 1) m.Append(BuildNeon(pal), down, Color.white);
         m.Append(BuildGround(backgroundId, pal), down, Color.white);
         return m;
     }
@@ -153,7 +158,7 @@ public static class StreetBackdrop
             "FarTile" => BuildFar(id, pal),
             "MiddleTile" => BuildMid(id, pal),
             "NearTile" => BuildNear(id, pal),
-            "Neon" => BuildNeon(),
+            "Neon" => BuildNeon(pal),
             "StreetTile" => BuildGround(id, pal),
             _ => throw new ArgumentException($"No backdrop layer '{name}'", nameof(name)),
         };
@@ -310,11 +315,18 @@ public static class StreetBackdrop
             var lamp = id == 1 ? new Color(1f, 0.85f, 0.6f, 1f) : Color.Lerp(p.window, Color.white, 0.3f).WithAlpha(id == 0 ? 0.9f : 0.5f);
             Shapes.Ellipse(m, new Vector2(x + 0.5f, 3.45f), new Vector2(0.14f, 0.07f), lamp, 0f, 10);
         }
+        // The light band behind the fighters: street-level haze (dusk), neon glow (night), mist (dawn).
+        Paint.Band(m, -Half, Half, BandBottom, p.hazeTop, BandFeather, Band(p));
         Pin(m);
         return m;
     }
 
-    static MeshData BuildNeon()
+    static Color Band(Palette p) => p.haze.WithAlpha(BandAlpha);
+
+    /// <summary>The neon signs as the light band in front of them shows them, drawn over the band (the same pixels, flicker included).</summary>
+    static MeshData BuildNeon(Palette p) => Paint.BehindBand(BuildSigns(), BandBottom, p.hazeTop, BandFeather, Band(p));
+
+    static MeshData BuildSigns()
     {
         var m = new MeshData();
         var rng = new SceneryRng(500);
@@ -365,9 +377,7 @@ public static class StreetBackdrop
     static MeshData BuildGround(int id, Palette p)
     {
         var m = new MeshData();
-        // The light band behind the fighters: street-level haze (dusk), neon glow (night), mist (dawn).
-        Paint.Band(m, -Half, Half, -0.3f, p.hazeTop, 1.4f, p.haze.WithAlpha(0.94f));
-        // Pavement with its kerb, then the road.
+        // Pavement with its kerb, then the road (the light band above it is the near layer's).
         Shapes.Rect(m, new Vector2(-Half, -0.95f), new Vector2(Half, 0f), p.pavement);
         Shapes.VerticalGradient(m, new Vector2(-Half, -0.5f), new Vector2(Half, 0f), p.pavement, Color.Lerp(p.pavement, p.haze, 0.35f));
         Shapes.Rect(m, new Vector2(-Half, -0.07f), new Vector2(Half, 0.01f), p.kerb);
