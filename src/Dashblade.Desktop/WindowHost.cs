@@ -82,8 +82,8 @@ public static class WindowHost
     {
         public readonly RaylibFonts fonts = new();
         public readonly RaylibRenderer renderer;
-        // Made once the window is opening, so that nothing but the start comes before it.
-        public readonly RaylibAudio audio = null!;
+        public readonly RaylibAudio audio = new();
+        // Made once the window is open, so that only the start, the fonts and the audio device come before it.
         public readonly RaylibInput input = null!;
         public readonly DrawFrame frame = null!;
         public readonly WindowModes modes = null!;
@@ -116,6 +116,7 @@ public static class WindowHost
             { Name = "Game start", IsBackground = true };
             starter?.Start();
             fonts.BeginLoad();
+            audio.BeginOpen();
             try
             {
                 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -126,7 +127,7 @@ public static class WindowHost
                 Raylib.SetExitKey(KeyboardKey.Null);
                 Raylib.SetWindowMinSize(320, 180);
                 if (!uncapped) Raylib.SetTargetFPS(60);
-                (audio, input, frame, modes) = (new(), new(), new(), new());
+                (input, frame, modes) = (new(), new(), new());
                 fonts.MakeTextures();
                 // Needs the fonts' textures, not the started world.
                 renderer = new RaylibRenderer(fonts);
