@@ -105,16 +105,26 @@ public sealed unsafe class RaylibAudio : IDisposable
     double now;
     bool ready;
 
-    public void Open()
+    Task<bool>? opening;
+
+    /// <summary>Opens the audio device on a worker thread (it needs no window); <see cref="Open"/> waits for it.</summary>
+    public void BeginOpen() => opening ??= Task.Run(static () =>
     {
         Raylib.InitAudioDevice();
-        ready = Raylib.IsAudioDeviceReady();
+        if (!Raylib.IsAudioDeviceReady()) return false;
+        Raylib.SetAudioStreamBufferSizeDefault(StreamFrames);
+        return true;
+    });
+
+    public void Open()
+    {
+        BeginOpen();
+        ready = opening!.GetAwaiter().GetResult();
         if (!ready)
         {
             Log.Info("No audio device; the game runs silent");
             return;
         }
-        Raylib.SetAudioStreamBufferSizeDefault(StreamFrames);
         var world = GameWorld.current;
         worker = new Thread(() => Run(world)) { IsBackground = true, Name = "Audio device" };
         worker.Start();

@@ -66,15 +66,25 @@ public static class WindowHost
                     continue;
                 }
             }
-            try
-            {
-                using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
-                socket.Connect(new System.Net.Sockets.UnixDomainSocketEndPoint(path));
-                return true;
-            }
-            catch (System.Net.Sockets.SocketException) { }
+            if (CanConnectWithSockets(path)) return true;
         }
         return false;
+    }
+
+    // Apart, so that this code alone loads the managed sockets (when libc could not be asked).
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static bool CanConnectWithSockets(string path)
+    {
+        try
+        {
+            using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+            socket.Connect(new System.Net.Sockets.UnixDomainSocketEndPoint(path));
+            return true;
+        }
+        catch (System.Net.Sockets.SocketException)
+        {
+            return false;
+        }
     }
 
     /// <summary>Everything a window needs, opened together and closed in reverse.</summary>
@@ -82,8 +92,8 @@ public static class WindowHost
     {
         public readonly RaylibFonts fonts = new();
         public readonly RaylibRenderer renderer;
-        // Made once the window is opening, so that nothing but the start comes before it.
-        public readonly RaylibAudio audio = null!;
+        public readonly RaylibAudio audio = new();
+        // Made once the window is open, so that only the start, the fonts and the audio device come before it.
         public readonly RaylibInput input = null!;
         public readonly DrawFrame frame = null!;
         public readonly WindowModes modes = null!;
@@ -116,6 +126,7 @@ public static class WindowHost
             { Name = "Game start", IsBackground = true };
             starter?.Start();
             fonts.BeginLoad();
+            audio.BeginOpen();
             try
             {
                 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -126,7 +137,7 @@ public static class WindowHost
                 Raylib.SetExitKey(KeyboardKey.Null);
                 Raylib.SetWindowMinSize(320, 180);
                 if (!uncapped) Raylib.SetTargetFPS(60);
-                (audio, input, frame, modes) = (new(), new(), new(), new());
+                (input, frame, modes) = (new(), new(), new());
                 fonts.MakeTextures();
                 // Needs the fonts' textures, not the started world.
                 renderer = new RaylibRenderer(fonts);

@@ -61,14 +61,14 @@ public sealed class GameObject : EngineObject
     public T AddComponent<T>(Action<T>? init = null) where T : Component, new()
     {
         var c = new T();
-        world.AttachComponent(this, c, init is null ? null : x => init((T)x));
+        world.AttachComponent(this, c, init);
         return c;
     }
 
     public Component AddComponent(Type type)
     {
         var c = (Component)(Activator.CreateInstance(type) ?? throw new ArgumentException($"Cannot create {type}"));
-        world.AttachComponent(this, c, null);
+        world.AttachComponent<Component>(this, c, null);
         return c;
     }
 

@@ -170,7 +170,7 @@ public sealed class GameWorld
         return null;
     }
 
-    internal void AttachComponent(GameObject go, Component c, Action<Component>? init)
+    internal void AttachComponent<T>(GameObject go, T c, Action<T>? init) where T : Component
     {
         RefuseWhileDrawing();
         if (go.destroyed) throw new InvalidOperationException($"Cannot add {c.GetType().Name} to destroyed '{go.name}'");

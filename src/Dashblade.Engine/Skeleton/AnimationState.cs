@@ -429,7 +429,7 @@ public sealed class AnimationState
         var skeleton = lastSkeleton;
         if (skeleton == null) return false;
         var n = skeleton.bones.Length * 5;
-        if (mixPose.Length < n) mixPose = new float[n];
+        if (mixPose.Length < n) mixPose = skeleton.poseBuffer is { } room && room.Length >= n ? room : skeleton.poseBuffer = new float[n];
         for (var i = 0; i < skeleton.bones.Length; i++)
         {
             var b = skeleton.bones[i];

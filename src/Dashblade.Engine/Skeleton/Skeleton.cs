@@ -171,6 +171,8 @@ public sealed class Skeleton
     public float scaleX = 1, scaleY = 1;
     public float x, y;
     public Color color = Color.white;
+    /// <summary>Room for a captured pose (5 values a bone) that an animation state fades from; kept with the skeleton when it is reused.</summary>
+    internal float[]? poseBuffer;
 
     public Skeleton(SkeletonData data)
     {

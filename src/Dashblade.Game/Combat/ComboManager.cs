@@ -92,9 +92,20 @@ public class ComboManager : Component
         _ => "",
     };
 
-    public string GetIdleString() => GetTypeString(EquippedWeapon()?.subCategory ?? -1) + "Idle0";
+    public string GetIdleString() => IdleName(EquippedWeapon()?.subCategory ?? -1);
 
-    public static string GetIdleString(SetupManager.Item item) => GetTypeString(item.subCategory) + "Idle0";
+    public static string GetIdleString(SetupManager.Item item) => IdleName(item.subCategory);
+
+    // The names asked for on every dash, strike and reaction, made once: kinds 0..4, then the unknown kind's.
+    private const int KnownKinds = 5, CachedPicks = 4;
+    private static readonly string[] idleNames = Enumerable.Range(0, KnownKinds + 1).Select(k => GetTypeString(k < KnownKinds ? k : -1) + "Idle0").ToArray();
+    private static readonly string[][] gotHitNames = Enumerable.Range(0, 3).Select(t => Enumerable.Range(0, CachedPicks).Select(p => "GotHit" + GetGotHitTypeString(t) + p).ToArray()).ToArray();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string[]> attackNames = new();
+
+    private static string IdleName(int subCategory) => idleNames[(uint)subCategory < KnownKinds ? subCategory : KnownKinds];
+
+    private static string AttackName(string cat, int number) =>
+        (uint)number < CachedPicks ? attackNames.GetOrAdd(cat, static c => Enumerable.Range(0, CachedPicks).Select(i => c + "Attack0_" + i).ToArray())[number] : cat + "Attack0_" + number;
 
     /// <summary>Advances the strike counter; with <paramref name="cat"/> (thugs pass "Fist") the name is cat + "Attack0_" + number.</summary>
     public string GetHitString(string? cat = null)
@@ -103,7 +114,7 @@ public class ComboManager : Component
         var now = (double)Time.time;
         if (currentHitIndex >= CurrentCombo.Count + 1 || now - lastHitTime > comboResetTime) StartNewCombo();
         lastHitTime = now;
-        if (cat != null) return cat + "Attack0_" + (currentHitIndex - 1);
+        if (cat != null) return AttackName(cat, currentHitIndex - 1);
         return CurrentCombo[currentHitIndex - 1].hitString;
     }
 
@@ -142,7 +153,7 @@ public class ComboManager : Component
             pick = last >= 0 && last < count && r >= last ? r + 1 : r;
         }
         lastGotHitIndex[t] = pick;
-        return "GotHit" + GetGotHitTypeString(t) + pick;
+        return (uint)pick < CachedPicks ? gotHitNames[t][pick] : "GotHit" + GetGotHitTypeString(t) + pick;
     }
 
     public void AddNewCombo(List<HitAnimationInfo> hitList) => combos.Add(hitList);

@@ -35,7 +35,10 @@ public class ToolManager : Component
     const int CachedNumbers = 1 << 16, NumberChunk = 64;
     static readonly string?[]?[] numberChunks = new string?[CachedNumbers / NumberChunk][];
 
-    static string Format(int number) => number.ToString("#,0", CultureInfo.InvariantCulture).Replace(',', '.');
+    // The invariant digits and sign, "." between groups of three: one string per number.
+    static readonly NumberFormatInfo dotGroups = new() { NumberGroupSeparator = "." };
+
+    static string Format(int number) => number.ToString("#,0", dotGroups);
 
     /// <summary>A shown value truncated toward zero, grouped as above.</summary>
     public static string SetNumberFormat(double value) =>
