@@ -18,7 +18,7 @@ namespace Dashblade.Desktop;
 /// </summary>
 public sealed unsafe class PictureCache : IDisposable
 {
-    const int MaxSize = 8192, KeepFrames = 600, BlockSize = 32, MaxComposites = 2;
+    const int MaxSize = 8192, KeepFrames = 600, BlockSize = 32, SubBlockSize = 8, MaxComposites = 2;
     /// <summary>Side of the viewport cells whose cover is tracked, in pixels.</summary>
     const int Cell = 8;
     const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
@@ -394,7 +394,7 @@ public sealed unsafe class PictureCache : IDisposable
         }
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Raylib.EndTextureMode();
-        Classify(h, Cell);
+        Classify(h, Cell, Cell);
         return true;
     }
 
@@ -615,10 +615,11 @@ public sealed unsafe class PictureCache : IDisposable
     }
 
     /// <summary>
-    /// Cuts a rendered picture into blocks of <paramref name="blockSize"/> texels, drops the empty ones and
-    /// joins neighbours of a row that are alike (opaque or not), from one read of its pixels.
+    /// Cuts a rendered picture into blocks of <paramref name="blockSize"/> texels (those partly covered into
+    /// blocks of <paramref name="subSize"/>), drops the empty ones and joins neighbours of a row that are
+    /// alike (opaque or not), from one read of its pixels.
     /// </summary>
-    static void Classify(HostPicture h, int blockSize = BlockSize)
+    static void Classify(HostPicture h, int blockSize = BlockSize, int subSize = SubBlockSize)
     {
         h.blocks.Clear();
         h.extent = (0, 0, h.width, h.height);
@@ -630,7 +631,7 @@ public sealed unsafe class PictureCache : IDisposable
                 h.blocks.Add(new Block(0, 0, h.width, h.height, false));
                 return;
             }
-            Blocks(h, (byte*)img.Data, blockSize);
+            Blocks(h, (byte*)img.Data, blockSize, subSize);
         }
         finally
         {
@@ -648,47 +649,78 @@ public sealed unsafe class PictureCache : IDisposable
         h.extent = (x0, y0, x1, y1);
     }
 
-    /// <summary>The blocks of a picture's pixels (rows of RGBA from the bottom).</summary>
-    static void Blocks(HostPicture h, byte* px, int blockSize)
+    /// <summary>
+    /// The blocks of a picture's pixels (rows of RGBA from the bottom): runs of alike blocks of a row;
+    /// where blocks are partly covered, runs of alike sub-blocks of <paramref name="subSize"/> texels
+    /// instead, so their empty parts are not drawn and their opaque parts are drawn without blending.
+    /// </summary>
+    static void Blocks(HostPicture h, byte* px, int blockSize, int subSize)
     {
         for (var by = 0; by < h.height; by += blockSize)
         {
             var bh = Math.Min(blockSize, h.height - by);
             var runStart = -1;
-            var runOpaque = false;
-            for (var bx = 0; ; bx = Math.Min(bx + blockSize, h.width))
+            var runKind = 0;
+            for (var bx = 0; ; bx += blockSize)
             {
-                var kind = 0; // 0 empty, 1 opaque, 2 partly covered; past the last column: 0
-                if (bx < h.width)
+                // Past the last column: empty, which ends the last run.
+                var kind = bx < h.width ? Kind(h, px, bx, by, Math.Min(blockSize, h.width - bx), bh) : 0;
+                if (runStart >= 0 && kind != runKind)
                 {
-                    var bw = Math.Min(blockSize, h.width - bx);
-                    bool any = false, all = true;
-                    for (var y = by; y < by + bh && (all || !any); y++)
-                    {
-                        var row = px + ((long)y * h.width + bx) * 4 + 3;
-                        for (var x = 0; x < bw; x++)
-                        {
-                            var alpha = row[x * 4];
-                            if (alpha != 0) any = true;
-                            if (alpha != 255) all = false;
-                        }
-                    }
-                    kind = !any ? 0 : all ? 1 : 2;
-                }
-                var opaque = kind == 1;
-                if (runStart >= 0 && (kind == 0 || opaque != runOpaque))
-                {
-                    h.blocks.Add(new Block(runStart, by, Math.Min(bx, h.width) - runStart, bh, runOpaque));
+                    var end = Math.Min(bx, h.width);
+                    if (runKind == 1 || subSize >= blockSize) h.blocks.Add(new Block(runStart, by, end - runStart, bh, runKind == 1));
+                    else
+                        for (var sy = by; sy < by + bh; sy += subSize)
+                            Row(h, px, runStart, end, sy, Math.Min(subSize, by + bh - sy), subSize);
                     runStart = -1;
                 }
                 if (bx >= h.width) break;
                 if (kind != 0 && runStart < 0)
                 {
                     runStart = bx;
-                    runOpaque = opaque;
+                    runKind = kind;
                 }
             }
         }
+    }
+
+    /// <summary>Runs of alike blocks of <paramref name="size"/> texels in one row of a picture, from x0 to x1.</summary>
+    static void Row(HostPicture h, byte* px, int x0, int x1, int y, int height, int size)
+    {
+        var runStart = -1;
+        var runKind = 0;
+        for (var x = x0; ; x += size)
+        {
+            var kind = x < x1 ? Kind(h, px, x, y, Math.Min(size, x1 - x), height) : 0;
+            if (runStart >= 0 && kind != runKind)
+            {
+                h.blocks.Add(new Block(runStart, y, Math.Min(x, x1) - runStart, height, runKind == 1));
+                runStart = -1;
+            }
+            if (x >= x1) break;
+            if (kind != 0 && runStart < 0)
+            {
+                runStart = x;
+                runKind = kind;
+            }
+        }
+    }
+
+    /// <summary>0: every texel of the rectangle is clear; 1: every one is opaque; 2: partly covered.</summary>
+    static int Kind(HostPicture h, byte* px, int x0, int y0, int w, int ht)
+    {
+        bool any = false, all = true;
+        for (var y = y0; y < y0 + ht && (all || !any); y++)
+        {
+            var row = px + ((long)y * h.width + x0) * 4 + 3;
+            for (var x = 0; x < w; x++)
+            {
+                var alpha = row[x * 4];
+                if (alpha != 0) any = true;
+                if (alpha != 255) all = false;
+            }
+        }
+        return !any ? 0 : all ? 1 : 2;
     }
 
     void Render(HostPicture h, Sprite sprite, float sx, float sy)

@@ -29,8 +29,13 @@ public static class Program
             options = parser.Parse(args);
             BotRunner.Apply(options);
             RunRecording.Apply(options);
-            // A player's start compiles ahead what the last one compiled.
-            if (options.mode == "window") JitStartProfile.Begin(options.dataDir ?? DataFolder.Resolve());
+            if (options.mode == "window")
+            {
+                // Before the window's threads start.
+                StartupTrim.LimitArenas();
+                // A player's start compiles ahead what the last one compiled.
+                JitStartProfile.Begin(options.dataDir ?? DataFolder.Resolve());
+            }
         }
         catch (CommandLineException e)
         {

@@ -60,4 +60,29 @@ public sealed class StartupTrim
 
     [DllImport("libc", EntryPoint = "malloc_trim")]
     static extern int malloc_trim(nuint pad);
+
+    /// <summary>C heaps (glibc arenas) the native threads share at most.</summary>
+    public const int MaxArenas = 2;
+
+    /// <summary>
+    /// On Linux, lets the threads made from now on (the start, fonts, audio, the renderer's) share
+    /// <see cref="MaxArenas"/> C heaps instead of one each: fewer heaps holding a few free pages apiece.
+    /// </summary>
+    public static void LimitArenas()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            _ = mallopt(MallocArenaMax, MaxArenas);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // Another C library than glibc: it keeps its own arrangement.
+        }
+    }
+
+    const int MallocArenaMax = -8;
+
+    [DllImport("libc", EntryPoint = "mallopt")]
+    static extern int mallopt(int param, int value);
 }

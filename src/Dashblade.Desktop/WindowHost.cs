@@ -66,15 +66,25 @@ public static class WindowHost
                     continue;
                 }
             }
-            try
-            {
-                using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
-                socket.Connect(new System.Net.Sockets.UnixDomainSocketEndPoint(path));
-                return true;
-            }
-            catch (System.Net.Sockets.SocketException) { }
+            if (CanConnectWithSockets(path)) return true;
         }
         return false;
+    }
+
+    // Apart, so that this code alone loads the managed sockets (when libc could not be asked).
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static bool CanConnectWithSockets(string path)
+    {
+        try
+        {
+            using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+            socket.Connect(new System.Net.Sockets.UnixDomainSocketEndPoint(path));
+            return true;
+        }
+        catch (System.Net.Sockets.SocketException)
+        {
+            return false;
+        }
     }
 
     /// <summary>Everything a window needs, opened together and closed in reverse.</summary>

@@ -73,11 +73,30 @@ public static class FighterArt
         lock (cacheGate)
         {
             foreach (var build in Enum.GetValues<FighterBuild>())
-            {
-                var b = build;
-                parsedAhead[b] = (json, Task.Run(() => Parse(json, b)));
-            }
+                parsedAhead[build] = (json, ParseOnThreadOfItsOwn(json, build));
         }
+    }
+
+    /// <summary>
+    /// A parse on a thread that ends with it: the JSON parser's large pooled buffers are kept by
+    /// the thread that returned them, and go with it, where a pool thread would keep them for good.
+    /// </summary>
+    private static Task<SkeletonData> ParseOnThreadOfItsOwn(string json, FighterBuild build)
+    {
+        var parsed = new TaskCompletionSource<SkeletonData>(TaskCreationOptions.RunContinuationsAsynchronously);
+        new Thread(() =>
+        {
+            try
+            {
+                parsed.SetResult(Parse(json, build));
+            }
+            catch (Exception e)
+            {
+                parsed.SetException(e);
+            }
+        })
+        { IsBackground = true, Name = "Fighter parse" }.Start();
+        return parsed.Task;
     }
 
     /// <summary>Brutes are about 1.2 times the build (broader limbs, a little taller); blinkers leaner, light-bodied for their tint, with knives.</summary>
