@@ -65,6 +65,18 @@ public sealed class GameObject : EngineObject
         return c;
     }
 
+    /// <summary>
+    /// Adds a component that <paramref name="init"/> sets up from <paramref name="state"/> before
+    /// it wakes, like the overload above; with a static <paramref name="init"/> nothing is
+    /// allocated for the set-up (for objects made often).
+    /// </summary>
+    public T AddComponent<T, TState>(TState state, Action<T, TState> init) where T : Component, new()
+    {
+        var c = new T();
+        world.AttachComponent(this, c, state, init);
+        return c;
+    }
+
     public Component AddComponent(Type type)
     {
         var c = (Component)(Activator.CreateInstance(type) ?? throw new ArgumentException($"Cannot create {type}"));

@@ -172,14 +172,26 @@ public sealed class GameWorld
 
     internal void AttachComponent<T>(GameObject go, T c, Action<T>? init) where T : Component
     {
+        BeginAttach(go, c);
+        init?.Invoke(c);
+        if (go.activeInHierarchy) Wake(c);
+    }
+
+    internal void AttachComponent<T, TState>(GameObject go, T c, TState state, Action<T, TState> init) where T : Component
+    {
+        BeginAttach(go, c);
+        init(c, state);
+        if (go.activeInHierarchy) Wake(c);
+    }
+
+    void BeginAttach(GameObject go, Component c)
+    {
         RefuseWhileDrawing();
         if (go.destroyed) throw new InvalidOperationException($"Cannot add {c.GetType().Name} to destroyed '{go.name}'");
         c.gameObject = go;
         c.name = go.name;
         go.components.Add(c);
         componentCount++;
-        init?.Invoke(c);
-        if (go.activeInHierarchy) Wake(c);
     }
 
     void Wake(Component c)

@@ -92,7 +92,8 @@ public sealed class TrackEntry
 /// </summary>
 public sealed class AnimationState
 {
-    private enum Kind { Start, Complete, End, Event }
+    // Dropped: a queued entry let go without playing; nothing is told, the entry is spare afterwards.
+    private enum Kind { Start, Complete, End, Event, Dropped }
 
     private readonly struct Note
     {
@@ -113,8 +114,6 @@ public sealed class AnimationState
 
     private readonly List<TrackEntry?> tracks = new();
     private readonly List<Note> notes = new();
-    // Entries that ended or were dropped during the work being drained; spare once it is done.
-    private readonly List<TrackEntry> retiring = new();
     // Ended entries of every state of the world, handed out again by the next animations.
     private static readonly WorldLocal<Stack<TrackEntry>> spareEntries = new(static () => new Stack<TrackEntry>());
     private const int MaxSpareEntries = 256;
@@ -229,7 +228,7 @@ public sealed class AnimationState
             var after = n.next;
             n.next = null;
             n.previous = null;
-            retiring.Add(n);
+            notes.Add(new Note(Kind.Dropped, n, null));
             n = after;
         }
     }
@@ -482,20 +481,23 @@ public sealed class AnimationState
         }
         finally
         {
+            Retire();
             notes.Clear();
             noteIndex = 0;
             draining = false;
-            Retire();
         }
     }
 
+    // Entries that ended or were dropped in the work just drained are spare once every note is told.
     private void Retire()
     {
-        if (retiring.Count == 0) return;
-        var spare = spareEntries.value;
-        foreach (var entry in retiring)
-            if (spare.Count < MaxSpareEntries) spare.Push(entry);
-        retiring.Clear();
+        Stack<TrackEntry>? spare = null;
+        foreach (var note in notes)
+        {
+            if (note.kind is not (Kind.End or Kind.Dropped)) continue;
+            spare ??= spareEntries.value;
+            if (spare.Count < MaxSpareEntries) spare.Push(note.entry);
+        }
     }
 
     private void Deliver(Note note)
@@ -511,15 +513,8 @@ public sealed class AnimationState
                 note.entry.RaiseComplete();
                 break;
             case Kind.End:
-                try
-                {
-                    End?.Invoke(note.entry);
-                    note.entry.RaiseEnd();
-                }
-                finally
-                {
-                    retiring.Add(note.entry);
-                }
+                End?.Invoke(note.entry);
+                note.entry.RaiseEnd();
                 break;
             case Kind.Event:
                 Event?.Invoke(note.entry, note.ev!);

@@ -17,37 +17,37 @@ public static class UiBuilder
     public static RectTransform Element(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 position, bool active = true)
     {
         var go = new GameObject(name, parent, active);
-        return go.AddComponent<RectTransform>(r => r.Pin(anchor, size, position));
+        return go.AddComponent<RectTransform, (Vector2 anchor, Vector2 size, Vector2 position)>((anchor, size, position), static (r, s) => r.Pin(s.anchor, s.size, s.position));
     }
 
     /// <summary>An element stretched over its parent with margins (left, bottom, right, top).</summary>
     public static RectTransform Stretched(string name, Transform parent, float left = 0, float bottom = 0, float right = 0, float top = 0)
     {
         var go = new GameObject(name, parent);
-        return go.AddComponent<RectTransform>(r => r.Stretch(left, bottom, right, top));
+        return go.AddComponent<RectTransform, (float left, float bottom, float right, float top)>((left, bottom, right, top), static (r, s) => r.Stretch(s.left, s.bottom, s.right, s.top));
     }
 
     public static Image AddImage(RectTransform rt, Color color, float cornerRadius = 0, Color? outline = null, float outlineWidth = 2f, bool raycastTarget = true) =>
-        rt.gameObject.AddComponent<Image>(i =>
+        rt.gameObject.AddComponent<Image, (Color color, float cornerRadius, Color? outline, float outlineWidth, bool raycastTarget)>((color, cornerRadius, outline, outlineWidth, raycastTarget), static (i, s) =>
         {
-            i.color = color;
-            i.cornerRadius = cornerRadius;
-            i.raycastTarget = raycastTarget;
-            if (outline is { } o)
+            i.color = s.color;
+            i.cornerRadius = s.cornerRadius;
+            i.raycastTarget = s.raycastTarget;
+            if (s.outline is { } o)
             {
                 i.outlineColor = o;
-                i.outlineWidth = outlineWidth;
+                i.outlineWidth = s.outlineWidth;
             }
         });
 
     public static Text AddText(RectTransform rt, string text, float fontSize, Color color, TextAnchor alignment = TextAnchor.MiddleCenter, bool bold = false) =>
-        rt.gameObject.AddComponent<Text>(t =>
+        rt.gameObject.AddComponent<Text, (string text, float fontSize, Color color, TextAnchor alignment, bool bold)>((text, fontSize, color, alignment, bold), static (t, s) =>
         {
-            t.text = text;
-            t.fontSize = fontSize;
-            t.color = color;
-            t.alignment = alignment;
-            t.bold = bold;
+            t.text = s.text;
+            t.fontSize = s.fontSize;
+            t.color = s.color;
+            t.alignment = s.alignment;
+            t.bold = s.bold;
         });
 
     /// <summary>A text element stretched over <paramref name="parent"/>.</summary>

@@ -183,7 +183,7 @@ public static class SurvivalScene
             m => Shapes.Ellipse(m, Vector2.Zero, new Vector2(0.6f, 0.12f), new Color(0, 0, 0, 0.55f)));
         var go = new GameObject("Shadow", parent);
         go.transform.localScale = new Vector2(width, 1);
-        go.AddComponent<SpriteRenderer>(r =>
+        go.AddComponent<SpriteRenderer>(static r =>
         {
             r.sprite = shadowSprite;
             r.sortingOrder = ShadowOrder;
@@ -196,38 +196,35 @@ public static class SurvivalScene
     {
         var go = new GameObject(name);
         go.transform.position = position;
-        var anim = go.AddComponent<SkeletonAnimation>(a =>
-        {
-            a.skeletonData = EnemyData(brute ? FighterBuild.Brute : blinker ? FighterBuild.Blinker : FighterBuild.Normal);
-            a.sortingOrder = EnemyOrder;
-        });
-        var flash = go.AddComponent<HitFlash>(h => h.anim = anim);
+        // A wave spawns dozens: no closures here. The components below read none of these fields
+        // when they wake, so they are set once each is added; the skeleton is made from its data at once.
+        var anim = go.AddComponent<SkeletonAnimation>();
+        anim.sortingOrder = EnemyOrder;
+        anim.Initialize(EnemyData(brute ? FighterBuild.Brute : blinker ? FighterBuild.Blinker : FighterBuild.Normal));
+        var flash = go.AddComponent<HitFlash>();
+        flash.anim = anim;
         var markerGo = CombatEffects.CreateRangeMarker(go.transform, blinker ? RangeMarker.Blinker : brute ? RangeMarker.Brute : RangeMarker.Thug);
         var hip = new GameObject("Hip", go.transform);
         hip.transform.localPosition = new Vector2(0, 0.9f);
         var head = new GameObject("Head", go.transform);
         head.transform.localPosition = new Vector2(0, 1.55f);
         var shadow = Shadow(go.transform, brute ? 1.25f : 1f);
-        var voice = go.AddComponent<AudioSource>(s => s.volume = 0.7f);
-        var npc = go.AddComponent<Npc>(n =>
-        {
-            n.anim = anim;
-            n.isBlinker = blinker;
-            n.isBrute = brute;
-            n.rangeMarker = markerGo;
-            n.marker = markerGo.GetComponent<RangeMarker>();
-            n.flash = flash;
-            n.hip = hip;
-            n.head = head;
-            n.shadow = shadow;
-            n.shadowRenderer = shadow.GetComponent<SpriteRenderer>();
-            n.audioSource = voice;
-        });
-        go.AddComponent<EnemyTells>(t =>
-        {
-            t.npc = npc;
-            t.head = head.transform;
-        });
+        var voice = go.AddComponent<AudioSource>(static s => s.volume = 0.7f);
+        var npc = go.AddComponent<Npc>();
+        npc.anim = anim;
+        npc.isBlinker = blinker;
+        npc.isBrute = brute;
+        npc.rangeMarker = markerGo;
+        npc.marker = markerGo.GetComponent<RangeMarker>();
+        npc.flash = flash;
+        npc.hip = hip;
+        npc.head = head;
+        npc.shadow = shadow;
+        npc.shadowRenderer = shadow.GetComponent<SpriteRenderer>();
+        npc.audioSource = voice;
+        var tells = go.AddComponent<EnemyTells>();
+        tells.npc = npc;
+        tells.head = head.transform;
         return go;
     }
 

@@ -18,6 +18,22 @@ public class LifecycleTests
         Assert.Equal(new[] { "a.Update", "a.LateUpdate" }, log.Skip(5));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ComponentSetUpFromAStateWakesAfterItsSetUp(bool active)
+    {
+        _ = new HeadlessHost();
+        var log = new List<string>();
+        var go = new GameObject("a", null, active);
+        // The hooks note the tag the set-up gave: it ran before the component woke.
+        var p = go.AddComponent<Probe, (List<string> journal, string tag)>((log, "x"), static (p, s) => { p.journal = s.journal; p.tagName = s.tag; });
+        Assert.Equal(active ? new[] { "x.Awake", "x.OnEnable" } : Array.Empty<string>(), log);
+        go.SetActive(true);
+        Assert.Equal(new[] { "x.Awake", "x.OnEnable" }, log);
+        Assert.Same(p, go.GetComponent<Probe>());
+    }
+
     [Fact]
     public void LateUpdateFollowsEveryUpdate()
     {

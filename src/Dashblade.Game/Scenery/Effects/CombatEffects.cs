@@ -178,7 +178,8 @@ public static class CombatEffects
             kind = 0;
         }
         var go = new GameObject("RangeMarker", parent);
-        go.AddComponent<RangeMarker>(r => r.kind = kind);
+        // Set once added (the marker reads its kind only when drawn): no closure per spawned enemy.
+        go.AddComponent<RangeMarker>().kind = kind;
         return go;
     }
 }
