@@ -42,6 +42,9 @@ public static class BotRunner
     }
 
     /// <summary>The bot asked for on the command line, else null.</summary>
+    /// <summary>Whether the options ask for a bot to play in place of the player.</summary>
+    public static bool Wanted(DesktopOptions o) => o.extra.ContainsKey("bot");
+
     public static SurvivalBot? CreateBot(DesktopOptions o) =>
         o.extra.TryGetValue("bot", out var kind)
             ? new SurvivalBot(kind == "random" ? SurvivalBot.Mode.Random : SurvivalBot.Mode.Scripted)

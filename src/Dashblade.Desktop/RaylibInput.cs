@@ -74,9 +74,18 @@ public sealed class RaylibInput : IInputSource, IDisposable
     readonly HashSet<KeyboardKey> queuedPresses = new();
     public Letterbox viewport = Letterbox.For(1280, 720);
     // The X server's own count of presses, for clicks too short for raylib's button state;
-    // opened on the first poll, so only a window that reads its input holds one.
+    // opened before the first poll by a window that reads its input, or on that poll.
     X11RawClicks? rawClicks;
     bool rawOpened;
+    string? rawNotice;
+
+    /// <summary>Opens the X server's press counter now (the window's thread, while it waits for the game's start), not on the first poll.</summary>
+    public void OpenRawClicks()
+    {
+        if (rawOpened) return;
+        rawOpened = true;
+        rawClicks = X11RawClicks.TryOpen(out rawNotice);
+    }
 
     /// <summary>
     /// Whether the mouse counts as down this frame: as raylib has it, or, when the X server saw
@@ -109,10 +118,11 @@ public sealed class RaylibInput : IInputSource, IDisposable
         for (var i = 0; i < count; i++)
             points.Add((Raylib.GetTouchPointId(i) + 1, viewport.WindowToViewport(Raylib.GetTouchPosition(i)), true));
         var mouse = viewport.WindowToViewport(Raylib.GetMousePosition());
-        if (!rawOpened)
+        OpenRawClicks();
+        if (rawNotice != null)
         {
-            rawOpened = true;
-            rawClicks = X11RawClicks.TryOpen();
+            Log.Info(rawNotice);
+            rawNotice = null;
         }
         var rawPresses = rawClicks?.TakePresses() ?? 0;
         if (count == 0)

@@ -105,7 +105,8 @@ public static class WindowHost
         /// game's start); the world it returns is made current on this thread before the fonts
         /// are installed and anything else reads it.
         /// </param>
-        public WindowContext(string title, bool resizable, bool uncapped, Func<GameWorld>? startAlongside = null)
+        /// <param name="readsInput">The window's input is read (not a bot's or a recording's): its X press counter opens before the first frame.</param>
+        public WindowContext(string title, bool resizable, bool uncapped, Func<GameWorld>? startAlongside = null, bool readsInput = false)
         {
             if (MissingDisplayMessage() is { } msg) throw new StartupException(msg, ExitCodes.NoDisplay);
             // A thread of its own, so no pool thread keeps the started world as its current one,
@@ -141,6 +142,7 @@ public static class WindowHost
                 fonts.MakeTextures();
                 // Needs the fonts' textures, not the started world.
                 renderer = new RaylibRenderer(fonts);
+                if (readsInput) input.OpenRawClicks();
             }
             finally
             {
@@ -223,7 +225,7 @@ public static class WindowHost
             };
         }
         // The game starts on a worker while the window opens; its world is current here once the window is up.
-        using var s = new WindowContext("Dashblade", resizable: true, uncapped: false, start);
+        using var s = new WindowContext("Dashblade", resizable: true, uncapped: false, start, readsInput: record == null && !BotRunner.Wanted(o));
         startFault?.Throw();
         RunBench.Apply(o, s.renderer);
         using var bot = replay is null ? BotRunner.CreateBot(o) : null;

@@ -74,9 +74,10 @@ public sealed unsafe class X11RawClicks : IDisposable
         this.opcode = opcode;
     }
 
-    /// <summary>A counter on the X display of this process, or null (with a log line) when there is none.</summary>
-    public static X11RawClicks? TryOpen()
+    /// <summary>A counter on the X display of this process, or null (with a line for the log in <paramref name="notice"/>) when there is none.</summary>
+    public static X11RawClicks? TryOpen(out string? notice)
     {
+        notice = null;
         if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
         try
         {
@@ -86,7 +87,7 @@ public sealed unsafe class X11RawClicks : IDisposable
             if (XQueryExtension(d, "XInputExtension", out var op, out _, out _) == 0 || XIQueryVersion(d, ref major, ref minor) != 0)
             {
                 Xlib.XCloseDisplay(d);
-                Log.Info("XInput 2 is not available; very short clicks may be missed");
+                notice = "XInput 2 is not available; very short clicks may be missed";
                 return null;
             }
             var bits = stackalloc byte[4];
@@ -99,7 +100,7 @@ public sealed unsafe class X11RawClicks : IDisposable
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
-            Log.Info($"Raw X input is not available ({e.GetType().Name}); very short clicks may be missed");
+            notice = $"Raw X input is not available ({e.GetType().Name}); very short clicks may be missed";
             return null;
         }
     }
