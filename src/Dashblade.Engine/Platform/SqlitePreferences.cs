@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Dashblade.Engine;
 
@@ -14,10 +14,14 @@ namespace Dashblade.Engine;
 /// </summary>
 public sealed class SqlitePreferences : PreferencesBase, IDisposable
 {
-    SqliteConnection connection;
-    SqliteCommand upsert = null!, delete = null!;
-    SqliteParameter upKey = null!, upKind = null!, upNumber = null!, upText = null!, delKey = null!;
+    sqlite3 db;
+    sqlite3_stmt upsert = null!, delete = null!;
     bool reopen;
+
+    /// <summary>How long a statement waits for another connection's lock before it fails.</summary>
+    const int BusyMilliseconds = 30_000;
+
+    static SqlitePreferences() => Batteries_V2.Init();
 
     public string path { get; }
     /// <summary>Where a damaged file was moved at open, if one was.</summary>
@@ -34,15 +38,13 @@ public sealed class SqlitePreferences : PreferencesBase, IDisposable
         {
             throw new PreferencesOpenException(this.path, $"its folder cannot be made ({e.Message})", e);
         }
-        SqliteConnection? conn = null;
+        sqlite3 opened;
         try
         {
-            conn = Open(this.path, values);
+            opened = Open(this.path, values);
         }
-        catch (SqliteException e) when (IsDamage(e))
+        catch (SqliteFailure e) when (IsDamage(e))
         {
-            conn?.Dispose();
-            SqliteConnection.ClearAllPools();
             values.Clear();
             try
             {
@@ -53,34 +55,31 @@ public sealed class SqlitePreferences : PreferencesBase, IDisposable
                 throw new PreferencesOpenException(this.path, $"it is damaged ({Cause(e, this.path)}) and cannot be moved aside ({m.Message})", m);
             }
             Log.Warning($"Preferences store {this.path} is damaged ({Cause(e, this.path)}); kept aside as {setAsidePath}, starting a fresh store");
-            conn = Open(this.path, values);
+            opened = Open(this.path, values);
         }
-        connection = conn;
+        db = opened;
         Prepare();
-        if (SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
+        if (raw.sqlite3_db_readonly(db, "main") == 1)
         {
             reopen = true;
             ReportProblem(new PreferencesWriteException($"{this.path} is read-only"));
         }
     }
 
-    static SqliteConnection Open(string path, Dictionary<string, PrefValue> into)
+    static sqlite3 Open(string path, Dictionary<string, PrefValue> into)
     {
         if (Directory.Exists(path)) throw new PreferencesOpenException(path, "a folder has that name, where the store's file belongs");
         foreach (var suffix in new[] { "-wal", "-shm", "-journal" })
             if (Directory.Exists(path + suffix))
                 throw new PreferencesOpenException(path, $"a folder is in the way of its journal file {path + suffix}");
-        var conn = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
+        var rc = raw.sqlite3_open_v2(path, out var conn, raw.SQLITE_OPEN_READWRITE | raw.SQLITE_OPEN_CREATE, null);
         try
         {
-            conn.Open();
-            var readOnly = SQLitePCL.raw.sqlite3_db_readonly(conn.Handle, "main") == 1;
-            using (var check = conn.CreateCommand())
-            {
-                check.CommandText = "PRAGMA quick_check";
-                var result = check.ExecuteScalar() as string;
-                if (result != "ok") throw new SqliteException($"integrity check failed: {result}", 11);
-            }
+            Check(conn, rc);
+            _ = raw.sqlite3_busy_timeout(conn, BusyMilliseconds);
+            var readOnly = raw.sqlite3_db_readonly(conn, "main") == 1;
+            var result = Scalar(conn, "PRAGMA quick_check", static s => raw.sqlite3_column_text(s, 0).utf8_to_string());
+            if (result != "ok") throw new SqliteFailure(11, $"integrity check failed: {result}");
             // Checked before anything is written, so a file that is not ours stays as it was.
             CheckSchema(conn, path);
             if (!readOnly) Exec(conn, "PRAGMA journal_mode = WAL");
@@ -91,7 +90,7 @@ public sealed class SqlitePreferences : PreferencesBase, IDisposable
             if (HasTable(conn)) Load(conn, into);
             return conn;
         }
-        catch (SqliteException e) when (!IsDamage(e))
+        catch (SqliteFailure e) when (!IsDamage(e))
         {
             conn.Dispose();
             throw new PreferencesOpenException(path, Cause(e, path), e);
@@ -103,59 +102,100 @@ public sealed class SqlitePreferences : PreferencesBase, IDisposable
         }
     }
 
-    static bool HasTable(SqliteConnection conn)
+    /// <summary>A failed call's code and SQLite's message as an exception.</summary>
+    static void Check(sqlite3 conn, int rc)
     {
-        using var cmd = conn.CreateCommand();
-        cmd.CommandText = "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'prefs'";
-        return Convert.ToInt64(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) > 0;
+        if (rc != raw.SQLITE_OK) throw SqliteFailure.From(conn, rc);
     }
 
-    /// <summary>A table named prefs that another program made (other columns) is not ours to change.</summary>
-    static void CheckSchema(SqliteConnection conn, string path)
+    /// <summary>A statement made from <paramref name="sql"/>; fails as SQLite does (a file that is not a database fails here).</summary>
+    static sqlite3_stmt Statement(sqlite3 conn, string sql)
     {
-        using var cmd = conn.CreateCommand();
-        cmd.CommandText = "SELECT name FROM pragma_table_info('prefs')";
+        var rc = raw.sqlite3_prepare_v2(conn, sql, out var stmt);
+        if (rc != raw.SQLITE_OK)
+        {
+            stmt.Dispose();
+            throw SqliteFailure.From(conn, rc);
+        }
+        return stmt;
+    }
+
+    /// <summary>Steps a statement once: true with a row, false when it is done.</summary>
+    static bool Step(sqlite3 conn, sqlite3_stmt stmt)
+    {
+        var rc = raw.sqlite3_step(stmt);
+        if (rc == raw.SQLITE_ROW) return true;
+        if (rc == raw.SQLITE_DONE) return false;
+        throw SqliteFailure.From(conn, rc);
+    }
+
+    /// <summary>The first column of the first row, read by <paramref name="read"/>; null without a row.</summary>
+    static T? Scalar<T>(sqlite3 conn, string sql, Func<sqlite3_stmt, T> read)
+    {
+        using var stmt = Statement(conn, sql);
+        return Step(conn, stmt) ? read(stmt) : default;
+    }
+
+    static bool HasTable(sqlite3 conn) =>
+        Scalar(conn, "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'prefs'", static s => raw.sqlite3_column_int64(s, 0)) > 0;
+
+    /// <summary>A table named prefs that another program made (other columns) is not ours to change.</summary>
+    static void CheckSchema(sqlite3 conn, string path)
+    {
         var columns = new List<string>();
-        using (var r = cmd.ExecuteReader())
-            while (r.Read()) columns.Add(r.GetString(0));
+        using (var stmt = Statement(conn, "SELECT name FROM pragma_table_info('prefs')"))
+            while (Step(conn, stmt)) columns.Add(raw.sqlite3_column_text(stmt, 0).utf8_to_string());
         if (columns.Count == 0) return;
         string[] ours = ["key", "kind", "number", "text"];
         if (!ours.All(columns.Contains))
             throw new PreferencesOpenException(path, $"it holds a table 'prefs' that this game did not make (columns {string.Join(", ", columns)}), so it is not a Dashblade store");
     }
 
-    static void Load(SqliteConnection conn, Dictionary<string, PrefValue> into)
+    static void Load(sqlite3 conn, Dictionary<string, PrefValue> into)
     {
-        using var read = conn.CreateCommand();
-        read.CommandText = "SELECT key, kind, number, text FROM prefs";
-        using var r = read.ExecuteReader();
+        using var r = Statement(conn, "SELECT key, kind, number, text FROM prefs");
         var skipped = 0;
-        while (r.Read())
+        while (Step(conn, r))
         {
-            if (r.IsDBNull(0) || r.IsDBNull(1) || r.GetFieldType(1) != typeof(long))
+            if (raw.sqlite3_column_type(r, 0) == raw.SQLITE_NULL || raw.sqlite3_column_type(r, 1) != raw.SQLITE_INTEGER)
             {
                 skipped++;
                 continue;
             }
-            var kind = (PrefKind)r.GetInt64(1);
+            var kind = (PrefKind)raw.sqlite3_column_int64(r, 1);
             if (kind is not (PrefKind.Int or PrefKind.Text or PrefKind.Bool))
             {
                 skipped++;
                 continue;
             }
             // A number edited into a real or a text reads as the nearest whole number it holds (texts as 0).
-            var number = r.IsDBNull(2) ? 0 : r.GetFieldType(2) == typeof(double) ? Saturate(r.GetDouble(2)) : r.GetFieldType(2) == typeof(long) ? r.GetInt64(2) : 0;
-            into[r.GetString(0)] = new PrefValue(kind, number, r.IsDBNull(3) ? null : r.GetValue(3).ToString());
+            var number = raw.sqlite3_column_type(r, 2) switch
+            {
+                raw.SQLITE_FLOAT => Saturate(raw.sqlite3_column_double(r, 2)),
+                raw.SQLITE_INTEGER => raw.sqlite3_column_int64(r, 2),
+                _ => 0,
+            };
+            into[raw.sqlite3_column_text(r, 0).utf8_to_string()] = new PrefValue(kind, number, Text(r, 3));
         }
         if (skipped > 0) Log.Warning($"Preferences store: {skipped} stored rows of an unknown kind were ignored");
     }
 
+    /// <summary>A stored value as text, whatever SQLite holds it as (null for NULL).</summary>
+    static string? Text(sqlite3_stmt r, int column) => raw.sqlite3_column_type(r, column) switch
+    {
+        raw.SQLITE_NULL => null,
+        raw.SQLITE_INTEGER => raw.sqlite3_column_int64(r, column).ToString(),
+        raw.SQLITE_FLOAT => raw.sqlite3_column_double(r, column).ToString(),
+        raw.SQLITE_BLOB => typeof(byte[]).ToString(),
+        _ => raw.sqlite3_column_text(r, column).utf8_to_string(),
+    };
+
     static long Saturate(double d) => double.IsNaN(d) ? 0 : d >= long.MaxValue ? long.MaxValue : d <= long.MinValue ? long.MinValue : (long)d;
 
-    static bool IsDamage(SqliteException e) => e.SqliteErrorCode is 11 or 26;
+    static bool IsDamage(SqliteFailure e) => e.code is 11 or 26;
 
     /// <summary>The cause of a SQLite failure in words a player understands.</summary>
-    static string Cause(SqliteException e, string path) => e.SqliteErrorCode switch
+    static string Cause(SqliteFailure e, string path) => e.code switch
     {
         3 or 23 => "permission to use it is denied",
         5 or 6 => "another program is using it",
@@ -168,12 +208,11 @@ public sealed class SqlitePreferences : PreferencesBase, IDisposable
         _ => $"SQLite reports: {e.Message.Replace("SQLite Error ", "error ", StringComparison.Ordinal).Trim()}",
     };
 
-    static void Exec(SqliteConnection conn, string sql, SqliteTransaction? tx = null)
+    /// <summary>Runs every statement of <paramref name="sql"/> to its end.</summary>
+    static void Exec(sqlite3 conn, string sql)
     {
-        using var cmd = conn.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.Transaction = tx;
-        cmd.ExecuteNonQuery();
+        using var stmt = Statement(conn, sql);
+        while (Step(conn, stmt)) { }
     }
 
     static string SetAside(string path)
@@ -189,16 +228,9 @@ public sealed class SqlitePreferences : PreferencesBase, IDisposable
 
     void Prepare()
     {
-        upsert = connection.CreateCommand();
-        upsert.CommandText = "INSERT INTO prefs(key, kind, number, text) VALUES($k, $t, $n, $s) " +
-                             "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, number = excluded.number, text = excluded.text";
-        upKey = upsert.Parameters.Add("$k", SqliteType.Text);
-        upKind = upsert.Parameters.Add("$t", SqliteType.Integer);
-        upNumber = upsert.Parameters.Add("$n", SqliteType.Integer);
-        upText = upsert.Parameters.Add("$s", SqliteType.Text);
-        delete = connection.CreateCommand();
-        delete.CommandText = "DELETE FROM prefs WHERE key = $k";
-        delKey = delete.Parameters.Add("$k", SqliteType.Text);
+        upsert = Statement(db, "INSERT INTO prefs(key, kind, number, text) VALUES(?1, ?2, ?3, ?4) " +
+                               "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, number = excluded.number, text = excluded.text");
+        delete = Statement(db, "DELETE FROM prefs WHERE key = ?1");
     }
 
     /// <summary>
@@ -206,16 +238,16 @@ public sealed class SqlitePreferences : PreferencesBase, IDisposable
     /// After a refusal that can end without this process doing anything (the file made writable,
     /// a folder taken out of the way), the next write opens the file afresh.
     /// </summary>
-    void Run(Action<SqliteConnection> write)
+    void Run(Action<sqlite3> write)
     {
         try
         {
             if (reopen) Reopen();
-            write(connection);
+            write(db);
         }
-        catch (SqliteException e)
+        catch (SqliteFailure e)
         {
-            if (e.SqliteErrorCode is 8 or 10 or 14) reopen = true;
+            if (e.code is 8 or 10 or 14) reopen = true;
             throw new PreferencesWriteException(Cause(e, path), e);
         }
         catch (PreferencesOpenException e)
@@ -228,27 +260,41 @@ public sealed class SqlitePreferences : PreferencesBase, IDisposable
     {
         upsert.Dispose();
         delete.Dispose();
-        connection.Dispose();
+        db.Dispose();
         var fresh = new Dictionary<string, PrefValue>(StringComparer.Ordinal);
-        connection = Open(path, fresh);
-        reopen = SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1;
+        db = Open(path, fresh);
+        reopen = raw.sqlite3_db_readonly(db, "main") == 1;
         Prepare();
-        if (reopen) throw new SqliteException($"{path} is read-only", 8);
+        if (reopen) throw new SqliteFailure(8, $"{path} is read-only");
+    }
+
+    /// <summary>Runs a prepared write with its values bound, and makes it ready for the next.</summary>
+    void Write(sqlite3_stmt stmt)
+    {
+        try
+        {
+            while (Step(db, stmt)) { }
+        }
+        finally
+        {
+            _ = raw.sqlite3_reset(stmt);
+            _ = raw.sqlite3_clear_bindings(stmt);
+        }
     }
 
     void Upsert(string key, PrefValue value)
     {
-        upKey.Value = key;
-        upKind.Value = (int)value.kind;
-        upNumber.Value = value.number;
-        upText.Value = (object?)value.text ?? DBNull.Value;
-        upsert.ExecuteNonQuery();
+        _ = raw.sqlite3_bind_text(upsert, 1, key);
+        _ = raw.sqlite3_bind_int64(upsert, 2, (int)value.kind);
+        _ = raw.sqlite3_bind_int64(upsert, 3, value.number);
+        _ = value.text is { } text ? raw.sqlite3_bind_text(upsert, 4, text) : raw.sqlite3_bind_null(upsert, 4);
+        Write(upsert);
     }
 
     void Delete(string key)
     {
-        delKey.Value = key;
-        delete.ExecuteNonQuery();
+        _ = raw.sqlite3_bind_text(delete, 1, key);
+        Write(delete);
     }
 
     protected override void Persist(string key, PrefValue value) => Run(_ => Upsert(key, value));
@@ -263,21 +309,26 @@ public sealed class SqlitePreferences : PreferencesBase, IDisposable
         Exec(c, "PRAGMA synchronous = FULL");
         try
         {
-            using var tx = c.BeginTransaction();
-            upsert.Transaction = tx;
-            delete.Transaction = tx;
-            foreach (var w in writes)
+            Exec(c, "BEGIN");
+            try
             {
-                if (w.key == null) Exec(c, "DELETE FROM prefs", tx);
-                else if (w.value is { } v) Upsert(w.key, v);
-                else Delete(w.key);
+                foreach (var w in writes)
+                {
+                    if (w.key == null) Exec(c, "DELETE FROM prefs");
+                    else if (w.value is { } v) Upsert(w.key, v);
+                    else Delete(w.key);
+                }
+                Exec(c, "COMMIT");
             }
-            tx.Commit();
+            catch
+            {
+                // SQLite may have rolled the transaction back itself (a full disk, an I/O error).
+                if (raw.sqlite3_get_autocommit(c) == 0) _ = raw.sqlite3_exec(c, "ROLLBACK");
+                throw;
+            }
         }
         finally
         {
-            upsert.Transaction = null;
-            delete.Transaction = null;
             Exec(c, "PRAGMA synchronous = NORMAL");
         }
     });
@@ -286,7 +337,7 @@ public sealed class SqlitePreferences : PreferencesBase, IDisposable
     protected override void Probe() => Run(static _ => { });
 
     /// <summary>Limits the file to a number of pages, as a full disk would (tests).</summary>
-    internal void LimitPages(long pages) => Exec(connection, $"PRAGMA max_page_count = {pages}");
+    internal void LimitPages(long pages) => Exec(db, $"PRAGMA max_page_count = {pages}");
 
     public void Dispose()
     {
@@ -294,7 +345,16 @@ public sealed class SqlitePreferences : PreferencesBase, IDisposable
             Log.Error($"Preferences store {path}: {pendingCount} changes could not be saved before closing ({writeProblem})");
         upsert.Dispose();
         delete.Dispose();
-        connection.Dispose();
+        db.Dispose();
+    }
+
+    /// <summary>A SQLite call that failed: its result code and SQLite's words.</summary>
+    sealed class SqliteFailure(int code, string message) : Exception(message)
+    {
+        public int code { get; } = code;
+
+        public static SqliteFailure From(sqlite3 conn, int rc) =>
+            new(rc, $"SQLite Error {rc}: '{(conn.IsInvalid ? raw.sqlite3_errstr(rc) : raw.sqlite3_errmsg(conn)).utf8_to_string()}'.");
     }
 }
 
