@@ -76,6 +76,8 @@ public sealed unsafe class PictureCache : IDisposable
     int nextPlacement;
     /// <summary>Per viewport cell: the number (from 1) of the last picture of the frame whose opaque part covers it whole.</summary>
     int[] cover = [];
+    /// <summary>Per viewport cell, while a composite is made: 0 nothing, 1 opaque, 2 partly covered.</summary>
+    byte[] cellKinds = [];
     int cols, rows;
     readonly List<Vector2> quadPositions = new(), quadUvs = new();
     readonly List<EColor> quadColors = new();
@@ -394,8 +396,63 @@ public sealed unsafe class PictureCache : IDisposable
         }
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Raylib.EndTextureMode();
-        Classify(h, Cell, Cell);
+        BlocksFromMembers(h, start, end);
         return true;
+    }
+
+    /// <summary>
+    /// A composite's blocks, one viewport cell high, from its pictures' blocks instead of a read of its
+    /// pixels (which would wait for the drawing): a cell is opaque where an opaque block of one of them
+    /// covers it whole, empty where none of their blocks reaches, partly covered otherwise.
+    /// </summary>
+    void BlocksFromMembers(HostPicture h, int start, int end)
+    {
+        h.blocks.Clear();
+        h.extent = (0, 0, h.width, h.height);
+        if (cellKinds.Length < cols * rows) cellKinds = new byte[cols * rows];
+        Array.Clear(cellKinds, 0, cols * rows);
+        for (var k = start; k < end; k++)
+        {
+            var p = placements[k];
+            var opaqueTint = p.tint.a >= 1f;
+            foreach (var b in p.h!.blocks)
+            {
+                int x0 = Math.Max(p.ox + b.x, 0), y0 = Math.Max(p.oy + b.y, 0);
+                int x1 = Math.Min(p.ox + b.x + b.w, h.width), y1 = Math.Min(p.oy + b.y + b.h, h.height);
+                if (x0 >= x1 || y0 >= y1) continue;
+                var opaque = opaqueTint && (b.opaque || p.opaqueSprite);
+                for (var cy = y0 / Cell; cy * Cell < y1; cy++)
+                    for (var cx = x0 / Cell; cx * Cell < x1; cx++)
+                    {
+                        ref var kind = ref cellKinds[cy * cols + cx];
+                        if (kind == 1) continue;
+                        // A cell reaching past the viewport's edge is whole when its part inside is.
+                        var whole = cx * Cell >= x0 && Math.Min((cx + 1) * Cell, h.width) <= x1 && cy * Cell >= y0 && Math.Min((cy + 1) * Cell, h.height) <= y1;
+                        kind = opaque && whole ? (byte)1 : (byte)2;
+                    }
+            }
+        }
+        for (var cy = 0; cy < rows; cy++)
+        {
+            var runStart = -1;
+            var runKind = 0;
+            for (var cx = 0; ; cx++)
+            {
+                var kind = cx < cols ? cellKinds[cy * cols + cx] : 0;
+                if (runStart >= 0 && kind != runKind)
+                {
+                    var y = cy * Cell;
+                    h.blocks.Add(new Block(runStart * Cell, y, Math.Min(cx * Cell, h.width) - runStart * Cell, Math.Min(Cell, h.height - y), runKind == 1));
+                    runStart = -1;
+                }
+                if (cx >= cols) break;
+                if (kind != 0 && runStart < 0)
+                {
+                    runStart = cx;
+                    runKind = kind;
+                }
+            }
+        }
     }
 
     /// <summary>One block of a placed picture as a quad of the composite (viewport pixels, unclipped: the texture clips).</summary>

@@ -59,6 +59,12 @@ public sealed class Text : Graphic
 
     void DoLayout(float width)
     {
+        foreach (var old in lines)
+        {
+            if (ReferenceEquals(old, singleLine)) continue;
+            old.Clear();
+            spareLines.Add(old);
+        }
         lines.Clear();
         lineWidths.Clear();
         if (value.Length > 0 && value.AsSpan().IndexOfAny('\n', ' ', '<') < 0)
@@ -71,68 +77,100 @@ public sealed class Text : Graphic
             lineWidths.Add(string.IsNullOrWhiteSpace(value) ? 0 : ww);
             return;
         }
-        var runs = richText ? RichText.Parse(value) : new List<TextRun> { new(value, null) };
-        var m = TextMetrics.measurer;
-        var line = new List<TextSegment>();
-        var x = 0f;
-        void EndLine()
+        // Plain text is one run; only markup is parsed. Words are measured where they stand and
+        // a line's pieces of one colour become one segment, cut from the run once.
+        List<TextRun> runs;
+        if (richText && value.Contains('<')) runs = RichText.Parse(value, parsedRuns);
+        else
         {
-            // Trailing spaces do not count for alignment.
-            var w = 0f;
-            for (var i = line.Count - 1; i >= 0; i--)
-                if (!string.IsNullOrWhiteSpace(line[i].text)) { w = line[i].x + line[i].width; break; }
-            lines.Add(line);
-            lineWidths.Add(w);
-            line = new List<TextSegment>();
-            x = 0;
+            parsedRuns.Clear();
+            parsedRuns.Add(new TextRun(value, null));
+            runs = parsedRuns;
         }
-        foreach (var run in runs)
+        var m = TextMetrics.measurer;
+        pieces.Clear();
+        var x = 0f;
+        for (var r = 0; r < runs.Count; r++)
         {
-            var parts = run.text.Split('\n');
-            for (var p = 0; p < parts.Length; p++)
+            var text = runs[r].text;
+            var from = 0;
+            while (true)
             {
-                if (p > 0) EndLine();
-                foreach (var word in SplitWords(parts[p]))
+                var newline = text.IndexOf('\n', from);
+                var to = newline < 0 ? text.Length : newline;
+                var i = from;
+                while (i < to)
                 {
-                    var w = m.MeasureWidth(word, fontSize, bold);
-                    var isSpace = word.Length > 0 && word[0] == ' ';
-                    if (wrap && !isSpace && x > 0 && x + w > width + 0.01f) EndLine();
-                    if (isSpace && x == 0 && lines.Count > 0 && line.Count == 0) continue;
-                    line.Add(new TextSegment(word, x, w, run.color));
+                    var start = i;
+                    var isSpace = text[i] == ' ';
+                    while (i < to && (text[i] == ' ') == isSpace) i++;
+                    var w = m.MeasureWidth(text.AsSpan(start, i - start), fontSize, bold);
+                    if (wrap && !isSpace && x > 0 && x + w > width + 0.01f) x = EndLine(runs);
+                    if (isSpace && x == 0 && lines.Count > 0 && pieces.Count == 0) continue;
+                    pieces.Add(new Piece(r, start, i - start, x, w, text.AsSpan(start, i - start).IsWhiteSpace()));
                     x += w;
                 }
+                if (newline < 0) break;
+                x = EndLine(runs);
+                from = newline + 1;
             }
         }
-        EndLine();
-        // Join neighbouring segments of one colour, so each line draws in few pieces.
-        for (var li = 0; li < lines.Count; li++)
-        {
-            var segs = lines[li];
-            var merged = new List<TextSegment>();
-            foreach (var s in segs)
-            {
-                if (merged.Count > 0 && merged[^1].color == s.color)
-                {
-                    var prev = merged[^1];
-                    merged[^1] = new TextSegment(prev.text + s.text, prev.x, s.x + s.width - prev.x, prev.color);
-                }
-                else merged.Add(s);
-            }
-            lines[li] = merged;
-        }
+        EndLine(runs);
     }
 
-    static IEnumerable<string> SplitWords(string s)
+    /// <summary>A word or run of spaces of the line being laid out: where it stands in its run, and on the line.</summary>
+    readonly record struct Piece(int run, int start, int length, float x, float width, bool blank);
+
+    readonly List<TextRun> parsedRuns = new();
+    readonly List<Piece> pieces = new();
+    // Line lists of earlier layouts, cleared, for the next ones.
+    readonly List<List<TextSegment>> spareLines = new();
+
+    /// <summary>Closes the line of <see cref="pieces"/>: neighbouring pieces of one colour are joined into one segment. Returns the next line's x.</summary>
+    float EndLine(List<TextRun> runs)
     {
-        var i = 0;
-        while (i < s.Length)
+        // Trailing spaces do not count for alignment.
+        var w = 0f;
+        for (var k = pieces.Count - 1; k >= 0; k--)
+            if (!pieces[k].blank) { w = pieces[k].x + pieces[k].width; break; }
+        List<TextSegment> line;
+        if (spareLines.Count > 0)
         {
-            var start = i;
-            var space = s[i] == ' ';
-            while (i < s.Length && (s[i] == ' ') == space) i++;
-            yield return s[start..i];
+            line = spareLines[^1];
+            spareLines.RemoveAt(spareLines.Count - 1);
         }
+        else line = new List<TextSegment>();
+        var first = 0;
+        for (var k = 1; k <= pieces.Count; k++)
+        {
+            if (k < pieces.Count && runs[pieces[k].run].color == runs[pieces[first].run].color) continue;
+            line.Add(Segment(runs, first, k - 1));
+            first = k;
+        }
+        lines.Add(line);
+        lineWidths.Add(w);
+        pieces.Clear();
+        return 0;
     }
+
+    TextSegment Segment(List<TextRun> runs, int first, int last)
+    {
+        var a = pieces[first];
+        var b = pieces[last];
+        var color = runs[a.run].color;
+        if (first == last) return new TextSegment(Cut(runs[a.run].text, a.start, a.length), a.x, a.width, color);
+        string text;
+        if (a.run == b.run) text = Cut(runs[a.run].text, a.start, b.start + b.length - a.start);
+        else
+        {
+            var sb = new System.Text.StringBuilder();
+            for (var k = first; k <= last; k++) sb.Append(runs[pieces[k].run].text, pieces[k].start, pieces[k].length);
+            text = sb.ToString();
+        }
+        return new TextSegment(text, a.x, b.x + b.width - a.x, color);
+    }
+
+    static string Cut(string s, int start, int length) => start == 0 && length == s.Length ? s : s.Substring(start, length);
 
     public override void Draw(in UiDrawContext ctx)
     {

@@ -24,6 +24,25 @@ public class TextTests
         Assert.Single(t.Layout(110));
     }
 
+    // The headless measurer: 11 units a character at size 20. A segment reads text@x+width, "*" when tagged.
+    [Theory]
+    [InlineData("aa  bb", 1000f, "aa  bb@0+66")]
+    [InlineData("aaaa bbbb cccc", 110f, "aaaa bbbb @0+110 | cccc@0+44")]
+    [InlineData("aa\n  bb", 1000f, "aa@0+22 | bb@0+22")]
+    [InlineData("a\n\nb", 1000f, "a@0+11 |  | b@0+11")]
+    [InlineData("", 1000f, "")]
+    [InlineData("a <color=#FF0000FF>b c</color><color=#FF0000FF>d</color> e", 1000f, "a @0+22 b cd@22+44*  e@66+22")]
+    [InlineData("<color=#FF0000FF>ab cd</color>", 30f, "ab @0+33* | cd@0+22*")]
+    public void LinesAreCutAtWrapsAndNewlinesAndJoinedByColour(string text, float width, string expected)
+    {
+        var ui = new UiFixture();
+        var t = UiBuilder.AddText(ui.Box("T", Vector2.Zero, new Vector2(width, 200)), "one two\nthree <color=#00FF00FF>four</color> five six", 20f, Color.white);
+        t.Layout(width); // an earlier layout of another text leaves nothing behind
+        t.text = text;
+        var laid = string.Join(" | ", t.Layout(width).Select(l => string.Join(" ", l.Select(s => $"{s.text}@{s.x:0.#}+{s.width:0.#}{(s.color is null ? "" : "*")}"))));
+        Assert.Equal(expected, laid);
+    }
+
     [Fact]
     public void NewlinesBreakAndAWordLongerThanTheLineStaysWhole()
     {
