@@ -148,7 +148,10 @@ public sealed class SkeletonData
     {
         try
         {
-            return JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            // From UTF-8 bytes of our own: parsed from a string, the document would rent its UTF-8 copy
+            // from the shared pool as well, and a second large array returned by the same thread stays
+            // in the pool for good.
+            return JsonDocument.Parse(System.Text.Encoding.UTF8.GetBytes(json), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         }
         catch (JsonException e)
         {

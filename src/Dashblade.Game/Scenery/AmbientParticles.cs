@@ -36,6 +36,8 @@ public sealed class AmbientParticles : Component, IMeshDrawable, ISceneryCopyabl
     /// <summary>The particles, once placed on the first frame.</summary>
     public ParticleBuffer? current => particles;
 
+    protected override void OnDestroy() => particles?.Release();
+
     protected override void Start()
     {
         rng = new SceneryRng(seed);

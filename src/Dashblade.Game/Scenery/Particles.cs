@@ -33,10 +33,30 @@ public struct Particle
 /// <summary>A fixed-size particle store: adding beyond capacity replaces the oldest, so nothing grows while it runs.</summary>
 public sealed class ParticleBuffer
 {
-    public readonly Particle[] items;
+    // Stores of released buffers by capacity, cleared, for the next buffers of the world (a new run's effects).
+    static readonly WorldLocal<Dictionary<int, Stack<Particle[]>>> spare = new(static () => new Dictionary<int, Stack<Particle[]>>());
+    const int MaxSparePerCapacity = 32;
+
+    public Particle[] items { get; private set; }
     public int count;
 
-    public ParticleBuffer(int capacity) => items = new Particle[Math.Max(1, capacity)];
+    public ParticleBuffer(int capacity)
+    {
+        var n = Math.Max(1, capacity);
+        items = spare.value.TryGetValue(n, out var stores) && stores.TryPop(out var store) ? store : new Particle[n];
+    }
+
+    /// <summary>Gives the store to a later buffer (its owner is gone); this buffer holds nothing afterwards.</summary>
+    public void Release()
+    {
+        if (items.Length == 0) return;
+        Array.Clear(items);
+        count = 0;
+        var all = spare.value;
+        if (!all.TryGetValue(items.Length, out var stores)) all[items.Length] = stores = new Stack<Particle[]>();
+        if (stores.Count < MaxSparePerCapacity) stores.Push(items);
+        items = Array.Empty<Particle>();
+    }
 
     public int capacity => items.Length;
 

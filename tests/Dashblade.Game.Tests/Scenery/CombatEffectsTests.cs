@@ -86,6 +86,28 @@ public class CombatEffectsTests
     static BurstEffect ActiveBurst() =>
         World.allObjects.Select(g => g.GetComponent<BurstEffect>()).First(b => b != null && b.enabled)!;
 
+    [Fact]
+    public void ParticleStoresOfDestroyedEffectsComeBackEmptyToTheNextOnes()
+    {
+        var host = new HeadlessHost();
+        Cam();
+        CombatEffects.BloodBurst(new Vector2(0f, 1.2f), 1, true);
+        var first = ActiveBurst();
+        host.Step();
+        host.Step(); // mid-flight
+        var store = first.particles.items;
+        GameObject.Destroy(first.gameObject);
+        host.Step();
+        Assert.Equal(0, first.particles.count);
+        CombatEffects.BloodBurst(new Vector2(3f, 1.2f), -1, false);
+        var next = ActiveBurst();
+        Assert.NotSame(first, next);
+        Assert.Same(store, next.particles.items);
+        // Only what the new burst emitted: every slot past them as a new store has it.
+        Assert.InRange(next.particles.count, 1, store.Length - 1);
+        Assert.All(next.particles.items[next.particles.count..], p => Assert.Equal(default, p));
+    }
+
     [Theory]
     [InlineData(1, true)]
     [InlineData(-1, false)]

@@ -23,6 +23,8 @@ public sealed class BurstEffect : Component, IMeshDrawable
     public int sortingOrder => order;
     public bool visible => isActiveAndEnabled && particles.count > 0;
 
+    protected override void OnDestroy() => particles.Release();
+
     protected override void Update()
     {
         var dt = Time.deltaTime;

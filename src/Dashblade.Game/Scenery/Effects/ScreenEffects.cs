@@ -98,6 +98,8 @@ public sealed class SlowTimeEffect : Component, IMeshDrawable
     public int sortingOrder => order;
     public bool visible => isActiveAndEnabled && PlaySettings.slowTimeTintOn;
 
+    protected override void OnDestroy() => particles.Release();
+
     protected override void OnEnable()
     {
         age = 0f;
