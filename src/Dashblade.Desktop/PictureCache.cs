@@ -727,8 +727,11 @@ public sealed unsafe class PictureCache : IDisposable
                     var end = Math.Min(bx, h.width);
                     if (runKind == 1 || subSize >= blockSize) h.blocks.Add(new Block(runStart, by, end - runStart, bh, runKind == 1));
                     else
+                    {
+                        var first = h.blocks.Count;
                         for (var sy = by; sy < by + bh; sy += subSize)
-                            Row(h, px, runStart, end, sy, Math.Min(subSize, by + bh - sy), subSize);
+                            Row(h, px, runStart, end, sy, Math.Min(subSize, by + bh - sy), subSize, first);
+                    }
                     runStart = -1;
                 }
                 if (bx >= h.width) break;
@@ -741,8 +744,12 @@ public sealed unsafe class PictureCache : IDisposable
         }
     }
 
-    /// <summary>Runs of alike blocks of <paramref name="size"/> texels in one row of a picture, from x0 to x1.</summary>
-    static void Row(HostPicture h, byte* px, int x0, int x1, int y, int height, int size)
+    /// <summary>
+    /// Runs of alike blocks of <paramref name="size"/> texels in one row of a picture, from x0 to x1; a run
+    /// that continues one of the row below (blocks from <paramref name="first"/> on) with the same columns
+    /// grows it upwards, so opaque runs can cover whole cells.
+    /// </summary>
+    static void Row(HostPicture h, byte* px, int x0, int x1, int y, int height, int size, int first)
     {
         var runStart = -1;
         var runKind = 0;
@@ -751,7 +758,16 @@ public sealed unsafe class PictureCache : IDisposable
             var kind = x < x1 ? Kind(h, px, x, y, Math.Min(size, x1 - x), height) : 0;
             if (runStart >= 0 && kind != runKind)
             {
-                h.blocks.Add(new Block(runStart, y, Math.Min(x, x1) - runStart, height, runKind == 1));
+                var run = new Block(runStart, y, Math.Min(x, x1) - runStart, height, runKind == 1);
+                var grown = false;
+                for (var i = first; i < h.blocks.Count && !grown; i++)
+                {
+                    var b = h.blocks[i];
+                    if (b.x != run.x || b.w != run.w || b.opaque != run.opaque || b.y + b.h != y) continue;
+                    h.blocks[i] = b with { h = b.h + height };
+                    grown = true;
+                }
+                if (!grown) h.blocks.Add(run);
                 runStart = -1;
             }
             if (x >= x1) break;
