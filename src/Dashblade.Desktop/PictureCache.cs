@@ -468,12 +468,18 @@ public sealed unsafe class PictureCache : IDisposable
             composeUvs.Add(new Vector2(x / (float)h.width, y / (float)h.height));
             composeColors.Add(EColor.white);
         }
-        composeIndices.Add(first);
-        composeIndices.Add(first + 1);
-        composeIndices.Add(first + 2);
-        composeIndices.Add(first);
-        composeIndices.Add(first + 2);
-        composeIndices.Add(first + 3);
+        AddQuadIndices(composeIndices, first);
+    }
+
+    /// <summary>The two triangles of a quad whose four corners start at <paramref name="first"/>.</summary>
+    static void AddQuadIndices(List<int> indices, int first)
+    {
+        indices.Add(first);
+        indices.Add(first + 1);
+        indices.Add(first + 2);
+        indices.Add(first);
+        indices.Add(first + 2);
+        indices.Add(first + 3);
     }
 
     void Release(Composite c)
@@ -597,12 +603,7 @@ public sealed unsafe class PictureCache : IDisposable
         Corner(quadPositions, quadUvs, r.x1, r.y1, p.ox, p.oy);
         Corner(quadPositions, quadUvs, r.x0, r.y1, p.ox, p.oy);
         for (var i = 0; i < 4; i++) quadColors.Add(EColor.white);
-        quadIndices.Add(first);
-        quadIndices.Add(first + 1);
-        quadIndices.Add(first + 2);
-        quadIndices.Add(first);
-        quadIndices.Add(first + 2);
-        quadIndices.Add(first + 3);
+        AddQuadIndices(quadIndices, first);
     }
 
     /// <summary>Draws the frame's next picture command (placed by <see cref="Prepare"/>) in the letterbox.</summary>
