@@ -93,7 +93,7 @@ public class EnemyReuseTests
         Watch(20);
         if (next.state != Npc.States.Dead) next.GotHit();
         Watch(40);
-        var outcome = $"{next.state} {next.transform.position} {next.anim.state.GetCurrent(0)} {next.col} dead={npcs.GetNpcCount()} player={player.state}";
+        var outcome = $"{next.state} {next.transform.position} {next.anim.state.GetCurrent(0)} {next.col} order={next.anim.sortingOrder} left={npcs.GetNpcCount()} player={player.state}\n{Fields(next)}";
         Watch(200);
         return new Run(same, names, atSpawn, afterStart, frames, outcome + $" gone={!next.IsAlive()}");
     }
