@@ -62,7 +62,7 @@ public class ReuseTests
         return (root, child, a, b);
     }
 
-    public static TheoryData<string> Endings => new()
+    public static TheoryData<string> endings => new()
     {
         "destroyed between frames",
         "destroyed in its LateUpdate, a call and a routine pending",
@@ -72,7 +72,7 @@ public class ReuseTests
     };
 
     [Theory]
-    [MemberData(nameof(Endings))]
+    [MemberData(nameof(endings))]
     public void ASpentObjectComesBackAsANewOneWouldBeMade(string ending)
     {
         // A new build in a world of its own: what the renewed one must do.
@@ -143,7 +143,7 @@ public class ReuseTests
         Assert.Equal(0, renewed.a.value);
     }
 
-    public static TheoryData<string> Refusals => new()
+    public static TheoryData<string> refusals => new()
     {
         "alive",
         "destroyed this frame",
@@ -152,7 +152,7 @@ public class ReuseTests
     };
 
     [Theory]
-    [MemberData(nameof(Refusals))]
+    [MemberData(nameof(refusals))]
     public void WhatIsNotSpentIsNotTakenAndANewOneIsMade(string what)
     {
         var other = new HeadlessHost();

@@ -16,7 +16,7 @@ namespace Dashblade.Game.Tests.Combat;
 public class EnemyReuseTests
 {
     // How the first enemy's life ends before its objects come back.
-    public static TheoryData<string, char, char, int> Lives => new()
+    public static TheoryData<string, char, char, int> lives => new()
     {
         { "killed by a strike, faded out", '1', '1', 1 },
         { "struck by lightning, faded out", '2', '1', -1 },
@@ -28,7 +28,7 @@ public class EnemyReuseTests
     };
 
     [Theory]
-    [MemberData(nameof(Lives))]
+    [MemberData(nameof(lives))]
     public void ARebuiltEnemyIsANewOne(string life, char firstKind, char nextKind, int nextSide)
     {
         var fresh = Play(life, firstKind, nextKind, nextSide, reuse: false);
