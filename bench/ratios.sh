@@ -34,6 +34,8 @@ steady() { sed -n 's/.* \([0-9]*\) bytes allocated per such frame.*/\1/p' | head
 
 for r in $(seq "$rounds"); do
   b=$("$bare" --seconds "$secs" | num 'Bare loop:')
+  # The same loop drawing one opaque full-screen picture: what the renderer allows a game whose backdrop covers the window.
+  bfill=$("$bare" --seconds "$secs" --fill | num 'picture:')
   line=$("$game" --bench-run --frames "$frames" --data-dir "$work/run$r" | grep -m1 'Run bench')
   wave=$("$game" --bench-wave --data-dir "$work/wave$r")
   bf=$(first_ms "$bare")
@@ -42,7 +44,7 @@ for r in $(seq "$rounds"); do
   gw=$(first_ms "$game" --frames 3 --data-dir "$work/first$r")
   bm=$(rss_at_10s "$bare" --seconds 15 --fps 60)
   gm=$(rss_at_10s "$game" --frames 1200 --data-dir "$work/rss$r")
-  echo "$b|$(echo "$line" | num 'gallery')|$(echo "$line" | num 'busy survival run')|$(echo "$line" | num 'capped at 60:')|$(echo "$line" | num 'percentile frame')|$(echo "$line" | bytes)|$(echo "$line" | num 'and')|$(echo "$wave" | sed -n 's/.*"stepMeanUs":\([0-9.]*\).*/\1/p')|$(echo "$wave" | sed -n 's/.*"withDrawingMeanUs":\([0-9.]*\).*/\1/p')|$bf|$gf|$bm|$gm|$(echo "$line" | steady)|$(echo "$wave" | sed -n 's/.*"withWindowDrawingMeanUs":\([0-9.]*\).*/\1/p')|$gw" >>"$work/rounds"
+  echo "$b|$(echo "$line" | num 'gallery')|$(echo "$line" | num 'busy survival run')|$(echo "$line" | num 'capped at 60:')|$(echo "$line" | num 'percentile frame')|$(echo "$line" | bytes)|$(echo "$line" | num 'and')|$(echo "$wave" | sed -n 's/.*"stepMeanUs":\([0-9.]*\).*/\1/p')|$(echo "$wave" | sed -n 's/.*"withDrawingMeanUs":\([0-9.]*\).*/\1/p')|$bf|$gf|$bm|$gm|$(echo "$line" | steady)|$(echo "$wave" | sed -n 's/.*"withWindowDrawingMeanUs":\([0-9.]*\).*/\1/p')|$gw|$bfill" >>"$work/rounds"
   echo "round $r: $(tail -1 "$work/rounds")" >&2
 done
 
@@ -63,6 +65,7 @@ awk -F'|' '
   END {
     printf "medians of %d rounds (each ratio against the bare loop of its own round)\n", NR
     printf "  bare raylib loop, uncapped                %8.1f fps\n", median(1)
+    printf "  bare loop drawing one full-screen picture %8.1f fps   ratio %.2f (the most a game covering the window can reach)\n", median(17), ratio(17, 1)
     printf "  busy survival run, uncapped               %8.1f fps   ratio %.2f\n", median(3), ratio(3, 1)
     printf "  gallery, uncapped                         %8.1f fps   ratio %.2f\n", median(2), ratio(2, 1)
     printf "  busy run capped at 60, with synthesis     %8.1f fps   (99th percentile frame %.1f ms)\n", median(4), median(5)

@@ -19,6 +19,9 @@ public class RunBeats : Component
     public CanvasGroup? group;
     /// <summary>The run's score as it stands.</summary>
     public Func<int>? score;
+    /// <summary>A plate shown in the callouts' place (the tutorial's last word): while it is shown,
+    /// callouts wait, and one already showing starts again, whole, once it has gone.</summary>
+    public GameObject? heldBy;
 
     readonly Queue<(string title, string detail)> queue = new();
     readonly HashSet<char> knownKinds = new();
@@ -87,6 +90,12 @@ public class RunBeats : Component
         }
 
         var now = Time.unscaledTime;
+        if (heldBy.IsAlive() && heldBy.activeInHierarchy)
+        {
+            if (shownAt >= 0f) shownAt = now;
+            if (group.IsAlive()) group.alpha = 0f;
+            return;
+        }
         if (shownAt < 0f)
         {
             if (queue.Count == 0) return;

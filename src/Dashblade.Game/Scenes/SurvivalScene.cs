@@ -125,7 +125,7 @@ public static class SurvivalScene
             p.score = () => run.IsAlive() ? run.score : 0;
             p.flashColor = SceneStyle.gold;
         });
-        BuildBeats(canvas.transform, () => run.IsAlive() ? run.score : 0);
+        BuildBeats(canvas.transform, () => run.IsAlive() ? run.score : 0, npcsGo.GetComponent<NpcManager>()!.readyBanner);
     }
 
     /// <summary>The process-wide services, made here when the run is the first scene, and the run's hook into the music.</summary>
@@ -332,7 +332,7 @@ public static class SurvivalScene
     }
 
     /// <summary>The callouts of a run's moments, under the counters and clear of the street.</summary>
-    static void BuildBeats(Transform canvas, Func<int> score)
+    static void BuildBeats(Transform canvas, Func<int> score, GameObject? heldBy)
     {
         var rt = UiBuilder.Element("RunBeats", canvas, new Vector2(0.5f, 1), new Vector2(640, 104), new Vector2(0, -146));
         var group = rt.gameObject.AddComponent<CanvasGroup>(g => g.blocksRaycasts = false);
@@ -345,6 +345,7 @@ public static class SurvivalScene
             b.detail = detail;
             b.group = group;
             b.score = score;
+            b.heldBy = heldBy;
         });
     }
 

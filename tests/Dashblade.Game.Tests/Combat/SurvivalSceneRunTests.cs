@@ -252,7 +252,11 @@ public class SurvivalSceneHudTests
 public class RunBeatsTests
 {
     /// <summary>Plays the real scene with the bot and collects every callout title shown.</summary>
-    static List<string> Play(MemoryPreferences prefs, int seed, Func<bool> until, Action? setup = null, float blunders = 0)
+    static List<string> Play(MemoryPreferences prefs, int seed, Func<bool> until, Action? setup = null, float blunders = 0) =>
+        Play(prefs, seed, until, out _, setup, blunders);
+
+    /// <summary>As above; <paramref name="overReady"/> counts the frames a callout was visible over the tutorial's ready plate.</summary>
+    static List<string> Play(MemoryPreferences prefs, int seed, Func<bool> until, out int overReady, Action? setup = null, float blunders = 0)
     {
         var host = new HeadlessHost(seed: seed, prefs: prefs);
         SetupManager.ResetProfile();
@@ -262,13 +266,16 @@ public class RunBeatsTests
         using var bot = new SurvivalBot { blunderChance = blunders };
         Input.inputSource = bot;
         var titles = new List<string>();
+        var over = 0;
         host.StepUntil(() =>
         {
             var beats = GameObject.Find("RunBeats")?.GetComponent<RunBeats>();
             if (beats is { isShowing: true } && (titles.Count == 0 || titles[^1] != beats.title!.text)) titles.Add(beats.title!.text);
+            if (beats is { group.alpha: > 0f } && GameObject.Find("ReadyBanner") is { activeInHierarchy: true }) over++;
             return until() || bot.runs > 0;
         }, 60 * 300);
         host.Step(5);   // the run's end reaches its listeners in a late step
+        overReady = over;
         return titles;
     }
 
@@ -276,8 +283,11 @@ public class RunBeatsTests
     public void ANewPlayerMeetsTheFirstKillOfEachKindOnce()
     {
         var prefs = new MemoryPreferences();
-        var titles = Play(prefs, 4, () => SetupManager.tutorial3Played && GameObject.Find("RunBeats")!.GetComponent<RunBeats>()! is { isShowing: false, waiting: 0 });
+        var titles = Play(prefs, 4, () => SetupManager.tutorial3Played && GameObject.Find("ReadyBanner") is not { activeInHierarchy: true }
+            && GameObject.Find("RunBeats")!.GetComponent<RunBeats>()! is { isShowing: false, waiting: 0 }, out var overReady);
         Assert.Equal(new[] { "FIRST KILL", "FIRST BRUTE DOWN", "FIRST BLINKER DOWN" }, titles);
+        // The last kill of the tutorial brings its callout and the ready plate together: the callout waits.
+        Assert.Equal(0, overReady);
         Assert.All("123", k => Assert.Equal(1, prefs.GetInt(RunBeats.FirstKillKey + k, 0)));
     }
 
