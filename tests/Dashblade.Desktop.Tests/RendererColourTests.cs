@@ -48,7 +48,7 @@ public class RendererColourTests
         return f;
     }
 
-    public static TheoryData<string, int, int, float, float, float> Samples => new()
+    public static TheoryData<string, int, int, float, float, float> samples => new()
     {
         { "opaque plain colour", 20, 90, 0.8f, 0.2f, 0.1f },
         { "translucent plain colour over it", 60, 90, 0.45f, 0.3f, 0.5f },
@@ -101,7 +101,7 @@ public class RendererColourTests
     }
 
     [DisplayTheory]
-    [MemberData(nameof(Samples))]
+    [MemberData(nameof(samples))]
     public void EachWayOfDrawingShowsItsColour(string what, int x, int y, float r, float g, float b)
     {
         var px = shot.Value;
