@@ -37,6 +37,17 @@ public sealed class AudioSource : Component
 
     protected internal override void OnDestroy() => liveSources.In(world).Remove(this);
 
+    protected internal override bool ResetToNew()
+    {
+        clip = null;
+        loop = mute = playOnAwake = false;
+        vol = pitchValue = 1f;
+        time = 0;
+        isPlaying = false;
+        playGeneration = 0;
+        return true;
+    }
+
     public void Play()
     {
         if (clip is null) return;

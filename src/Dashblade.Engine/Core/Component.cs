@@ -35,6 +35,14 @@ public abstract class Component : EngineObject
     protected internal virtual void OnApplicationPause(bool paused) { }
     protected internal virtual void OnDestroy() { }
 
+    /// <summary>
+    /// Sets the fields of this component's own type back to how a new one starts, so that a
+    /// spent one can be added again (<see cref="GameObject.AddReused{T}"/>): its hooks then run
+    /// as on a new component. False (the default) where a type does not support it; a new
+    /// component is made instead.
+    /// </summary>
+    protected internal virtual bool ResetToNew() => false;
+
     // Delayed calls by name, on scaled time.
 
     /// <summary>Calls the parameterless method <paramref name="methodName"/> after <paramref name="delay"/> seconds of game time.</summary>

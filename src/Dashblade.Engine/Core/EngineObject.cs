@@ -10,6 +10,9 @@ namespace Dashblade.Engine;
 public abstract class EngineObject
 {
     internal bool destroyed;
+    /// <summary>Its destroy hooks have run; with <see cref="spentPass"/> it tells when it can be reused.</summary>
+    internal bool spent;
+    internal int spentPass;
 
     public string name { get; set; } = "";
 
@@ -31,4 +34,16 @@ public static class EngineObjectExtensions
 {
     /// <summary>The one way to ask whether an object still exists: false for null and for destroyed objects.</summary>
     public static bool IsAlive([NotNullWhen(true)] this EngineObject? obj) => obj is not null && !obj.destroyed;
+
+    /// <summary>
+    /// True for an object whose destruction has run to its end (its OnDisable and OnDestroy
+    /// hooks, its removal from the world's lists): it can be made live again
+    /// (<see cref="GameObject.Renew"/>, <see cref="GameObject.AddReused{T}"/>).
+    /// </summary>
+    public static bool IsSpent([NotNullWhen(true)] this EngineObject? obj) => obj switch
+    {
+        GameObject go => go.world.CanReuse(go),
+        Component c => c.world.CanReuse(c),
+        _ => false,
+    };
 }

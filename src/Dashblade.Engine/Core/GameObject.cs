@@ -41,6 +41,35 @@ public sealed class GameObject : EngineObject
         world.Register(this);
     }
 
+    /// <summary>
+    /// <paramref name="spent"/> made live again as <c>new GameObject(name, parent)</c> makes an
+    /// object: at the end of the world's object list, active, with a fresh transform under
+    /// <paramref name="parent"/>, no children and no components (the components added next wake
+    /// as on a new object). That needs an object of this world whose destruction has run to its
+    /// end (<see cref="EngineObjectExtensions.IsSpent"/>); otherwise, or for null, a new object
+    /// is made. Whatever kept the old object must have let it go: it reads as alive again.
+    /// </summary>
+    public static GameObject Renew(GameObject? spent, string name, Transform? parent = null)
+    {
+        var world = parent?.gameObject.world ?? GameWorld.current;
+        if (spent is null || !world.CanReuse(spent)) return new GameObject(name, parent);
+        world.Revive(spent, name, parent);
+        return spent;
+    }
+
+    internal void ResetToNew(string newName)
+    {
+        name = newName;
+        activeSelfFlag = true;
+        surviveLoad = false;
+        tag = "";
+        layer = 0;
+        components.Clear();
+        destroyed = spent = false;
+        spentPass = 0;
+        transform.ResetToNew();
+    }
+
     public bool activeSelf => activeSelfFlag;
 
     public bool activeInHierarchy
@@ -74,6 +103,20 @@ public sealed class GameObject : EngineObject
     {
         var c = new T();
         world.AttachComponent(this, c, state, init);
+        return c;
+    }
+
+    /// <summary>
+    /// Adds <paramref name="spent"/> again as if it were new (its own fields reset by
+    /// <see cref="Component.ResetToNew"/>, then Awake and OnEnable as for a new component, Start
+    /// in the next start step; delayed calls and routines it left are cancelled). A component
+    /// that is not spent, of another type or world, or whose type cannot be reset is not taken:
+    /// a new one is added instead.
+    /// </summary>
+    public T AddReused<T>(T? spent) where T : Component, new()
+    {
+        var c = spent is not null && spent.GetType() == typeof(T) && world.CanReuse(spent) && world.Renew(spent) ? spent : new T();
+        world.AttachComponent(this, c, null);
         return c;
     }
 

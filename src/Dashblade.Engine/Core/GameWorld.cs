@@ -64,6 +64,8 @@ public sealed class GameWorld
     internal readonly InputState input = new();
     object?[] slots = new object?[Math.Max(16, Volatile.Read(ref slotCount))];
     bool drawing;
+    // Destruction passes run to their end; an object spent in an earlier pass can be reused.
+    int destroyPass;
 
     /// <summary>This world's clock, advanced once per frame.</summary>
     public GameClock clock { get; } = new();
@@ -333,6 +335,39 @@ public sealed class GameWorld
         updaters.RemoveAll(static c => c.destroyed);
         lateUpdaters.RemoveAll(static c => c.destroyed);
         startQueue.RemoveAll(static c => c.destroyed);
+        destroyPass++;
+    }
+
+    internal bool CanReuse(GameObject go) => go.world == this && go.spent && go.spentPass < destroyPass;
+
+    internal bool CanReuse(Component c) => c.world == this && c.spent && c.spentPass < destroyPass;
+
+    /// <summary>A spent object back in the world as a new one: at the end of the object list, its components to be added again.</summary>
+    internal void Revive(GameObject go, string name, Transform? parent)
+    {
+        RefuseWhileDrawing();
+        go.ResetToNew(name);
+        if (parent != null) go.transform.SetParent(parent, false);
+        Register(go);
+    }
+
+    /// <summary>
+    /// Readies a spent component to be attached as a new one: the engine's flags as on a new
+    /// component, its own fields by <see cref="Component.ResetToNew"/>, the delayed calls and
+    /// routines it left cancelled. False where its type cannot be reset.
+    /// </summary>
+    internal bool Renew(Component c)
+    {
+        if (!c.ResetToNew()) return false;
+        c.gameObject.components.Remove(c); // its old object's list, unless that object was renewed already
+        c.awoken = c.started = c.enabledHookCalled = c.queuedForStart = c.inUpdateList = c.inLateList = false;
+        c.enabledFlag = true;
+        c.destroyed = c.spent = false;
+        c.spentPass = 0;
+        c.name = "";
+        scheduler.Cancel(c, null);
+        routines.StopOwnedBy(c);
+        return true;
     }
 
     // Copies of the lists a destroy walks (hooks may change them), kept for the next destroys.
@@ -346,6 +381,8 @@ public sealed class GameWorld
         foreach (var c in components) FinishComponent(c);
         components.Clear();
         spareComponentLists.Push(components);
+        go.spent = true;
+        go.spentPass = destroyPass;
         if (!spareChildLists.TryPop(out var children)) children = new List<Transform>();
         children.AddRange(go.transform.children);
         foreach (var child in children) RunDestroyHooks(child.gameObject);
@@ -365,6 +402,8 @@ public sealed class GameWorld
             c.awoken = false;
             Guard(c, static x => x.OnDestroy(), "OnDestroy");
         }
+        c.spent = true;
+        c.spentPass = destroyPass;
         componentCount--;
     }
 

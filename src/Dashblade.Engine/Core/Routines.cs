@@ -132,6 +132,12 @@ internal sealed class RoutineRunner
             if (IsBelow(r.owner.gameObject, go)) r.Stop();
     }
 
+    public void StopOwnedBy(Component owner)
+    {
+        foreach (var r in running)
+            if (r.owner == owner) r.Stop();
+    }
+
     static bool IsBelow(GameObject candidate, GameObject top)
     {
         for (var t = candidate.transform; t != null; t = t.parent)

@@ -120,6 +120,19 @@ public sealed class Transform
         return null;
     }
 
+    /// <summary>Back to how a new transform starts: no parent, no children, at the origin.</summary>
+    internal void ResetToNew()
+    {
+        parent?.childList.Remove(this);
+        parent = null;
+        foreach (var child in childList)
+            if (child.parent == this) child.parent = null;
+        childList.Clear();
+        localPos = Vector2.Zero;
+        localRot = 0;
+        localScl = Vector2.One;
+    }
+
     internal void DetachFromParent()
     {
         parent?.childList.Remove(this);

@@ -40,6 +40,16 @@ public sealed class SpriteRenderer : Component, IMeshDrawable
     public readonly RendererProperties properties = new();
 
     int IMeshDrawable.sortingOrder => sortingOrder;
+
+    protected internal override bool ResetToNew()
+    {
+        sprite = null;
+        color = Color.white;
+        flipX = flipY = false;
+        sortingOrder = 0;
+        properties.Clear();
+        return true;
+    }
     public bool visible => isActiveAndEnabled && sprite != null;
 
     public void SetColor(string property, Color c) => properties.SetColor(property, c);

@@ -106,6 +106,31 @@ public sealed class SkeletonAnimation : Component, IMeshDrawable
         ownMesh = null;
     }
 
+    protected internal override bool ResetToNew()
+    {
+        skeletonData = null;
+        timeScale = 1;
+        freeze = false;
+        color = Color.white;
+        colorScheme = null;
+        material = null;
+        properties.Clear();
+        cachedMask = null;
+        cachedMaskVersion = -1;
+        maskScheme = null;
+        sortingOrder = 0;
+        show = true;
+        poseOnlyWhenSeen = true;
+        offScreenMargin = 4f;
+        unposed = false;
+        skeletonInstance = null;
+        stateInstance = null;
+        meshDirty = true;
+        builtScheme = null;
+        UpdateComplete = null;
+        return true;
+    }
+
     protected internal override void Update() => Step(Time.deltaTime);
 
     /// <summary>One frame of work for <paramref name="deltaTime"/> seconds of game time.</summary>

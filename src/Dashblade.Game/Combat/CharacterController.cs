@@ -380,6 +380,14 @@ public partial class CharacterController : Component
     /// <summary>The enemy whose strike ended the run.</summary>
     public Npc? killer { get; private set; }
 
+    /// <summary>Lets go of an enemy whose object is gone.</summary>
+    public void Forget(Npc npc)
+    {
+        if (blockedNpc == npc) blockedNpc = null;
+        if (targetNpc == npc) targetNpc = null;
+        if (killer == npc) killer = null;
+    }
+
     public void Die()
     {
         if (state == States.Dead) return;

@@ -25,6 +25,14 @@ public sealed class EnemyTells : Component, IMeshDrawable
     public Transform? head;
     public int order = 40;
 
+    protected override bool ResetToNew()
+    {
+        npc = null;
+        head = null;
+        order = 40;
+        return true;
+    }
+
     float triggeredAt => npc!.triggeredAt;
     Vector2 jumpedFrom => npc!.blinkedFrom;
 

@@ -18,6 +18,15 @@ public sealed class HitFlash : Component, IMeshDrawable
     public int sortingOrder => (anim?.sortingOrder ?? 0) + 1;
     public bool visible => left > 0 && anim.IsAlive() && anim.valid && isActiveAndEnabled && PlaySettings.flashStrength > 0;
 
+    protected override bool ResetToNew()
+    {
+        anim = null;
+        duration = 0.12f;
+        peak = 0.9f;
+        left = 0;
+        return true;
+    }
+
     public void Flash()
     {
         if (PlaySettings.flashStrength > 0) left = duration;

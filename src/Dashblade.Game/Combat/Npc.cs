@@ -66,6 +66,54 @@ public partial class Npc : Component
         anim.skeleton.scaleX = side == 1 ? -1 : 1;
     }
 
+    // Enemies whose objects are gone, oldest first, for the next enemies built: nothing holds them any more.
+    static readonly WorldLocal<Queue<Npc>> spentEnemies = new(static () => new Queue<Npc>());
+    const int MaxSpentEnemies = 64;
+
+    /// <summary>
+    /// The oldest enemy whose destruction has run to its end, to be built again from its
+    /// objects and components (<see cref="GameObject.Renew"/>, <see cref="GameObject.AddReused{T}"/>);
+    /// null when there is none.
+    /// </summary>
+    public static Npc? TakeSpent()
+    {
+        var spent = spentEnemies.value;
+        return spent.Count > 0 && spent.Peek().IsSpent() ? spent.Dequeue() : null;
+    }
+
+    protected override void OnDestroy()
+    {
+        // Whatever may still hold this enemy lets go of it: it can come back as a new one.
+        manager?.Forget(this);
+        CharacterController.player?.Forget(this);
+        var spent = spentEnemies.In(world);
+        if (spent.Count < MaxSpentEnemies) spent.Enqueue(this);
+    }
+
+    protected override bool ResetToNew()
+    {
+        decayTime = 0;
+        speed = 0;
+        manager = null!;
+        side = 0;
+        isBlinker = isBrute = false;
+        state = States.Running;
+        anim = null!;
+        audioSource = null;
+        marked = false;
+        shadow = hip = hitEffect = head = null;
+        col = white;
+        rangeMarker = null;
+        markerColor = white;
+        bloodRed = true;
+        triggeredAt = float.NegativeInfinity;
+        blinkedFrom = Vector2.Zero;
+        marker = null;
+        flash = null;
+        shadowRenderer = null;
+        return true;
+    }
+
     protected override void Start()
     {
         if (!SetupManager.isRangeMarkersOn && rangeMarker.IsAlive()) rangeMarker.SetActive(false);

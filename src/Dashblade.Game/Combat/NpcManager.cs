@@ -280,6 +280,19 @@ public class NpcManager : Component
         }
     }
 
+    /// <summary>Lets go of an enemy whose object is gone.</summary>
+    public void Forget(Npc n)
+    {
+        npcs[0].Remove(n);
+        npcs[1].Remove(n);
+        if (!corpses.Contains(n)) return;
+        for (var i = corpses.Count; i > 0; i--)
+        {
+            var c = corpses.Dequeue();
+            if (c != n) corpses.Enqueue(c);
+        }
+    }
+
     public int GetNpcCount() => npcs[0].Count + npcs[1].Count;
 
     public void StopAllNpcs()

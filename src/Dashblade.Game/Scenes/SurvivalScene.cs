@@ -177,52 +177,64 @@ public static class SurvivalScene
         });
     }
 
-    static GameObject Shadow(Transform parent, float width)
+    static GameObject Shadow(Transform parent, float width, GameObject? spent = null, SpriteRenderer? spentRenderer = null)
     {
         shadowSprite ??= Sprite.Vector("Shadow", new Vector2(1.2f, 0.24f), new Vector2(0.5f, 0.5f),
             m => Shapes.Ellipse(m, Vector2.Zero, new Vector2(0.6f, 0.12f), new Color(0, 0, 0, 0.55f)));
-        var go = new GameObject("Shadow", parent);
+        var go = GameObject.Renew(spent, "Shadow", parent);
         go.transform.localScale = new Vector2(width, 1);
-        go.AddComponent<SpriteRenderer>(static r =>
-        {
-            r.sprite = shadowSprite;
-            r.sortingOrder = ShadowOrder;
-        });
+        // Set once added: a sprite renderer reads neither when it wakes.
+        var r = go.AddReused(spentRenderer);
+        r.sprite = shadowSprite;
+        r.sortingOrder = ShadowOrder;
         return go;
     }
 
-    /// <summary>One enemy: the fighter skeleton with the kind's build and tint, marker, shadow and voice.</summary>
+    /// <summary>
+    /// One enemy: the fighter skeleton with the kind's build and tint, marker, shadow and voice.
+    /// The objects and components of an enemy destroyed before are taken again when there is
+    /// one: they are made live in the same order as new ones would be made, so the lists of the
+    /// world (and with them the order of updates and drawing) are the same.
+    /// </summary>
     public static GameObject Enemy(string name, Vector2 position, bool blinker, bool brute)
     {
-        var go = new GameObject(name);
+        var old = Npc.TakeSpent();
+        EnemyTells? oldTells = null;
+        if (old != null)
+            foreach (var c in old.gameObject.GetAllComponents())
+                if (c is EnemyTells t) oldTells = t;
+        var go = GameObject.Renew(old?.gameObject, name);
         go.transform.position = position;
         // A wave spawns dozens: no closures here. The components below read none of these fields
         // when they wake, so they are set once each is added; the skeleton is made from its data at once.
-        var anim = go.AddComponent<SkeletonAnimation>();
+        var anim = go.AddReused(old?.anim);
         anim.sortingOrder = EnemyOrder;
         anim.Initialize(EnemyData(brute ? FighterBuild.Brute : blinker ? FighterBuild.Blinker : FighterBuild.Normal));
-        var flash = go.AddComponent<HitFlash>();
+        var flash = go.AddReused(old?.flash);
         flash.anim = anim;
-        var markerGo = CombatEffects.CreateRangeMarker(go.transform, blinker ? RangeMarker.Blinker : brute ? RangeMarker.Brute : RangeMarker.Thug);
-        var hip = new GameObject("Hip", go.transform);
+        var markerGo = GameObject.Renew(old?.rangeMarker, "RangeMarker", go.transform);
+        var marker = markerGo.AddReused(old?.marker);
+        marker.kind = blinker ? RangeMarker.Blinker : brute ? RangeMarker.Brute : RangeMarker.Thug;
+        var hip = GameObject.Renew(old?.hip, "Hip", go.transform);
         hip.transform.localPosition = new Vector2(0, 0.9f);
-        var head = new GameObject("Head", go.transform);
+        var head = GameObject.Renew(old?.head, "Head", go.transform);
         head.transform.localPosition = new Vector2(0, 1.55f);
-        var shadow = Shadow(go.transform, brute ? 1.25f : 1f);
-        var voice = go.AddComponent<AudioSource>(static s => s.volume = 0.7f);
-        var npc = go.AddComponent<Npc>();
+        var shadow = Shadow(go.transform, brute ? 1.25f : 1f, old?.shadow, old?.shadowRenderer);
+        var voice = go.AddReused(old?.audioSource);
+        voice.volume = 0.7f;
+        var npc = go.AddReused(old);
         npc.anim = anim;
         npc.isBlinker = blinker;
         npc.isBrute = brute;
         npc.rangeMarker = markerGo;
-        npc.marker = markerGo.GetComponent<RangeMarker>();
+        npc.marker = marker;
         npc.flash = flash;
         npc.hip = hip;
         npc.head = head;
         npc.shadow = shadow;
         npc.shadowRenderer = shadow.GetComponent<SpriteRenderer>();
         npc.audioSource = voice;
-        var tells = go.AddComponent<EnemyTells>();
+        var tells = go.AddReused(oldTells);
         tells.npc = npc;
         tells.head = head.transform;
         return go;

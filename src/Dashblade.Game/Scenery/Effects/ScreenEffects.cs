@@ -178,6 +178,15 @@ public sealed class RangeMarker : Component, IMeshDrawable
     public int order = -5;
 
     public int sortingOrder => order;
+
+    protected override bool ResetToNew()
+    {
+        color = Color.white;
+        kind = 0;
+        order = -5;
+        return true;
+    }
+
     /// <summary>Drawn while it can be seen: a marker (under a metre across) a metre or more off the view shows nothing.</summary>
     public bool visible => isActiveAndEnabled && color.a > 0f && (Camera.main is not { } cam || cam.IsNearView(transform.position, 1f));
 
