@@ -330,7 +330,7 @@ public sealed unsafe class RaylibFonts : ITextMeasurer, IDisposable
         return sum * fontSize / f.BaseSize + Spacing(f, fontSize) * (text.Length - 1);
     }
 
-    public void Draw(string text, System.Numerics.Vector2 topLeft, float size, Raylib_cs.Color color, bool bold)
+    public void Draw(ReadOnlySpan<char> text, System.Numerics.Vector2 topLeft, float size, Raylib_cs.Color color, bool bold)
     {
         var f = bold ? boldFont : regular;
         // Encoded into one reused buffer each time: a text that changes every frame allocates nothing.

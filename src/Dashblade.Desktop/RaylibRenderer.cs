@@ -138,7 +138,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
                     Clip(cmd, box);
                     break;
                 default:
-                    fonts.Draw(cmd.text, box.ViewportToWindow(cmd.position), cmd.fontSize, ToRaylib(cmd.color), cmd.bold);
+                    fonts.Draw(cmd.chars.Span, box.ViewportToWindow(cmd.position), cmd.fontSize, ToRaylib(cmd.color), cmd.bold);
                     break;
             }
         }

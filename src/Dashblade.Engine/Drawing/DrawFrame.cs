@@ -17,8 +17,10 @@ public struct DrawCommand
     public Texture2D? texture;
     /// <summary>Triangles: range in <see cref="DrawFrame.indices"/>.</summary>
     public int indexStart, indexCount;
-    /// <summary>Text: the characters, the top-left corner of the line box, size in pixels, colour, weight.</summary>
-    public string text;
+    /// <summary>Text: the characters (valid while the frame is drawn: a text's reused buffer may change afterwards), the top-left corner of the line box, size in pixels, colour, weight.</summary>
+    public ReadOnlyMemory<char> chars;
+    /// <summary>The characters as a string (made only when they are not a whole string already).</summary>
+    public string text { readonly get => chars.ToString(); set => chars = value.AsMemory(); }
     public Vector2 position;
     public float fontSize;
     public Color color;
@@ -183,9 +185,11 @@ public sealed class DrawFrame
     public void AddPicture(Sprite sprite, Matrix3x2 toPixels, Color tint) =>
         commands.Add(new DrawCommand { kind = DrawCommandKind.Picture, picture = sprite, transform = toPixels, color = tint, text = "" });
 
-    public void AddText(string text, Vector2 topLeft, float fontSize, Color color, bool bold)
+    public void AddText(string text, Vector2 topLeft, float fontSize, Color color, bool bold) => AddText(text.AsMemory(), topLeft, fontSize, color, bold);
+
+    public void AddText(ReadOnlyMemory<char> text, Vector2 topLeft, float fontSize, Color color, bool bold)
     {
         if (text.Length == 0 || color.a <= 0) return;
-        commands.Add(new DrawCommand { kind = DrawCommandKind.Text, text = text, position = topLeft, fontSize = fontSize, color = color, bold = bold });
+        commands.Add(new DrawCommand { kind = DrawCommandKind.Text, chars = text, position = topLeft, fontSize = fontSize, color = color, bold = bold });
     }
 }

@@ -48,7 +48,15 @@ public sealed class AnimatorState
     public bool? interactable;
     /// <summary>Deactivates the object when the state ends.</summary>
     public bool deactivateAtEnd;
-    public float length => tweens.Count == 0 ? 0 : tweens.Max(t => t.end);
+    public float length
+    {
+        get
+        {
+            var end = 0f;
+            for (var i = 0; i < tweens.Count; i++) end = i == 0 ? tweens[i].end : MathF.Max(end, tweens[i].end);
+            return end;
+        }
+    }
 }
 
 /// <summary>

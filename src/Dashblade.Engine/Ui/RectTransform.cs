@@ -114,26 +114,31 @@ public static class UiLayout
     /// <summary>Walks up to the canvas and down again; the canvas is null when the object is under none.</summary>
     public static UiElementLayout Compute(GameObject go, out Matrix3x2 toCanvas, out Canvas? canvas)
     {
-        var chain = new List<GameObject>();
-        canvas = null;
-        for (var t = go.transform; t != null; t = t.parent)
-        {
-            var c = t.gameObject.GetComponent<Canvas>();
-            if (c != null)
-            {
-                canvas = c;
-                break;
-            }
-            chain.Add(t.gameObject);
-        }
+        var layout = Down(go.transform, out canvas);
         if (canvas is null)
         {
             toCanvas = Matrix3x2.Identity;
             return new UiElementLayout(default, Matrix3x2.Identity);
         }
-        var layout = canvas.rootLayout;
-        for (var i = chain.Count - 1; i >= 0; i--) layout = Child(chain[i], layout);
         toCanvas = layout.toCanvas;
         return layout;
+    }
+
+    // The layout of t from the nearest canvas above (or at) it down to t; no canvas: default.
+    static UiElementLayout Down(Transform t, out Canvas? canvas)
+    {
+        var c = t.gameObject.GetComponent<Canvas>();
+        if (c != null)
+        {
+            canvas = c;
+            return c.rootLayout;
+        }
+        if (t.parent is null)
+        {
+            canvas = null;
+            return default;
+        }
+        var parent = Down(t.parent, out canvas);
+        return canvas is null ? default : Child(t.gameObject, parent);
     }
 }

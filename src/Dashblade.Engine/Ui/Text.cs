@@ -4,17 +4,30 @@ namespace Dashblade.Engine;
 
 public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
 
-/// <summary>One laid-out piece of a line: text, its x from the line start, width, colour from a tag.</summary>
-public readonly record struct TextSegment(string text, float x, float width, Color? color);
+/// <summary>One laid-out piece of a line: its characters, its x from the line start, width, colour from a tag.</summary>
+public readonly record struct TextSegment(ReadOnlyMemory<char> chars, float x, float width, Color? color)
+{
+    public TextSegment(string text, float x, float width, Color? color) : this(text.AsMemory(), x, width, color) { }
+
+    /// <summary>The characters as a string (the text's own string when the segment is all of it).</summary>
+    public string text => chars.ToString();
+}
 
 /// <summary>
 /// A text in its rectangle: font size in canvas units, alignment, colour, optional wrapping
 /// at spaces, colour tags (<see cref="RichText"/>). The layout is cached and redone only when
-/// the text, size or width changes. Not a raycast target unless set.
+/// the text, size or width changes. Not a raycast target unless set. A text that changes often
+/// (a counter) can be written with <see cref="SetChars"/> into a buffer the text keeps, so no
+/// string is made for it unless <see cref="text"/> is read.
 /// </summary>
 public sealed class Text : Graphic
 {
-    string value = "";
+    // The shown characters: the string set, or the first charCount of chars when value is null.
+    string? value = "";
+    char[] chars = [];
+    int charCount;
+    // Counts changes of the characters, so a layout knows it is stale without comparing them.
+    int serial;
     public float fontSize = 28;
     public TextAnchor alignment = TextAnchor.MiddleCenter;
     public bool wrap = true;
@@ -26,7 +39,7 @@ public sealed class Text : Graphic
     readonly List<List<TextSegment>> lines = new();
     readonly List<float> lineWidths = new();
     readonly List<TextSegment> singleLine = new(1);
-    string? laidText;
+    int laidSerial = -1;
     float laidSize = -1, laidWidth = -1;
     bool laidWrap, laidRich, laidBold;
     int laidMetrics = -1;
@@ -35,15 +48,48 @@ public sealed class Text : Graphic
 
     public string text
     {
-        get => value;
-        set => this.value = value ?? "";
+        get => value ??= new string(chars, 0, charCount);
+        set
+        {
+            value ??= "";
+            if (this.value is { } now && string.Equals(now, value, StringComparison.Ordinal)) return;
+            if (this.value is null && value.AsSpan().SequenceEqual(shown)) return;
+            this.value = value;
+            serial++;
+        }
     }
+
+    /// <summary>
+    /// Shows <paramref name="text"/>, copied into a buffer the text keeps and reuses (no string is
+    /// made). Drawn and laid out exactly as the same characters set through <see cref="text"/>.
+    /// </summary>
+    public void SetChars(ReadOnlySpan<char> text)
+    {
+        if (text.SequenceEqual(shown)) return;
+        if (chars.Length < text.Length) chars = new char[Math.Max(text.Length, 16)];
+        text.CopyTo(chars);
+        charCount = text.Length;
+        value = null;
+        serial++;
+    }
+
+    /// <summary>Makes the buffer of <see cref="SetChars"/> ready for <paramref name="count"/> characters now (when a scene is built) rather than on the first use.</summary>
+    public Text ReserveChars(int count)
+    {
+        if (chars.Length < count) Array.Resize(ref chars, count);
+        return this;
+    }
+
+    /// <summary>The shown characters, wherever they are kept.</summary>
+    ReadOnlySpan<char> shown => value is { } v ? v.AsSpan() : chars.AsSpan(0, charCount);
+
+    ReadOnlyMemory<char> shownMemory => value is { } v ? v.AsMemory() : chars.AsMemory(0, charCount);
 
     public IReadOnlyList<IReadOnlyList<TextSegment>> Layout(float width)
     {
-        if (laidText != value || laidSize != fontSize || laidWidth != width || laidWrap != wrap || laidRich != richText || laidBold != bold || laidMetrics != TextMetrics.generation)
+        if (laidSerial != serial || laidSize != fontSize || laidWidth != width || laidWrap != wrap || laidRich != richText || laidBold != bold || laidMetrics != TextMetrics.generation)
         {
-            laidText = value;
+            laidSerial = serial;
             laidSize = fontSize;
             laidWidth = width;
             laidWrap = wrap;
@@ -67,16 +113,18 @@ public sealed class Text : Graphic
         }
         lines.Clear();
         lineWidths.Clear();
-        if (value.Length > 0 && value.AsSpan().IndexOfAny('\n', ' ', '<') < 0)
+        var all = shown;
+        if (all.Length > 0 && all.IndexOfAny('\n', ' ', '<') < 0)
         {
             // One word, no markup: the same single segment, laid out without allocating (counters change often).
-            var ww = TextMetrics.measurer.MeasureWidth(value, fontSize, bold);
+            var ww = TextMetrics.measurer.MeasureWidth(all, fontSize, bold);
             singleLine.Clear();
-            singleLine.Add(new TextSegment(value, 0, ww, null));
+            singleLine.Add(new TextSegment(shownMemory, 0, ww, null));
             lines.Add(singleLine);
-            lineWidths.Add(string.IsNullOrWhiteSpace(value) ? 0 : ww);
+            lineWidths.Add(all.IsWhiteSpace() ? 0 : ww);
             return;
         }
+        var value = text;
         // Plain text is one run; only markup is parsed. Words are measured where they stand and
         // a line's pieces of one colour become one segment, cut from the run once.
         List<TextRun> runs;
@@ -174,7 +222,7 @@ public sealed class Text : Graphic
 
     public override void Draw(in UiDrawContext ctx)
     {
-        if (value.Length == 0) return;
+        if (shown.Length == 0) return;
         var r = ctx.rect;
         Layout(r.width);
         var ls = lines;
@@ -197,7 +245,7 @@ public sealed class Text : Graphic
                 var seg = segs[si];
                 var c = seg.color is { } tag ? ctx.Final(tag.WithAlpha(tag.a * color.a)) : baseColor;
                 var p = Vector2.Transform(new Vector2(left + seg.x, y), ctx.toPixels);
-                ctx.frame.AddText(seg.text, p, fontSize * px, c, bold);
+                ctx.frame.AddText(seg.chars, p, fontSize * px, c, bold);
             }
         }
     }

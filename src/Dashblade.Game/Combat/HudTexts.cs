@@ -28,7 +28,7 @@ public abstract class CountingText : Component
         // The text is rebuilt only when the shown number changes.
         if (whole == shown || !soulText.IsAlive()) return;
         shown = whole;
-        soulText.text = ToolManager.SetNumberFormat(whole);
+        ToolManager.SetNumberText(soulText, whole);
     }
 }
 

@@ -181,8 +181,8 @@ public class SurvivalManager : Component
         if (soulsGainedVisual == soulsGained) return;
         var t = Math.Clamp(3 * Time.deltaTime, 0f, 1f);
         soulsGainedVisual = (int)MathF.Ceiling(soulsGainedVisual + (soulsGained - soulsGainedVisual) * t);
-        if (soulsGainedText.IsAlive()) soulsGainedText.text = ToolManager.SetNumberFormat(soulsGainedVisual);
-        if (scoreText.IsAlive() && shownScore != score) scoreText.text = ToolManager.SetNumberFormat(shownScore = score);
+        if (soulsGainedText.IsAlive()) ToolManager.SetNumberText(soulsGainedText, soulsGainedVisual);
+        if (scoreText.IsAlive() && shownScore != score) ToolManager.SetNumberText(scoreText, shownScore = score);
     }
 
     // The score is formatted only when it changed (the souls counter counts up over several frames).

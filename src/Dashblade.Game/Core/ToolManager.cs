@@ -44,6 +44,21 @@ public class ToolManager : Component
     public static string SetNumberFormat(double value) =>
         Math.Truncate(double.IsFinite(value) ? value : 0).ToString("#,0", CultureInfo.InvariantCulture).Replace(',', '.');
 
+    /// <summary>Shows <paramref name="number"/> in <paramref name="text"/> as <see cref="SetNumberFormat(int)"/> reads, written into the text's own buffer (no string).</summary>
+    public static void SetNumberText(Text text, int number)
+    {
+        Span<char> chars = stackalloc char[16];
+        text.SetChars(number.TryFormat(chars, out var n, "#,0", dotGroups) ? chars[..n] : SetNumberFormat(number));
+    }
+
+    /// <summary>Shows <paramref name="value"/> in <paramref name="text"/> as <see cref="SetNumberFormat(double)"/> reads, without a string.</summary>
+    public static void SetNumberText(Text text, double value)
+    {
+        Span<char> chars = stackalloc char[64];
+        var whole = Math.Truncate(double.IsFinite(value) ? value : 0);
+        text.SetChars(whole.TryFormat(chars, out var n, "#,0", dotGroups) ? chars[..n] : SetNumberFormat(value));
+    }
+
     /// <summary>".", ".." or "...", changing about every 0.48 s of game time.</summary>
     public static string GetLoadingDots()
     {

@@ -18,7 +18,8 @@ public abstract class BalanceText : Component
     protected double shownValue;
 
     protected abstract int balance { get; }
-    protected abstract string Format(double value);
+    /// <summary>Writes the shown value into the text (into its reused buffer: a rolling counter makes no strings).</summary>
+    protected abstract void Show(Text text, double value);
 
     protected override void Start() => text ??= GetComponent<Text>();
 
@@ -26,7 +27,7 @@ public abstract class BalanceText : Component
     {
         var k = Math.Clamp(4.0 * Time.deltaTime, 0, 1);
         shownValue += (balance + 0.9 - shownValue) * k;
-        if (text != null) text.text = Format(Math.Max(0, shownValue));
+        if (text != null) Show(text, Math.Max(0, shownValue));
     }
 }
 
@@ -36,7 +37,7 @@ public class SoulsText : BalanceText
     public double souls { get => shownValue; set => shownValue = value; }
     public Text? soulText { get => text; set => text = value; }
     protected override int balance => EconomyManager.GetInstance().souls;
-    protected override string Format(double value) => ToolManager.SetNumberFormat(value);
+    protected override void Show(Text text, double value) => ToolManager.SetNumberText(text, value);
 }
 
 /// <summary>The jade balance as a plain number.</summary>
@@ -45,7 +46,12 @@ public class JadesText : BalanceText
     public double jades { get => shownValue; set => shownValue = value; }
     public Text? jadeText { get => text; set => text = value; }
     protected override int balance => EconomyManager.GetInstance().jades;
-    protected override string Format(double value) => Math.Truncate(value).ToString("0", CultureInfo.InvariantCulture);
+    protected override void Show(Text text, double value)
+    {
+        Span<char> chars = stackalloc char[64];
+        var whole = Math.Truncate(value);
+        text.SetChars(whole.TryFormat(chars, out var n, "0", CultureInfo.InvariantCulture) ? chars[..n] : whole.ToString("0", CultureInfo.InvariantCulture));
+    }
 }
 
 /// <summary>The player's rating and mastery; a text changes only when its value does (so a 0 leaves the scene's text).</summary>

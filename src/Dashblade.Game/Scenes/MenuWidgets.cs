@@ -71,8 +71,8 @@ public static class MenuWidgets
         var soulsText = UiBuilder.AddText(UiBuilder.Element("Souls", bar.transform, new Vector2(0, 0.5f), new Vector2(170, 48), new Vector2(62, 0)), "0", 30, SceneStyle.gold, TextAnchor.MiddleLeft, bold: true);
         Gem(UiBuilder.Element("JadeIcon", bar.transform, new Vector2(0.5f, 0.5f), new Vector2(40, 40), new Vector2(20, 0), active: true), SceneStyle.jade, soul: false);
         var jadesText = UiBuilder.AddText(UiBuilder.Element("Jades", bar.transform, new Vector2(0.5f, 0.5f), new Vector2(170, 48), new Vector2(132, 0)), "0", 30, SceneStyle.jade, TextAnchor.MiddleLeft, bold: true);
-        var souls = soulsText.gameObject.AddComponent<SoulsText>(s => s.text = soulsText);
-        var jades = jadesText.gameObject.AddComponent<JadesText>(j => j.text = jadesText);
+        var souls = soulsText.ReserveChars(16).gameObject.AddComponent<SoulsText>(s => s.text = soulsText);
+        var jades = jadesText.ReserveChars(16).gameObject.AddComponent<JadesText>(j => j.text = jadesText);
         return (souls, jades);
     }
 

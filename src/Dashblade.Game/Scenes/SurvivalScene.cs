@@ -267,6 +267,9 @@ public static class SurvivalScene
         Plate(soulBox);
         UiBuilder.AddText(UiBuilder.Element("Label", soulBox.transform, new Vector2(0.5f, 1), new Vector2(300, 30), new Vector2(0, -8)), "SOULS", 22, SceneStyle.dimText, TextAnchor.MiddleCenter, bold: true);
         soulsText = UiBuilder.AddText(UiBuilder.Element("Value", soulBox.transform, new Vector2(0.5f, 1), new Vector2(300, 64), new Vector2(0, -38)), "0", 56, SceneStyle.gold, TextAnchor.MiddleCenter, bold: true);
+        // Counters: their numbers are written into these buffers, so a run makes no strings for them.
+        scoreText.ReserveChars(16);
+        soulsText.ReserveChars(16);
 
         // The settings corner: an icon only; the run controller reads the press itself.
         var pause = UiBuilder.Element("SettingsCorner", root.transform, new Vector2(1, 1), new Vector2(72, 72), new Vector2(-24, -24));
@@ -391,7 +394,7 @@ public static class SurvivalScene
         {
             var row = UiBuilder.Element(name, rt.transform, new Vector2(0.5f, 1), new Vector2(540, 50), new Vector2(Left, y));
             UiBuilder.AddText(UiBuilder.Element("Label", row.transform, new Vector2(0, 0.5f), new Vector2(280, 50), Vector2.Zero), label, 28, SceneStyle.dimText, TextAnchor.MiddleLeft);
-            return UiBuilder.AddText(UiBuilder.Element("Value", row.transform, new Vector2(1, 0.5f), new Vector2(260, 50), Vector2.Zero), "0", 34, color, TextAnchor.MiddleRight, bold: true);
+            return UiBuilder.AddText(UiBuilder.Element("Value", row.transform, new Vector2(1, 0.5f), new Vector2(260, 50), Vector2.Zero), "0", 34, color, TextAnchor.MiddleRight, bold: true).ReserveChars(16);
         }
         Row("Score", T("score"), -96, SceneStyle.textColor).gameObject.AddComponent<ScoreText>();
         Row("Best", T("todaysBest"), -146, SceneStyle.accent).gameObject.AddComponent<BestScoreText>();

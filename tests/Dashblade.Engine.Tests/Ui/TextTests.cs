@@ -80,6 +80,35 @@ public class TextTests
         _ = t;
     }
 
+    // Steps: "=x" sets the string x, "#x" writes x into the text's buffer; the text is drawn after
+    // each. The last drawing must be what a text holding the same string draws.
+    [Theory]
+    [InlineData(TextAnchor.MiddleRight, "#1.000", "#2.000")]
+    [InlineData(TextAnchor.MiddleRight, "#1", "#1.000", "#7")]
+    [InlineData(TextAnchor.MiddleCenter, "#-2.147.483.648", "#0")]
+    [InlineData(TextAnchor.MiddleLeft, "=12", "#12", "#13")]
+    [InlineData(TextAnchor.MiddleRight, "#12", "=12", "#345")]
+    [InlineData(TextAnchor.MiddleLeft, "#999", "=two words", "#8")]
+    [InlineData(TextAnchor.MiddleCenter, "#9", "#a b\nc")]
+    [InlineData(TextAnchor.MiddleLeft, "#5", "#")]
+    public void CharactersWrittenIntoTheBufferDrawLikeTheSameString(TextAnchor anchor, params string[] steps)
+    {
+        var ui = new UiFixture();
+        var t = UiBuilder.AddText(ui.Box("T", Vector2.Zero, new Vector2(400, 100)), "start", 20f, Color.white, anchor);
+        foreach (var step in steps)
+        {
+            if (step[0] == '#') t.SetChars(step.AsSpan(1));
+            else t.text = step[1..];
+            Draw(ui);
+        }
+        var ours = Draw(ui).Select(c => (c.text, c.position, c.fontSize)).ToList();
+        var last = steps[^1][1..];
+        Assert.Equal(last, t.text);
+        t.text = "";
+        UiBuilder.AddText(ui.Box("R", Vector2.Zero, new Vector2(400, 100)), last, 20f, Color.white, anchor);
+        Assert.Equal(Draw(ui).Select(c => (c.text, c.position, c.fontSize)), ours);
+    }
+
     [Fact]
     public void FontSizeScalesWithTheCanvas()
     {

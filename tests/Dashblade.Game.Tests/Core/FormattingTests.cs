@@ -21,6 +21,49 @@ public class FormattingTests
         Assert.Equal(expected, ToolManager.SetNumberFormat(number));
     }
 
+    // Every number is written after a longer one, so a buffer that kept old characters shows.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(7)]
+    [InlineData(999)]
+    [InlineData(1000)]
+    [InlineData(-1)]
+    [InlineData(-999)]
+    [InlineData(-1500)]
+    [InlineData(65535)]
+    [InlineData(65536)]
+    [InlineData(1234567)]
+    [InlineData(int.MaxValue)]
+    [InlineData(int.MinValue)]
+    public void NumberTextsReadAsTheFormattedString(int number)
+    {
+        new HeadlessHost();
+        var text = new GameObject("Counter").AddComponent<Text>();
+        ToolManager.SetNumberText(text, int.MinValue + 1);
+        ToolManager.SetNumberText(text, number);
+        Assert.Equal(ToolManager.SetNumberFormat(number), text.text);
+        ToolManager.SetNumberText(text, -1e300);
+        ToolManager.SetNumberText(text, (double)number + 0.75);
+        Assert.Equal(ToolManager.SetNumberFormat((double)number + 0.75), text.text);
+    }
+
+    [Theory]
+    [InlineData(0.0)]
+    [InlineData(-0.5)]
+    [InlineData(999.9)]
+    [InlineData(1e15 + 0.5)]
+    [InlineData(1.5e300)]
+    [InlineData(double.NaN)]
+    [InlineData(double.PositiveInfinity)]
+    public void FractionalValuesReadAsTheFormattedString(double value)
+    {
+        new HeadlessHost();
+        var text = new GameObject("Counter").AddComponent<Text>();
+        ToolManager.SetNumberText(text, -1e300);
+        ToolManager.SetNumberText(text, value);
+        Assert.Equal(ToolManager.SetNumberFormat(value), text.text);
+    }
+
     [Fact]
     public void SetNumberFormatIgnoresTheCulture()
     {
