@@ -113,10 +113,26 @@ public static class WindowHost
             // with a stack as large as the process's first thread has on Linux.
             GameWorld? started = null;
             ExceptionDispatchInfo? fault = null;
+            // The fonts' rasterising and the audio device begin on the start thread, so that this
+            // thread goes straight to opening the window; the textures wait until they have begun.
+            using var begun = new ManualResetEventSlim();
+            void Begin()
+            {
+                try
+                {
+                    fonts.BeginLoad();
+                    audio.BeginOpen();
+                }
+                finally
+                {
+                    begun.Set();
+                }
+            }
             var starter = startAlongside is null ? null : new Thread(() =>
             {
                 try
                 {
+                    Begin();
                     started = startAlongside();
                 }
                 catch (Exception e)
@@ -125,9 +141,8 @@ public static class WindowHost
                 }
             }, StartStackBytes)
             { Name = "Game start", IsBackground = true };
-            starter?.Start();
-            fonts.BeginLoad();
-            audio.BeginOpen();
+            if (starter is null) Begin();
+            else starter.Start();
             try
             {
                 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -139,6 +154,7 @@ public static class WindowHost
                 Raylib.SetWindowMinSize(320, 180);
                 if (!uncapped) Raylib.SetTargetFPS(60);
                 (input, frame, modes) = (new(), new(), new());
+                begun.Wait();
                 fonts.MakeTextures();
                 // Needs the fonts' textures, not the started world.
                 renderer = new RaylibRenderer(fonts);

@@ -206,7 +206,7 @@ public partial class SetupManager
         if (text == null) throw new CatalogueException(ConfigPath, "the catalogue document is missing");
         try
         {
-            return JsonSerializer.Deserialize<ConfigRoot>(text, jsonOptions)
+            return JsonSerializer.Deserialize(text, CatalogueJson.Default.ConfigRoot)
                 ?? throw new CatalogueException(ConfigPath, "the catalogue document is empty (null)");
         }
         catch (JsonException e)

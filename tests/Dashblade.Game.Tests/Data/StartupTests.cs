@@ -308,6 +308,16 @@ public class StartupTests
         Assert.Null(data);
     }
 
+    [Theory]
+    [InlineData("{// a note\n\"version\": 3}")]
+    [InlineData("{/* a note */ \"version\": 3, \"packItems\": [{\"id\": \"x\"}]}")]
+    [InlineData("{\"version\": 3, \"packItems\": [{\"id\": \"x\",},],}")]
+    public void CatalogueDocumentsMayCarryCommentsAndTrailingCommas(string text)
+    {
+        var root = SetupManager.ParseCatalogue(text);
+        Assert.Equal(3, root.version);
+    }
+
     [Fact]
     public void DocumentKeysAreCaseSensitiveAndUnknownKeysIgnored()
     {
