@@ -155,11 +155,11 @@ public static class WindowHost
                 Raylib.SetWindowMinSize(320, 180);
                 if (!uncapped) Raylib.SetTargetFPS(60);
                 (input, frame, modes) = (new(), new(), new());
+                if (readsInput) input.BeginOpenRawClicks();
                 begun.Wait();
                 fonts.MakeTextures();
                 // Needs the fonts' textures, not the started world.
                 renderer = new RaylibRenderer(fonts);
-                if (readsInput) input.OpenRawClicks();
             }
             finally
             {
