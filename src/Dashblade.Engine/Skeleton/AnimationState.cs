@@ -132,6 +132,33 @@ public sealed class AnimationState
 
     public AnimationState(SkeletonData data) => this.data = data;
 
+    /// <summary>
+    /// Back to how a new state of the same data starts, for another figure: no tracks, no
+    /// listeners, no captured pose. The entries it still held (current and queued) are spare
+    /// again. Only for a state whose figure is gone and that no one else holds.
+    /// </summary>
+    internal void ResetToNew()
+    {
+        var spare = spareEntries.value;
+        foreach (var current in tracks)
+            for (var e = current; e != null; e = e.next)
+                if (spare.Count < MaxSpareEntries) spare.Push(e);
+        tracks.Clear();
+        notes.Clear();
+        noteIndex = 0;
+        draining = false;
+        lastTrack0Animation = null;
+        mixPose = Array.Empty<float>();
+        mixPoseValid = false;
+        lastSkeleton = null;
+        poseStale = false;
+        timeScale = 1;
+        Start = null;
+        Complete = null;
+        End = null;
+        Event = null;
+    }
+
     public TrackEntry? GetCurrent(int track) => track >= 0 && track < tracks.Count ? tracks[track] : null;
 
     private Animation Find(string name) =>

@@ -44,6 +44,8 @@ public sealed class SkeletonAnimation : Component, IMeshDrawable
     // Skeletons of destroyed figures, by data, for new figures of the same data (reset to how a new one starts).
     private static readonly WorldLocal<Dictionary<SkeletonData, Stack<Skeleton>>> spareSkeletons = new(static () => new Dictionary<SkeletonData, Stack<Skeleton>>());
     private const int MaxSpareSkeletons = 64, MaxSpareKinds = 8;
+    // Animation states of reused figures, by data, reset to how a new one starts.
+    private static readonly WorldLocal<Dictionary<SkeletonData, Stack<AnimationState>>> spareStates = new(static () => new Dictionary<SkeletonData, Stack<AnimationState>>());
     private MeshData? ownMesh;
     private MeshData localMesh => ownMesh ??= spareMeshes.value.TryPop(out var m) ? m : new MeshData();
     private bool meshDirty = true;
@@ -71,7 +73,7 @@ public sealed class SkeletonAnimation : Component, IMeshDrawable
     {
         skeletonData = data;
         skeletonInstance = TakeSkeleton(data);
-        stateInstance = new AnimationState(data);
+        stateInstance = spareStates.In(world).TryGetValue(data, out var states) && states.TryPop(out var st) ? st : new AnimationState(data);
         meshDirty = true;
     }
 
@@ -124,7 +126,18 @@ public sealed class SkeletonAnimation : Component, IMeshDrawable
         offScreenMargin = 4f;
         unposed = false;
         skeletonInstance = null;
-        stateInstance = null;
+        if (stateInstance is { } state)
+        {
+            state.ResetToNew();
+            var all = spareStates.In(world);
+            if (!all.TryGetValue(state.data, out var spare))
+            {
+                if (all.Count >= MaxSpareKinds) all.Clear();
+                all[state.data] = spare = new Stack<AnimationState>();
+            }
+            if (spare.Count < MaxSpareSkeletons) spare.Push(state);
+            stateInstance = null;
+        }
         meshDirty = true;
         builtScheme = null;
         UpdateComplete = null;

@@ -154,7 +154,7 @@ public class EnemyReuseTests
         var parts = new List<GameObject> { n.gameObject };
         parts.AddRange(n.transform.children.Select(t => t.gameObject));
         if (n.shadow != null && n.shadow.transform.parent == null) parts.Add(n.shadow);
-        return string.Join("\n", parts.Select(go => FieldDump.Of(go, 1) + "\n" + string.Join("\n", go.GetAllComponents().Select(c => FieldDump.Of(c)))));
+        return string.Join("\n", parts.Select(go => FieldDump.Of(go, 1) + "\n" + string.Join("\n", go.GetAllComponents().Select(c => FieldDump.Of(c, 3)))));
     }
 
     static int Digest(DrawFrame f)
