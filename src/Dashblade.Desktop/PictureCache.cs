@@ -69,9 +69,8 @@ public sealed unsafe class PictureCache : IDisposable
     }
 
     readonly Dictionary<Sprite, HostPicture> pictures = new(ReferenceEqualityComparer.Instance);
-    readonly TriangleSubmitter submitter = new();
-    readonly uint pictureShader = LoadPictureShader();
-    readonly TriangleSubmitter quads;
+    readonly GlShaders shaders;
+    readonly TriangleSubmitter submitter = new(), quads = new(), composer = new();
     readonly List<Placement> placements = new();
     int nextPlacement;
     /// <summary>Per viewport cell: the number (from 1) of the last picture of the frame whose opaque part covers it whole.</summary>
@@ -90,7 +89,6 @@ public sealed unsafe class PictureCache : IDisposable
     /// <summary>Per picture command of the frame: for how many frames before it drew the same way.</summary>
     readonly List<int> stillFor = new();
     readonly List<Composite> composites = new();
-    readonly TriangleSubmitter composer;
     readonly List<Vector2> composePositions = new(), composeUvs = new();
     readonly List<EColor> composeColors = new();
     readonly List<int> composeIndices = new();
@@ -106,31 +104,7 @@ public sealed unsafe class PictureCache : IDisposable
 
     public int count => pictures.Count;
 
-    public PictureCache()
-    {
-        quads = new TriangleSubmitter(pictureShader);
-        composer = new TriangleSubmitter(pictureShader);
-    }
-
-    /// <summary>
-    /// A shader for pictures: the texel times one colour (no colour per vertex to interpolate), which
-    /// a software renderer fills faster than rlgl's default shader. Rlgl's default shader if it does not build.
-    /// </summary>
-    static uint LoadPictureShader()
-    {
-        ReadOnlySpan<byte> vertex = "#version 330\nin vec3 vertexPosition;\nin vec2 vertexTexCoord;\nout vec2 uv;\nuniform mat4 mvp;\n"u8 +
-            "void main() { uv = vertexTexCoord; gl_Position = mvp * vec4(vertexPosition, 1.0); }\n\0"u8;
-        ReadOnlySpan<byte> fragment = "#version 330\nin vec2 uv;\nuniform sampler2D texture0;\nuniform vec4 colDiffuse;\nout vec4 finalColor;\n"u8 +
-            "void main() { finalColor = texture(texture0, uv) * colDiffuse; }\n\0"u8;
-        uint id;
-        fixed (byte* v = vertex, f = fragment) id = Rlgl.LoadShaderCode((sbyte*)v, (sbyte*)f);
-        if (id == 0 || id == Rlgl.GetShaderIdDefault())
-        {
-            Log.Warning("The picture shader did not build; pictures draw with the default shader");
-            return 0;
-        }
-        return id;
-    }
+    public PictureCache(GlShaders shaders) => this.shaders = shaders;
 
     /// <summary>Call once per frame, before the frame's pictures are drawn.</summary>
     public void NextFrame()
@@ -392,7 +366,8 @@ public sealed unsafe class PictureCache : IDisposable
         {
             var p = placements[k];
             var t = p.tint;
-            composer.DrawRun(k - start, p.h!.target.Texture.Id, toClip, new Vector4(t.r * t.a, t.g * t.a, t.b * t.a, t.a));
+            var premultiplied = new Vector4(t.r * t.a, t.g * t.a, t.b * t.a, t.a);
+            composer.DrawRun(k - start, shaders.ForPicture(premultiplied), p.h!.target.Texture.Id, toClip, premultiplied);
         }
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Raylib.EndTextureMode();
@@ -619,7 +594,7 @@ public sealed unsafe class PictureCache : IDisposable
         {
             // Too large (or too small) for a texture: its triangles, as they are.
             UploadMesh(sprite.mesh!);
-            submitter.DrawRun(0, Rlgl.GetTextureIdDefault(), new Matrix4x4(m) * TriangleSubmitter.ViewportToClip(box), tint.ToVector4());
+            submitter.DrawRun(0, shaders.standard, Rlgl.GetTextureIdDefault(), new Matrix4x4(m) * TriangleSubmitter.ViewportToClip(box), tint.ToVector4());
             return;
         }
         var toClip = TriangleSubmitter.ViewportToClip(box);
@@ -630,10 +605,11 @@ public sealed unsafe class PictureCache : IDisposable
             Rlgl.DrawRenderBatchActive();
             var premultiplied = new Vector4(tint.r * tint.a, tint.g * tint.a, tint.b * tint.a, tint.a);
             Rlgl.DisableColorBlend();
-            quads.DrawRun(p.opaqueRun, texture, toClip, premultiplied);
+            var shader = shaders.ForPicture(premultiplied);
+            quads.DrawRun(p.opaqueRun, shader, texture, toClip, premultiplied);
             Rlgl.EnableColorBlend();
             Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
-            quads.DrawRun(p.blendedRun, texture, toClip, premultiplied);
+            quads.DrawRun(p.blendedRun, shader, texture, toClip, premultiplied);
             Rlgl.SetBlendMode(BlendMode.Alpha);
             return;
         }
@@ -835,7 +811,7 @@ public sealed unsafe class PictureCache : IDisposable
             0, 0, 1, 0,
             -1f - 2f * a.x / a.width, -1f - 2f * a.y / a.height, 0, 1);
         UploadMesh(mesh);
-        submitter.DrawRun(0, Rlgl.GetTextureIdDefault(), toClip);
+        submitter.DrawRun(0, shaders.vertexColor, Rlgl.GetTextureIdDefault(), toClip);
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Raylib.EndTextureMode();
         h.width = w;
@@ -874,6 +850,5 @@ public sealed unsafe class PictureCache : IDisposable
         composer.Dispose();
         submitter.Dispose();
         quads.Dispose();
-        if (pictureShader != 0) Rlgl.UnloadShaderProgram(pictureShader);
     }
 }

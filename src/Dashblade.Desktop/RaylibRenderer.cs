@@ -60,7 +60,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
     readonly List<HostTexture> uploaded = new();
     readonly TriangleSubmitter submitter = new();
     readonly List<(int start, int count)> runs = new();
-    readonly PictureCache pictures = new();
+    readonly GlShaders shaders = new();
+    readonly PictureCache pictures;
     Letterbox clip;
     readonly Action restoreClip;
     readonly LetterboxFill bars = new();
@@ -77,6 +78,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     public RaylibRenderer(RaylibFonts fonts)
     {
         this.fonts = fonts;
+        pictures = new PictureCache(shaders);
         restoreClip = () => Raylib.BeginScissorMode(clip.x, clip.y, clip.width, clip.height);
         batch = (RenderBatch*)NativeMemory.AllocZeroed((nuint)sizeof(RenderBatch));
         *batch = Rlgl.LoadRenderBatch(BatchBuffers, BatchQuads);
@@ -128,8 +130,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
             switch (cmd.kind)
             {
                 case DrawCommandKind.Triangles:
-                    var texId = cmd.texture is null ? Rlgl.GetTextureIdDefault() : Upload(cmd.texture);
-                    submitter.DrawRun(run++, texId, toClip);
+                    if (cmd.texture is null) submitter.DrawRun(run++, shaders.vertexColor, Rlgl.GetTextureIdDefault(), toClip);
+                    else submitter.DrawRun(run++, shaders.standard, Upload(cmd.texture), toClip);
                     break;
                 case DrawCommandKind.Picture:
                     pictures.Draw(cmd, box);
@@ -232,6 +234,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         bars.Dispose();
         submitter.Dispose();
         pictures.Dispose();
+        shaders.Dispose();
         foreach (var h in uploaded)
             if (h.valid) Raylib.UnloadTexture(h.texture);
         uploaded.Clear();

@@ -9,7 +9,7 @@ namespace Dashblade.Desktop;
 /// texture coordinates, colours and the indices of all its runs into fresh buffers at once
 /// (as they are: no per-vertex conversion or native call; fresh buffers, so the driver never
 /// waits for the previous frame's draws), then <see cref="DrawRun"/> draws one run with a
-/// texture through one matrix to clip space, using rlgl's default shader. Indices are
+/// texture and a shader through one matrix to clip space. Indices are
 /// 16-bit, relative to the first vertex of each draw; a run reaching further is cut.
 /// </summary>
 public sealed unsafe class TriangleSubmitter : IDisposable
@@ -25,26 +25,6 @@ public sealed unsafe class TriangleSubmitter : IDisposable
     readonly List<Chunk> chunks = new();
     /// <summary>Per run: its first chunk and how many.</summary>
     readonly List<(int first, int count)> runChunks = new();
-    readonly uint shader;
-    readonly int mvpLoc, colDiffuseLoc, textureLoc;
-
-    /// <summary>Draws with <paramref name="shaderId"/> (rlgl's default shader when 0); it must take rlgl's attribute and uniform names.</summary>
-    public TriangleSubmitter(uint shaderId = 0)
-    {
-        shader = shaderId != 0 ? shaderId : Rlgl.GetShaderIdDefault();
-        mvpLoc = Uniform("mvp"u8);
-        colDiffuseLoc = Uniform("colDiffuse"u8);
-        textureLoc = Uniform("texture0"u8);
-    }
-
-    int Uniform(ReadOnlySpan<byte> name)
-    {
-        Span<byte> z = stackalloc byte[name.Length + 1];
-        name.CopyTo(z);
-        z[^1] = 0;
-        fixed (byte* p = z) return Rlgl.GetLocationUniform(shader, (sbyte*)p);
-    }
-
     /// <summary>
     /// Uploads a batch: the vertices and, for each run (a range of <paramref name="indices"/>),
     /// its triangles. Runs are drawn afterwards by their position in <paramref name="runs"/>.
@@ -98,23 +78,23 @@ public sealed unsafe class TriangleSubmitter : IDisposable
     }
 
     /// <summary>
-    /// Draws run <paramref name="run"/> of the last <see cref="Upload"/> with a texture (rlgl's white
-    /// one for plain colour) through <paramref name="toClip"/>, every colour multiplied by
-    /// <paramref name="tint"/> (white when not given).
+    /// Draws run <paramref name="run"/> of the last <see cref="Upload"/> with a shader (which takes rlgl's
+    /// attribute and uniform names) and a texture (rlgl's white one for plain colour) through
+    /// <paramref name="toClip"/>, <c>colDiffuse</c> set to <paramref name="tint"/> (white when not given).
     /// </summary>
-    public void DrawRun(int run, uint texture, in Matrix4x4 toClip, Vector4? tint = null)
+    public void DrawRun(int run, in GlShader shader, uint texture, in Matrix4x4 toClip, Vector4? tint = null)
     {
         if ((uint)run >= (uint)runChunks.Count || indexVbo == 0 || positionVbo == 0) return;
         var (first, count) = runChunks[run];
         if (count == 0) return;
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableShader(shader);
+        Rlgl.EnableShader(shader.id);
         // rlgl's matrices act on column vectors; ours on row vectors (System.Numerics).
-        Rlgl.SetUniformMatrix(mvpLoc, Matrix4x4.Transpose(toClip));
+        Rlgl.SetUniformMatrix(shader.mvp, Matrix4x4.Transpose(toClip));
         var diffuse = tint ?? Vector4.One;
-        Rlgl.SetUniform(colDiffuseLoc, &diffuse, (int)ShaderUniformDataType.Vec4, 1);
+        if (shader.colDiffuse >= 0) Rlgl.SetUniform(shader.colDiffuse, &diffuse, (int)ShaderUniformDataType.Vec4, 1);
         var unit = 0;
-        Rlgl.SetUniform(textureLoc, &unit, (int)ShaderUniformDataType.Int, 1);
+        if (shader.texture0 >= 0) Rlgl.SetUniform(shader.texture0, &unit, (int)ShaderUniformDataType.Int, 1);
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(texture);
         Rlgl.EnableVertexArray(vao);
