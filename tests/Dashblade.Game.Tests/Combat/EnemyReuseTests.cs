@@ -1,8 +1,8 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Dashblade.Combat;
-using Dashblade.Engine;
 using Dashblade.Data;
+using Dashblade.Engine;
 using Dashblade.Game.Tests.Support;
 using Dashblade.Scenes;
 
