@@ -113,7 +113,7 @@ public sealed class CommandLineParser
 
     internal static int Int(string v, string name, int min)
     {
-        if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n))
+        if (!InvariantInt.TryParse(v, out var n))
             throw new CommandLineException($"Option {name} needs a whole number, not '{v}'.");
         if (n < min) throw new CommandLineException($"Option {name} must be at least {min}, not {n}.");
         return n;

@@ -78,13 +78,23 @@ public sealed class RaylibInput : IInputSource, IDisposable
     X11RawClicks? rawClicks;
     bool rawOpened;
     string? rawNotice;
+    Task<(X11RawClicks? clicks, string? notice)>? rawOpening;
 
-    /// <summary>Opens the X server's press counter now (the window's thread, while it waits for the game's start), not on the first poll.</summary>
+    /// <summary>
+    /// Begins opening the X server's press counter on a worker thread, taken at the first poll.
+    /// Only once the window is open: the window's X library is then safe to use from two threads.
+    /// </summary>
+    public void BeginOpenRawClicks() =>
+        rawOpening ??= Task.Run(static () => (X11RawClicks.TryOpen(out var notice), notice));
+
+    /// <summary>Opens the X server's press counter now (or takes the one being opened), not on the first poll.</summary>
     public void OpenRawClicks()
     {
         if (rawOpened) return;
         rawOpened = true;
-        rawClicks = X11RawClicks.TryOpen(out rawNotice);
+        if (rawOpening is { } opening) (rawClicks, rawNotice) = opening.GetAwaiter().GetResult();
+        else rawClicks = X11RawClicks.TryOpen(out rawNotice);
+        rawOpening = null;
     }
 
     /// <summary>
@@ -97,6 +107,9 @@ public sealed class RaylibInput : IInputSource, IDisposable
 
     public void Dispose()
     {
+        // A counter still being opened is closed once it is open.
+        if (rawOpening is { } opening) rawClicks ??= opening.GetAwaiter().GetResult().clicks;
+        rawOpening = null;
         rawClicks?.Dispose();
         rawClicks = null;
     }

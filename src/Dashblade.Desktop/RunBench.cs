@@ -13,8 +13,9 @@ namespace Dashblade.Desktop;
 /// <summary>
 /// Frame rate in the window, in one run: the gallery scene, then a busy survival run
 /// (mastery 40, the scripted bot playing), uncapped at 1280 x 720, then the same run capped
-/// at 60 frames per second; with the run's allocations and audio update per frame. With
-/// --screenshot the last frame of the run is saved.
+/// at 60 frames per second; with the run's allocations and audio update per frame; then the
+/// allocations per frame of idle screens (the gallery, the main menu, items).
+/// With --screenshot the last frame of the run is saved.
 /// </summary>
 public static class RunBench
 {
@@ -122,15 +123,30 @@ public static class RunBench
             WindowHost.SaveScreenshot(o.screenshot);
             Raylib.EndDrawing();
         }
+        // Each screen first runs through its opening (and the gallery through a popup's opening and closing).
+        double Idle(string scene, double warmUp)
+        {
+            SceneManager.LoadImmediately(GameScenes.IndexOf(scene));
+            Measure(warmUp, Frame, null);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var frames = 0;
+            Measure(Math.Min(seconds, 2.0), Frame, () => frames++);
+            return (GC.GetAllocatedBytesForCurrentThread() - before) / (double)Math.Max(frames, 1);
+        }
+        Input.inputSource = s.input;
+        var galleryIdle = Idle(GalleryScene.Name, 3.5);
+        var menu = Idle(MenuScenes.MainMenu, 1.5);
+        var items = Idle(ItemsScene.Name, 1.5);
         var line = string.Format(CultureInfo.InvariantCulture,
             "Run bench at {0}x{1}: gallery {2:0.0} fps; busy survival run {3:0.0} fps (ratio {4:0.00}, {5:0.0} live enemies on average, {6} kills, {7} game overs); " +
             "{8:0} bytes allocated and {9:0.000} ms of audio update per frame; capped at 60: {10:0.0} fps, 99th percentile frame {11:0.0} ms; " +
             "processor time per frame (all threads, the software renderer's too): gallery {12:0.00} ms, run {13:0.00} ms; " +
             "steady frames (no object made or destroyed in them or the frame before): {14:0} % of the run, {15:0} bytes allocated per such frame, {16} of them allocating; " +
-            "measured once the sounds were made ({17:0.0} s)",
+            "measured once the sounds were made ({17:0.0} s); idle screens, bytes allocated per frame: gallery {18:0}, MainMenu {19:0}, items {20:0}",
             box.width, box.height, gallery, run, run / gallery, samples > 0 ? enemies / (double)samples : 0, bot.kills, bot.runs,
             allocated / (double)perFrame, audioMs, capped, cappedP99, galleryCpu, runCpu,
-            100.0 * steadyFrames / perFrame, steadyBytes / (double)Math.Max(steadyFrames, 1), steadyAllocating, synthesisSeconds);
+            100.0 * steadyFrames / perFrame, steadyBytes / (double)Math.Max(steadyFrames, 1), steadyAllocating, synthesisSeconds,
+            galleryIdle, menu, items);
         Console.WriteLine(line);
         Log.Info(line);
         return ExitCodes.OK;

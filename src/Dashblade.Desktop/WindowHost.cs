@@ -31,7 +31,8 @@ public static class WindowHost
             return "Dashblade needs a graphical display (neither DISPLAY nor WAYLAND_DISPLAY is set); use --headless to run without a window.";
         // raylib ends the process when it cannot open the display, so a local X server is tried
         // first (and the window holds a connection of its own while raylib opens its own).
-        if (LocalDisplayNumber(display) is int n && !CanConnect($"/tmp/.X11-unix/X{n}"))
+        // The number is written as an unsigned one: that needs no culture (which would load ICU here).
+        if (LocalDisplayNumber(display) is int n && !CanConnect("/tmp/.X11-unix/X" + (uint)n))
             return $"Dashblade cannot reach the X display {display} (no X server answers there); start one or use --headless to run without a window.";
         return null;
     }
@@ -47,7 +48,7 @@ public static class WindowHost
         var dot = rest.IndexOf('.');
         var number = dot < 0 ? rest : rest[..dot];
         if (dot >= 0 && (dot == rest.Length - 1 || !AllDigits(rest[(dot + 1)..]))) return null;
-        return AllDigits(number) && int.TryParse(number, out var n) ? n : null;
+        return AllDigits(number) && InvariantInt.TryParse(number, out var n) ? n : null;
     }
 
     static bool AllDigits(ReadOnlySpan<char> s) => s.Length > 0 && !s.ContainsAnyExceptInRange('0', '9');
@@ -154,11 +155,11 @@ public static class WindowHost
                 Raylib.SetWindowMinSize(320, 180);
                 if (!uncapped) Raylib.SetTargetFPS(60);
                 (input, frame, modes) = (new(), new(), new());
+                if (readsInput) input.BeginOpenRawClicks();
                 begun.Wait();
                 fonts.MakeTextures();
                 // Needs the fonts' textures, not the started world.
                 renderer = new RaylibRenderer(fonts);
-                if (readsInput) input.OpenRawClicks();
             }
             finally
             {

@@ -17,6 +17,34 @@ public class CommandLineParserTests
         Assert.False(o.headless || o.help);
     }
 
+    [Theory]
+    [InlineData("0")]
+    [InlineData("42")]
+    [InlineData(" 7\t")]
+    [InlineData("+5")]
+    [InlineData("-3")]
+    [InlineData("007")]
+    [InlineData("2147483647")]
+    [InlineData("-2147483648")]
+    [InlineData("2147483648")]
+    [InlineData("-2147483649")]
+    [InlineData("99999999999")]
+    [InlineData("")]
+    [InlineData(" ")]
+    [InlineData("-")]
+    [InlineData("+-1")]
+    [InlineData("1.5")]
+    [InlineData("1 000")]
+    [InlineData("ten")]
+    [InlineData("0x10")]
+    [InlineData("\u0661\u0662")] // Arabic-Indic digits
+    public void WholeNumbersAreReadAsTheInvariantCultureReadsThem(string text)
+    {
+        var expected = int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n);
+        Assert.Equal(expected, InvariantInt.TryParse(text, out var value));
+        Assert.Equal(expected ? n : 0, value);
+    }
+
     [Fact]
     public void EveryOptionIsRead()
     {

@@ -109,7 +109,7 @@ public sealed class Text : Graphic
         {
             if (ReferenceEquals(old, singleLine)) continue;
             old.Clear();
-            spareLines.Add(old);
+            (spareLines ??= new()).Add(old);
         }
         lines.Clear();
         lineWidths.Clear();
@@ -127,6 +127,8 @@ public sealed class Text : Graphic
         var value = text;
         // Plain text is one run; only markup is parsed. Words are measured where they stand and
         // a line's pieces of one colour become one segment, cut from the run once.
+        var parsedRuns = runsOfThread ??= new();
+        var pieces = piecesOfThread ??= new();
         List<TextRun> runs;
         if (richText && value.Contains('<')) runs = RichText.Parse(value, parsedRuns);
         else
@@ -164,15 +166,18 @@ public sealed class Text : Graphic
             }
         }
         EndLine(runs);
+        parsedRuns.Clear(); // keeps no text alive
     }
 
     /// <summary>A word or run of spaces of the line being laid out: where it stands in its run, and on the line.</summary>
     readonly record struct Piece(int run, int start, int length, float x, float width, bool blank);
 
-    readonly List<TextRun> parsedRuns = new();
-    readonly List<Piece> pieces = new();
+    // Scratch of the layout being done on this thread (a text needs them only while it is laid out).
+    [ThreadStatic] static List<TextRun>? runsOfThread;
+    [ThreadStatic] static List<Piece>? piecesOfThread;
+    static List<Piece> pieces => piecesOfThread!;
     // Line lists of earlier layouts, cleared, for the next ones.
-    readonly List<List<TextSegment>> spareLines = new();
+    List<List<TextSegment>>? spareLines;
 
     /// <summary>Closes the line of <see cref="pieces"/>: neighbouring pieces of one colour are joined into one segment. Returns the next line's x.</summary>
     float EndLine(List<TextRun> runs)
@@ -182,7 +187,7 @@ public sealed class Text : Graphic
         for (var k = pieces.Count - 1; k >= 0; k--)
             if (!pieces[k].blank) { w = pieces[k].x + pieces[k].width; break; }
         List<TextSegment> line;
-        if (spareLines.Count > 0)
+        if (spareLines is { Count: > 0 })
         {
             line = spareLines[^1];
             spareLines.RemoveAt(spareLines.Count - 1);

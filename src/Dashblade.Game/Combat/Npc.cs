@@ -86,6 +86,8 @@ public partial class Npc : Component
         // Whatever may still hold this enemy lets go of it: it can come back as a new one.
         manager?.Forget(this);
         CharacterController.player?.Forget(this);
+        // The only reference out of the enemy's own objects: a spent enemy keeps no scene alive.
+        manager = null!;
         var spent = spentEnemies.In(world);
         if (spent.Count < MaxSpentEnemies) spent.Enqueue(this);
     }

@@ -139,6 +139,8 @@ public partial class GotRewardPopup
     }
 
     /// <summary>The rewards paid but not yet shown, oldest first, as stored.</summary>
+    static bool AnyPending() => !string.IsNullOrEmpty(Prefs.GetString(PendingKey, ""));
+
     public static List<RewardNotice> Pending()
     {
         var text = Prefs.GetString(PendingKey, "");

@@ -62,7 +62,7 @@ public partial class GotRewardPopup : PopUp
 
     internal void ShowNextIfIdle()
     {
-        if (shown != null || !CanShowNow()) return;
+        if (shown != null || !CanShowNow() || !AnyPending()) return;
         var pending = Pending();
         if (pending.Count == 0) return;
         Show(pending[0]);

@@ -93,14 +93,28 @@ public class PacksPanel : Component
     {
         var youHave = Translator.TranslateText("youHave");
         for (var i = 0; i < smallPackItems.Length && i < data.packItems.Count; i++)
-            if (smallPackItems[i].amount is { } t) t.text = youHave + Number(data.packItems[i].amount);
+            if (smallPackItems[i].amount is { } t) Show(t, youHave, data.packItems[i].amount, i);
         for (var i = 0; i < packButtons.Length && i < data.packs.Count; i++)
-            if (packButtons[i].amountText is { } t) t.text = Number(data.packs[i].amount);
+            if (packButtons[i].amountText is { } t) Show(t, "", data.packs[i].amount, smallPackItems.Length + i);
         if (packOpened && packItemsCanvas != null && packItemsCanvas.alpha != 1)
             packItemsCanvas.alpha = Math.Min(1f, packItemsCanvas.alpha + Time.deltaTime);
     }
 
     static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    // What each count text was last given: the text is made again only when its count or label
+    // changed, or when something else wrote over it.
+    (string label, int count, string text)[] shownCounts = [];
+
+    void Show(ITextView view, string label, int count, int slot)
+    {
+        if (shownCounts.Length <= slot) Array.Resize(ref shownCounts, smallPackItems.Length + packButtons.Length);
+        var (l, c, t) = shownCounts[slot];
+        if (t is not null && c == count && ReferenceEquals(view.text, t) && string.Equals(l, label, StringComparison.Ordinal)) return;
+        var text = label + Number(count);
+        view.text = text;
+        shownCounts[slot] = (label, count, view.text);
+    }
 
     static Sprite? StoneSprite(string name) => Resources.Load<Sprite>("Graphics/Stones/" + name);
 

@@ -189,6 +189,7 @@ public class DailyRunStatus : Component
 {
     public Text? date, status, best, playLabel;
     float nextCheck;
+    DateTime shownDay;
 
     protected override void Start() => Show();
 
@@ -197,12 +198,13 @@ public class DailyRunStatus : Component
         // The day may turn while the menu is open.
         if (Time.unscaledTime < nextCheck) return;
         nextCheck = Time.unscaledTime + 1f;
-        Show();
+        if (Dashblade.Combat.DailyRun.clock().UtcDateTime.Date != shownDay) Show();
     }
 
     public void Show()
     {
         var T = (Func<string, string>)Translator.TranslateText;
+        shownDay = Dashblade.Combat.DailyRun.clock().UtcDateTime.Date;
         var today = Dashblade.Combat.DailyRun.Today();
         if (date != null) date.text = RunModePlate.DayText(today);
         var score = Dashblade.Combat.DailyRun.DayScore(today);

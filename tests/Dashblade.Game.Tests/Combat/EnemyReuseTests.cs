@@ -1,9 +1,10 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Dashblade.Combat;
-using Dashblade.Combat.Bot;
+using Dashblade.Data;
 using Dashblade.Engine;
 using Dashblade.Game.Tests.Support;
+using Dashblade.Scenes;
 
 namespace Dashblade.Game.Tests.Combat;
 
@@ -48,7 +49,16 @@ public class EnemyReuseTests
 
     static Run Play(string life, char firstKind, char nextKind, int nextSide, bool reuse)
     {
-        var host = FullWaveRig.StartSurvival(5);
+        var host = new HeadlessHost(seed: 5);
+        SetupManager.ResetProfile();
+        for (var t = 1; t <= 3; t++) Prefs.SetInt($"tutorial{t}Played", 1);
+        // Silent: sounds are picked from the effects' random source once their clips are made,
+        // which happens on other threads in its own time.
+        Prefs.SetInt("soundOn", 0);
+        Prefs.SetInt("musicOn", 0);
+        GameScenes.Install();
+        SceneManager.LoadImmediately(GameScenes.IndexOf(SurvivalScene.Name));
+        host.StepSeconds(1.2f);
         var npcs = NpcManager.instance!;
         var player = CharacterController.player!;
         npcs.isActive = false;
