@@ -73,10 +73,16 @@ public sealed unsafe class PictureCache : IDisposable
     readonly TriangleSubmitter submitter = new(), quads = new(), composer = new();
     readonly List<Placement> placements = new();
     int nextPlacement;
-    /// <summary>Per viewport cell: the number (from 1) of the last picture of the frame whose opaque part covers it whole.</summary>
-    int[] cover = [];
+    /// <summary>
+    /// Per viewport cell, while the frame's pictures are laid out from the last one back: which of its
+    /// 64 pixels (bit 8 * row + column) the opaque parts of the pictures drawn after the current one cover.
+    /// Pixels outside the viewport count as covered.
+    /// </summary>
+    ulong[] cover = [];
     /// <summary>Per viewport cell, while a composite is made: 0 nothing, 1 opaque, 2 partly covered.</summary>
     byte[] cellKinds = [];
+    /// <summary>Per viewport cell, while a composite is made: which pixels its pictures' opaque blocks cover (as <see cref="cover"/>).</summary>
+    ulong[] composeCover = [];
     int cols, rows;
     readonly List<Vector2> quadPositions = new(), quadUvs = new();
     readonly List<EColor> quadColors = new();
@@ -103,6 +109,13 @@ public sealed unsafe class PictureCache : IDisposable
     public int composeAfterFrames { get; set; } = 30;
 
     public int count => pictures.Count;
+
+    /// <summary>
+    /// After <see cref="Prepare"/>: the rectangle of the viewport (pixels, origin bottom-left) outside which
+    /// the opaque parts of the frame's pictures cover every pixel, so that whatever was there before the
+    /// frame never shows; empty when they cover the whole viewport.
+    /// </summary>
+    public Rect uncovered { get; private set; }
 
     public PictureCache(GlShaders shaders) => this.shaders = shaders;
 
@@ -138,8 +151,9 @@ public sealed unsafe class PictureCache : IDisposable
         nextPlacement = 0;
         cols = (box.width + Cell - 1) / Cell;
         rows = (box.height + Cell - 1) / Cell;
-        if (cover.Length < cols * rows) cover = new int[cols * rows];
+        if (cover.Length < cols * rows) cover = new ulong[cols * rows];
         Array.Clear(cover, 0, cols * rows);
+        MarkOutside(cover, box);
         // A picture drawn under a narrower clip covers less than its blocks: only pictures before the first clip cover or are composed.
         var firstClip = commands.Length;
         for (var i = 0; i < commands.Length; i++)
@@ -153,19 +167,15 @@ public sealed unsafe class PictureCache : IDisposable
         }
         NoteStillness();
         Compose(box, firstClip);
-        for (var i = 0; i < placements.Count; i++)
-        {
-            var p = placements[i];
-            if (p.command < firstClip && p.snapped && !p.composed && p.tint.a >= 1f) Cover(p, p.opaqueSprite, i + 1, box);
-        }
         quadPositions.Clear();
         quadUvs.Clear();
         quadColors.Clear();
         quadIndices.Clear();
         quadRuns.Clear();
-        for (var k = 1; k <= placements.Count; k++)
+        // From the last picture back: each is laid out against what the ones after it cover, then adds its own cover.
+        for (var k = placements.Count - 1; k >= 0; k--)
         {
-            var p = placements[k - 1];
+            var p = placements[k];
             if (!p.snapped || p.composed) continue;
             var tint = p.tint;
             var opaqueAll = p.opaqueSprite && tint.a >= 1f;
@@ -173,13 +183,15 @@ public sealed unsafe class PictureCache : IDisposable
             {
                 var start = quadIndices.Count;
                 foreach (var block in p.h!.blocks)
-                    if ((opaqueAll || (block.opaque && tint.a >= 1f)) == (pass == 0)) VisibleQuads(p, block, k, box);
+                    if ((opaqueAll || (block.opaque && tint.a >= 1f)) == (pass == 0)) VisibleQuads(p, block, box);
                 if (pass == 0) p.opaqueRun = quadRuns.Count;
                 else p.blendedRun = quadRuns.Count;
                 quadRuns.Add((start, quadIndices.Count - start));
             }
-            placements[k - 1] = p;
+            placements[k] = p;
+            if (p.command < firstClip && tint.a >= 1f) Cover(cover, p, p.opaqueSprite, box);
         }
+        uncovered = Uncovered(box);
         quads.Upload(CollectionsMarshal.AsSpan(quadPositions), CollectionsMarshal.AsSpan(quadUvs), CollectionsMarshal.AsSpan(quadColors),
             CollectionsMarshal.AsSpan(quadIndices), CollectionsMarshal.AsSpan(quadRuns));
     }
@@ -386,27 +398,25 @@ public sealed unsafe class PictureCache : IDisposable
         h.extent = (0, 0, h.width, h.height);
         if (cellKinds.Length < cols * rows) cellKinds = new byte[cols * rows];
         Array.Clear(cellKinds, 0, cols * rows);
+        if (composeCover.Length < cols * rows) composeCover = new ulong[cols * rows];
+        Array.Clear(composeCover, 0, cols * rows);
+        var box = new Letterbox(0, 0, h.width, h.height);
+        MarkOutside(composeCover, box);
         for (var k = start; k < end; k++)
         {
             var p = placements[k];
-            var opaqueTint = p.tint.a >= 1f;
             foreach (var b in p.h!.blocks)
             {
                 int x0 = Math.Max(p.ox + b.x, 0), y0 = Math.Max(p.oy + b.y, 0);
                 int x1 = Math.Min(p.ox + b.x + b.w, h.width), y1 = Math.Min(p.oy + b.y + b.h, h.height);
                 if (x0 >= x1 || y0 >= y1) continue;
-                var opaque = opaqueTint && (b.opaque || p.opaqueSprite);
                 for (var cy = y0 / Cell; cy * Cell < y1; cy++)
-                    for (var cx = x0 / Cell; cx * Cell < x1; cx++)
-                    {
-                        ref var kind = ref cellKinds[cy * cols + cx];
-                        if (kind == 1) continue;
-                        // A cell reaching past the viewport's edge is whole when its part inside is.
-                        var whole = cx * Cell >= x0 && Math.Min((cx + 1) * Cell, h.width) <= x1 && cy * Cell >= y0 && Math.Min((cy + 1) * Cell, h.height) <= y1;
-                        kind = opaque && whole ? (byte)1 : (byte)2;
-                    }
+                    cellKinds.AsSpan(cy * cols + x0 / Cell, (x1 - 1) / Cell - x0 / Cell + 1).Fill(2);
             }
+            if (p.tint.a >= 1f) Cover(composeCover, p, p.opaqueSprite, box);
         }
+        for (var i = 0; i < cols * rows; i++)
+            if (composeCover[i] == ulong.MaxValue) cellKinds[i] = 1;
         for (var cy = 0; cy < rows; cy++)
         {
             var runStart = -1;
@@ -494,8 +504,43 @@ public sealed unsafe class PictureCache : IDisposable
         return p;
     }
 
-    /// <summary>Marks the cells that the opaque blocks of picture number <paramref name="number"/> cover whole.</summary>
-    void Cover(in Placement p, bool opaqueSprite, int number, Letterbox box)
+    /// <summary>The rectangle of the cells that are not covered whole, inside the viewport.</summary>
+    Rect Uncovered(Letterbox box)
+    {
+        int x0 = cols, x1 = 0, y0 = -1, y1 = -1;
+        for (var cy = 0; cy < rows; cy++)
+        {
+            var line = cover.AsSpan(cy * cols, cols);
+            var first = line.IndexOfAnyExcept(ulong.MaxValue);
+            if (first < 0) continue;
+            if (y0 < 0) y0 = cy;
+            y1 = cy;
+            x0 = Math.Min(x0, first);
+            x1 = Math.Max(x1, line.LastIndexOfAnyExcept(ulong.MaxValue));
+        }
+        if (y0 < 0) return new Rect(0, 0, 0, 0);
+        return Rect.MinMax(new Vector2(x0 * Cell, y0 * Cell), new Vector2(Math.Min((x1 + 1) * Cell, box.width), Math.Min((y1 + 1) * Cell, box.height)));
+    }
+
+    /// <summary>The pixels of the last column and row of cells that lie outside the viewport, as covered.</summary>
+    void MarkOutside(ulong[] cover, Letterbox box)
+    {
+        var inCols = box.width - (cols - 1) * Cell;
+        var inRows = box.height - (rows - 1) * Cell;
+        var outsideCols = ~Bits(0, inCols) & 0xFF;
+        for (var cy = 0; cy < rows; cy++) cover[cy * cols + cols - 1] |= outsideCols * 0x0101010101010101UL;
+        var outsideRows = ~RowBytes(0, inRows);
+        for (var cx = 0; cx < cols; cx++) cover[(rows - 1) * cols + cx] |= outsideRows;
+    }
+
+    /// <summary>Bits <paramref name="from"/> to <paramref name="to"/> (exclusive) of a byte.</summary>
+    static ulong Bits(int from, int to) => (ulong)((1 << to) - (1 << from));
+
+    /// <summary>Whole bytes <paramref name="from"/> to <paramref name="to"/> (exclusive) of a cell's mask: those rows of it.</summary>
+    static ulong RowBytes(int from, int to) => (to >= Cell ? ulong.MaxValue : (1UL << (to * Cell)) - 1) & ~((1UL << (from * Cell)) - 1);
+
+    /// <summary>Adds the pixels that a placed picture's opaque blocks cover to the cells' masks.</summary>
+    void Cover(ulong[] cover, in Placement p, bool opaqueSprite, Letterbox box)
     {
         foreach (var block in p.h!.blocks)
         {
@@ -505,12 +550,21 @@ public sealed unsafe class PictureCache : IDisposable
             var x1 = Math.Min(p.ox + block.x + block.w, box.width);
             var y1 = Math.Min(p.oy + block.y + block.h, box.height);
             if (x0 >= x1 || y0 >= y1) continue;
-            int cx0 = (x0 + Cell - 1) / Cell, cy0 = (y0 + Cell - 1) / Cell;
-            // A cell reaching past the viewport's edge counts as covered when its part inside is.
-            int cx1 = x1 >= box.width ? cols : x1 / Cell, cy1 = y1 >= box.height ? rows : y1 / Cell;
-            if (cx0 >= cx1) continue;
-            for (var cy = cy0; cy < cy1; cy++)
-                cover.AsSpan(cy * cols + cx0, cx1 - cx0).Fill(number);
+            int cx0 = x0 / Cell, cx1 = (x1 - 1) / Cell;
+            for (var cy = y0 / Cell; cy * Cell < y1; cy++)
+            {
+                var rowsIn = RowBytes(Math.Max(y0 - cy * Cell, 0), Math.Min(y1 - cy * Cell, Cell));
+                var line = cover.AsSpan(cy * cols, cols);
+                line[cx0] |= Bits(Math.Max(x0 - cx0 * Cell, 0), Math.Min(x1 - cx0 * Cell, Cell)) * 0x0101010101010101UL & rowsIn;
+                if (cx1 == cx0) continue;
+                if (cx1 > cx0 + 1)
+                {
+                    if (rowsIn == ulong.MaxValue) line[(cx0 + 1)..cx1].Fill(ulong.MaxValue);
+                    else
+                        foreach (ref var m in line[(cx0 + 1)..cx1]) m |= rowsIn;
+                }
+                line[cx1] |= Bits(0, Math.Min(x1 - cx1 * Cell, Cell)) * 0x0101010101010101UL & rowsIn;
+            }
         }
     }
 
@@ -518,7 +572,7 @@ public sealed unsafe class PictureCache : IDisposable
     /// The parts of a block inside the viewport that no later opaque picture covers, as quads (runs of
     /// visible cells, joined upwards while they keep their columns).
     /// </summary>
-    void VisibleQuads(in Placement p, Block block, int number, Letterbox box)
+    void VisibleQuads(in Placement p, Block block, Letterbox box)
     {
         var x0 = Math.Max(p.ox + block.x, 0);
         var y0 = Math.Max(p.oy + block.y, 0);
@@ -534,7 +588,7 @@ public sealed unsafe class PictureCache : IDisposable
             for (var cx = x0 / Cell; ; cx++)
             {
                 var inside = cx * Cell < x1;
-                var visible = inside && cover[cy * cols + cx] <= number;
+                var visible = inside && cover[cy * cols + cx] != ulong.MaxValue;
                 if (visible && runStart < 0) runStart = cx;
                 if (!visible && runStart >= 0)
                 {

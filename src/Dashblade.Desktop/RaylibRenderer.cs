@@ -109,11 +109,20 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var (windowWidth, windowHeight) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var background = ToRaylib(frame.background.WithAlpha(1));
         var boxed = box.x > 0 || box.y > 0 || box.width < windowWidth || box.height < windowHeight;
-        Raylib.ClearBackground(boxed ? new RColor(0, 0, 0, 255) : background);
+        // Only what opaque pictures leave uncovered is cleared: a clear costs a software renderer about a picture's fill.
+        var open = pictures.uncovered;
+        var whole = open.width >= box.width && open.height >= box.height;
+        if (boxed || whole) Raylib.ClearBackground(boxed ? new RColor(0, 0, 0, 255) : background);
         Rlgl.DisableBackfaceCulling();
         clip = box;
+        if ((boxed || !whole) && open.width > 0 && open.height > 0)
+        {
+            var (x, y, w, h) = ScissorRect(open, box);
+            Raylib.BeginScissorMode(x, y, w, h);
+            Raylib.ClearBackground(background);
+            Raylib.EndScissorMode();
+        }
         Raylib.BeginScissorMode(box.x, box.y, box.width, box.height);
-        if (boxed) Raylib.ClearBackground(background);
         runs.Clear();
         foreach (ref readonly var cmd in CollectionsMarshal.AsSpan(frame.commands))
             if (cmd.kind == DrawCommandKind.Triangles) runs.Add((cmd.indexStart, cmd.indexCount));

@@ -60,10 +60,10 @@ public class RendererColourTests
         { "tinted translucent picture over plain colour", 285, 130, 0.8f * 0.7f + 0.9f * 0.3f, 0.2f * 0.7f + 0.45f * 0.3f, 0.1f * 0.7f + 0.1f * 0.3f },
     };
 
-    static readonly Lazy<byte[]> shot = new(Draw);
+    static readonly Lazy<byte[]> shot = new(() => Draw(Fixture()));
 
-    /// <summary>The fixture drawn once in a window of its own: RGBA rows from the top.</summary>
-    static byte[] Draw()
+    /// <summary>The frames drawn one after another in a window of its own: the last one's RGBA rows from the top.</summary>
+    static byte[] Draw(params DrawFrame[] frames)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(W, H, "renderer colours");
@@ -72,9 +72,15 @@ public class RendererColourTests
             Assert.True(Raylib.IsWindowReady(), "no window");
             using var fonts = new RaylibFonts();
             using var renderer = new RaylibRenderer(fonts);
-            var frame = Fixture();
+            var box = Letterbox.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            foreach (var frame in frames[..^1])
+            {
+                Raylib.BeginDrawing();
+                renderer.Draw(frame, box);
+                Raylib.EndDrawing();
+            }
             Raylib.BeginDrawing();
-            renderer.Draw(frame, Letterbox.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+            renderer.Draw(frames[^1], box);
             var img = Raylib.LoadImageFromScreen();
             Raylib.EndDrawing();
             try
@@ -100,15 +106,49 @@ public class RendererColourTests
         }
     }
 
-    [DisplayTheory]
-    [MemberData(nameof(samples))]
-    public void EachWayOfDrawingShowsItsColour(string what, int x, int y, float r, float g, float b)
+    static void Near(byte[] px, string what, int x, int y, float r, float g, float b)
     {
-        var px = shot.Value;
         var i = ((H - 1 - y) * W + x) * 4;
         var (gr, gg, gb) = (px[i], px[i + 1], px[i + 2]);
         int er = (int)MathF.Round(r * 255), eg = (int)MathF.Round(g * 255), eb = (int)MathF.Round(b * 255);
         Assert.True(Math.Abs(gr - er) <= 2 && Math.Abs(gg - eg) <= 2 && Math.Abs(gb - eb) <= 2,
             $"{what}: expected about ({er},{eg},{eb}), found ({gr},{gg},{gb})");
+    }
+
+    [DisplayTheory]
+    [MemberData(nameof(samples))]
+    public void EachWayOfDrawingShowsItsColour(string what, int x, int y, float r, float g, float b) => Near(shot.Value, what, x, y, r, g, b);
+
+    /// <summary>
+    /// Opaque pictures that covered the viewport for a few frames, then (the last frame) only their
+    /// rectangles (x, y, width, height; two when a gap is between them): where nothing covers it now,
+    /// the background shows, not an older frame.
+    /// </summary>
+    [DisplayTheory]
+    [InlineData(W * 3 / 4, H / 2, 0, 0, W / 2, H, 0, 0, 0, 0)]
+    // Strips narrower than the renderer's cells of cover, at the right and top edges.
+    [InlineData(W - 1, H / 2, 0, 0, W - 3, H, 0, 0, 0, 0)]
+    [InlineData(W / 2, H - 2, 0, 0, W, H - 5, 0, 0, 0, 0)]
+    // A gap between two pictures, and one column left of them.
+    [InlineData(121, H / 2, 0, 0, 119, H, 124, 0, W - 124, H)]
+    [InlineData(0, H / 2, 1, 0, 199, H, 200, 0, W - 200, H)]
+    public void WhatOpaquePicturesNoLongerCoverShowsTheBackgroundNotAnOlderFrame(int x, int y, int ax, int ay, int aw, int ah, int bx, int by, int bw, int bh)
+    {
+        // A sprite per rectangle: a picture is kept at one scale.
+        var green = new[] { Square("green", new Color(0.2f, 0.7f, 0.3f)), Square("green", new Color(0.2f, 0.7f, 0.3f)) };
+        DrawFrame Covered(params (int x, int y, int w, int h)[] rects)
+        {
+            var f = new DrawFrame();
+            for (var i = 0; i < rects.Length; i++)
+            {
+                var (rx, ry, rw, rh) = rects[i];
+                if (rw > 0) f.AddPicture(green[i], Matrix3x2.CreateScale(rw, rh) * Matrix3x2.CreateTranslation(rx, ry), Color.white);
+            }
+            return f;
+        }
+        var all = Covered((0, 0, W, H));
+        var px = Draw(all, all, all, Covered((ax, ay, aw, ah), (bx, by, bw, bh)));
+        Near(px, "the part still covered", ax + 2, ay + 2, 0.2f, 0.7f, 0.3f);
+        Near(px, "the part no longer covered", x, y, 0f, 0f, 0f);
     }
 }

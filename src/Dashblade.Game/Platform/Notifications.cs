@@ -202,7 +202,7 @@ public sealed class DesktopNotifications : INotificationService
         {
             if (!File.Exists(path)) return null;
             var s = Deserialize(File.ReadAllText(path));
-            if (s is null || !DateTime.TryParse(s.fireTime, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var at)) return null;
+            if (s is null || !TryParseTime(s.fireTime, out var at)) return null;
             return new Reminder(s.channelId!, s.title!, s.text!, at);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
@@ -211,6 +211,14 @@ public sealed class DesktopNotifications : INotificationService
             return null;
         }
     }
+
+    /// <summary>
+    /// The time as written ("o"), read exactly: the lenient parse's first use costs the start
+    /// 10-50 ms. A time in another form (a file edited by hand) still gets the lenient parse.
+    /// </summary>
+    static bool TryParseTime(string? text, out DateTime at) =>
+        DateTime.TryParseExact(text, "o", CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out at)
+        || DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out at);
 
     sealed record Stored(string? channelId, string? title, string? text, string? fireTime);
 

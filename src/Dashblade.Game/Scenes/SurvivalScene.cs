@@ -201,8 +201,11 @@ public static class SurvivalScene
         var old = Npc.TakeSpent();
         EnemyTells? oldTells = null;
         if (old != null)
-            foreach (var c in old.gameObject.GetAllComponents())
-                if (c is EnemyTells t) oldTells = t;
+        {
+            var parts = old.gameObject.GetAllComponents();
+            for (var i = 0; i < parts.Count; i++)
+                if (parts[i] is EnemyTells t) oldTells = t;
+        }
         var go = GameObject.Renew(old?.gameObject, name);
         go.transform.position = position;
         // A wave spawns dozens: no closures here. The components below read none of these fields
