@@ -241,6 +241,8 @@ public static class WindowHost
                 return GameWorld.current;
             };
         }
+        // The sounds are synthesised from the first frame on, so the opening window and that frame have the processor.
+        Dashblade.Scenery.SoundLibrary.HoldSynthesis();
         // The game starts on a worker while the window opens; its world is current here once the window is up.
         using var s = new WindowContext("Dashblade", resizable: true, uncapped: false, start, readsInput: record == null && !BotRunner.Wanted(o));
         startFault?.Throw();
@@ -291,7 +293,11 @@ public static class WindowHost
             var rayShot = Raylib.IsKeyPressed(KeyboardKey.F12);
             Raylib.EndDrawing();
             if (rayShot) RemoveRaylibScreenshot(ref rayShots);
-            if (frames == 1) Log.Info($"First frame shown {SinceProcessStart().TotalMilliseconds:0} ms after start");
+            if (frames == 1)
+            {
+                Log.Info($"First frame shown {SinceProcessStart().TotalMilliseconds:0} ms after start");
+                Dashblade.Scenery.SoundLibrary.ReleaseHeldSynthesis();
+            }
             trim.AfterFrame(frames);
             if (lastFrame) break;
         }

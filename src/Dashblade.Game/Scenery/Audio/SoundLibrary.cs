@@ -34,6 +34,8 @@ public static class SoundLibrary
     static readonly Dictionary<string, int[]> positions = IndexCatalogue();
     static readonly SoundPipeline pipeline = new(catalogue);
     static bool started;
+    static readonly object holdGate = new();
+    static bool held, askedWhileHeld;
 
     /// <summary>The list names, in catalogue order.</summary>
     public static IReadOnlyCollection<string> listNames => positions.Keys;
@@ -46,9 +48,39 @@ public static class SoundLibrary
     /// <summary>Starts synthesis on background tasks (once). Menu sounds and menu music come first.</summary>
     public static void StartSynthesis()
     {
+        lock (holdGate)
+        {
+            if (held)
+            {
+                askedWhileHeld = true;
+                return;
+            }
+        }
         if (started || !synthesisEnabled) return;
         started = true;
         pipeline.Start(workerCount);
+    }
+
+    /// <summary>
+    /// Holds synthesis back until <see cref="ReleaseHeldSynthesis"/>: a window's first frame then
+    /// does not share the processor with the synthesis workers. A start asked for meanwhile
+    /// begins on the release.
+    /// </summary>
+    public static void HoldSynthesis()
+    {
+        lock (holdGate) held = true;
+    }
+
+    /// <summary>Ends <see cref="HoldSynthesis"/>, starting the synthesis if it was asked for meanwhile.</summary>
+    public static void ReleaseHeldSynthesis()
+    {
+        bool start;
+        lock (holdGate)
+        {
+            start = held && askedWhileHeld;
+            held = askedWhileHeld = false;
+        }
+        if (start) StartSynthesis();
     }
 
     /// <summary>Synthesises everything not yet made on the calling thread and waits for the rest. For tools and tests, never for the game loop.</summary>
