@@ -71,6 +71,8 @@ public sealed class TellsDemo : Component
     public Camera? cam;
     Vector2 blinkerHome;
     float next;
+    string? labelledPalette;
+    static readonly Key[] streets = [Key.Alpha1, Key.Alpha2, Key.Alpha3];
 
     protected override void Start()
     {
@@ -80,9 +82,12 @@ public sealed class TellsDemo : Component
 
     protected override void Update()
     {
-        if (label.IsAlive())
-            label.text = "Colours: " + TellPalette.current.name + "   (keys 1-3: street)";
-        Key[] streets = [Key.Alpha1, Key.Alpha2, Key.Alpha3];
+        // The label is written again only when the palette changed.
+        if (label.IsAlive() && !string.Equals(TellPalette.current.name, labelledPalette, StringComparison.Ordinal))
+        {
+            labelledPalette = TellPalette.current.name;
+            label.text = "Colours: " + labelledPalette + "   (keys 1-3: street)";
+        }
         for (var i = 0; i < streets.Length; i++)
             if (Input.GetKeyDown(streets[i]) && cam.IsAlive())
             {
