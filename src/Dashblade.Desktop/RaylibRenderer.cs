@@ -127,7 +127,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         foreach (ref readonly var cmd in CollectionsMarshal.AsSpan(frame.commands))
             if (cmd.kind == DrawCommandKind.Triangles) runs.Add((cmd.indexStart, cmd.indexCount));
         submitter.Upload(CollectionsMarshal.AsSpan(frame.positions), CollectionsMarshal.AsSpan(frame.uvs), CollectionsMarshal.AsSpan(frame.colors),
-            CollectionsMarshal.AsSpan(frame.indices), CollectionsMarshal.AsSpan(runs));
+            CollectionsMarshal.AsSpan(frame.indices), CollectionsMarshal.AsSpan(runs), new Rect(0, 0, box.width, box.height));
         var toClip = TriangleSubmitter.ViewportToClip(box);
         var run = 0;
         // The bars continue the world alone: it is copied for them once it is drawn, before the UI.

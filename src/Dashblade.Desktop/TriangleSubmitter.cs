@@ -1,4 +1,5 @@
 using System.Numerics;
+using Dashblade.Engine;
 using Raylib_cs;
 using EColor = Dashblade.Engine.Color;
 
@@ -28,9 +29,10 @@ public sealed unsafe class TriangleSubmitter : IDisposable
     /// <summary>
     /// Uploads a batch: the vertices and, for each run (a range of <paramref name="indices"/>),
     /// its triangles. Runs are drawn afterwards by their position in <paramref name="runs"/>.
+    /// Triangles wholly outside <paramref name="keep"/> (when given) are left out: they would fill no pixel.
     /// </summary>
     public void Upload(ReadOnlySpan<Vector2> positions, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<EColor> colors,
-        ReadOnlySpan<int> indices, ReadOnlySpan<(int start, int count)> runs)
+        ReadOnlySpan<int> indices, ReadOnlySpan<(int start, int count)> runs, Rect? keep = null)
     {
         chunks.Clear();
         runChunks.Clear();
@@ -50,13 +52,18 @@ public sealed unsafe class TriangleSubmitter : IDisposable
                 {
                     int a = run[i] - lo, b = run[i + 1] - lo, c = run[i + 2] - lo;
                     if ((uint)a > MaxSpan || (uint)b > MaxSpan || (uint)c > MaxSpan) break;
+                    if (keep is { } k && Outside(positions[run[i]], positions[run[i + 1]], positions[run[i + 2]], k))
+                    {
+                        i += 3;
+                        continue;
+                    }
                     shortIndices[written] = (ushort)a;
                     shortIndices[written + 1] = (ushort)b;
                     shortIndices[written + 2] = (ushort)c;
                     written += 3;
                     i += 3;
                 }
-                chunks.Add(new Chunk(at, written - at, lo));
+                if (written > at) chunks.Add(new Chunk(at, written - at, lo));
             }
             runChunks.Add((first, chunks.Count - first));
         }
@@ -113,6 +120,11 @@ public sealed unsafe class TriangleSubmitter : IDisposable
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
     }
+
+    /// <summary>Whether a triangle lies wholly beyond one side of <paramref name="r"/> (touching it from outside counts), so it covers no pixel centre inside.</summary>
+    public static bool Outside(Vector2 a, Vector2 b, Vector2 c, Rect r) =>
+        MathF.Max(a.X, MathF.Max(b.X, c.X)) <= r.xMin || MathF.Min(a.X, MathF.Min(b.X, c.X)) >= r.xMax ||
+        MathF.Max(a.Y, MathF.Max(b.Y, c.Y)) <= r.yMin || MathF.Min(a.Y, MathF.Min(b.Y, c.Y)) >= r.yMax;
 
     static void Attribute(uint vbo, uint index, int components, int offset)
     {

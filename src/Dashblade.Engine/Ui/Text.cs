@@ -113,6 +113,12 @@ public sealed class Text : Graphic
         }
         lines.Clear();
         lineWidths.Clear();
+        if (lines.Capacity == 0)
+        {
+            // Most texts have one line: room for one at the first layout, not the lists' default four.
+            lines.Capacity = 1;
+            lineWidths.Capacity = 1;
+        }
         var all = shown;
         if (all.Length > 0 && all.IndexOfAny('\n', ' ', '<') < 0)
         {
@@ -192,7 +198,7 @@ public sealed class Text : Graphic
             line = spareLines[^1];
             spareLines.RemoveAt(spareLines.Count - 1);
         }
-        else line = new List<TextSegment>();
+        else line = new List<TextSegment>(runs.Count == 1 ? 1 : 4); // plain text: one segment a line
         var first = 0;
         for (var k = 1; k <= pieces.Count; k++)
         {
