@@ -59,10 +59,12 @@ public class ToolManager : Component
         text.SetChars(whole.TryFormat(chars, out var n, "#,0", dotGroups) ? chars[..n] : SetNumberFormat(value));
     }
 
+    static readonly string[] loadingDots = [".", "..", "..."];
+
     /// <summary>".", ".." or "...", changing about every 0.48 s of game time.</summary>
     public static string GetLoadingDots()
     {
-        var n = (int)((long)Math.Floor(Time.time * 2.1) % 3) + 1;
-        return new string('.', n);
+        var n = (int)((long)Math.Floor(Time.time * 2.1) % 3);
+        return loadingDots[n];
     }
 }
