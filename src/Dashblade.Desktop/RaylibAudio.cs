@@ -130,6 +130,7 @@ public sealed unsafe class RaylibAudio : IDisposable
     bool ready;
 
     Task<bool>? opening;
+    bool opened;
 
     /// <summary>Opens the audio device on a worker thread (it needs no window); <see cref="Open"/> waits for it.</summary>
     public void BeginOpen() => opening ??= Task.Run(static () =>
@@ -140,8 +141,22 @@ public sealed unsafe class RaylibAudio : IDisposable
         return true;
     });
 
+    /// <summary>
+    /// Finishes <see cref="Open"/> once the device begun by <see cref="BeginOpen"/> is there,
+    /// without waiting for it: false while it is still opening, true once open (or found missing).
+    /// </summary>
+    public bool OpenWhenReady()
+    {
+        if (opened) return true;
+        if (opening is not { IsCompleted: true }) return false;
+        Open();
+        return true;
+    }
+
     public void Open()
     {
+        if (opened) return;
+        opened = true;
         BeginOpen();
         ready = opening!.GetAwaiter().GetResult();
         if (!ready)
@@ -507,6 +522,9 @@ public sealed unsafe class RaylibAudio : IDisposable
 
     public void Dispose()
     {
+        // A device opened on its worker but not yet taken is closed.
+        if (!opened && opening is { } o && o.GetAwaiter().GetResult()) Raylib.CloseAudioDevice();
+        opened = true;
         if (!ready) return;
         ready = false;
         lock (gate)
