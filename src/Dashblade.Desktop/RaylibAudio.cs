@@ -80,22 +80,46 @@ public sealed unsafe class RaylibAudio : IDisposable
         public bool started;
         /// <summary>Clock seconds at which to look at the device again (a sound's end, a stream's buffers).</summary>
         public double nextCheck;
+
+        /// <summary>Every field as in a new voice, for a voice the device thread has released.</summary>
+        public Voice Reset()
+        {
+            noted = default;
+            src = default;
+            onDevice = warnedEmpty = false;
+            clip = null;
+            alias = default;
+            hasAlias = false;
+            stream = default;
+            hasStream = false;
+            streamRate = cursor = generation = 0;
+            reader = null;
+            volume = pitch = -1f;
+            started = false;
+            nextCheck = 0;
+            return this;
+        }
     }
 
     // Game thread.
     readonly Dictionary<AudioSource, Voice> voices = new();
+    // Voices the device thread has released, for new sources (an enemy's voice comes back with the enemy).
+    readonly Stack<Voice> spareVoices = new();
+    const int MaxSpareVoices = 64;
     readonly List<AudioSource> stale = new();
     List<Change> noting = new();
 
     // Shared: the changes not yet taken by the device thread.
     readonly object gate = new();
     List<Change> handed = new();
+    readonly List<Voice> releasedVoices = new();
     bool stopping;
     Thread? worker;
 
     // Device thread.
     List<Change> applying = new();
     readonly List<Voice> deviceVoices = new();
+    readonly List<Voice> releasedHere = new();
     readonly List<ClipSound> clips = new();
     // Streams are reused rather than unloaded: raylib frees a stream's converter before it
     // takes the buffer off the mixer's list, which a playing device could still be reading.
@@ -106,6 +130,7 @@ public sealed unsafe class RaylibAudio : IDisposable
     bool ready;
 
     Task<bool>? opening;
+    bool opened;
 
     /// <summary>Opens the audio device on a worker thread (it needs no window); <see cref="Open"/> waits for it.</summary>
     public void BeginOpen() => opening ??= Task.Run(static () =>
@@ -116,8 +141,22 @@ public sealed unsafe class RaylibAudio : IDisposable
         return true;
     });
 
+    /// <summary>
+    /// Finishes <see cref="Open"/> once the device begun by <see cref="BeginOpen"/> is there,
+    /// without waiting for it: false while it is still opening, true once open (or found missing).
+    /// </summary>
+    public bool OpenWhenReady()
+    {
+        if (opened) return true;
+        if (opening is not { IsCompleted: true }) return false;
+        Open();
+        return true;
+    }
+
     public void Open()
     {
+        if (opened) return;
+        opened = true;
         BeginOpen();
         ready = opening!.GetAwaiter().GetResult();
         if (!ready)
@@ -149,6 +188,8 @@ public sealed unsafe class RaylibAudio : IDisposable
         if (noting.Count == 0) return;
         lock (gate)
         {
+            for (var i = 0; i < releasedVoices.Count && spareVoices.Count < MaxSpareVoices; i++) spareVoices.Push(releasedVoices[i]);
+            releasedVoices.Clear();
             if (handed.Count == 0) (handed, noting) = (noting, handed);
             else
             {
@@ -177,7 +218,8 @@ public sealed unsafe class RaylibAudio : IDisposable
         }
         else
         {
-            v = new Voice { generation = src.playGeneration };
+            v = spareVoices.TryPop(out var spare) ? spare.Reset() : new Voice();
+            v.generation = src.playGeneration;
             if (src.isPlaying) v.generation = src.playGeneration - 1; // started before we saw it
             voices[src] = v;
         }
@@ -202,7 +244,12 @@ public sealed unsafe class RaylibAudio : IDisposable
                 applying.Clear();
                 for (var i = 0; i < deviceVoices.Count; i++) Sync(deviceVoices[i]);
                 lock (gate)
+                {
+                    // Released voices go back to the game thread only now: nothing here touches them again.
+                    releasedVoices.AddRange(releasedHere);
+                    releasedHere.Clear();
                     if (stopping && handed.Count == 0) return;
+                }
             }
         }
         catch (Exception e)
@@ -229,6 +276,7 @@ public sealed unsafe class RaylibAudio : IDisposable
             Release(v);
             if (v.onDevice) deviceVoices.Remove(v);
             v.onDevice = false;
+            releasedHere.Add(v);
             return;
         }
         if (!v.onDevice)
@@ -474,6 +522,9 @@ public sealed unsafe class RaylibAudio : IDisposable
 
     public void Dispose()
     {
+        // A device opened on its worker but not yet taken is closed.
+        if (!opened && opening is { } o && o.GetAwaiter().GetResult()) Raylib.CloseAudioDevice();
+        opened = true;
         if (!ready) return;
         ready = false;
         lock (gate)

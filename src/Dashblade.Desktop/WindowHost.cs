@@ -114,15 +114,17 @@ public static class WindowHost
             // with a stack as large as the process's first thread has on Linux.
             GameWorld? started = null;
             ExceptionDispatchInfo? fault = null;
-            // The fonts' rasterising and the audio device begin on the start thread, so that this
-            // thread goes straight to opening the window; the textures wait until they have begun.
+            // The fonts' rasterising begins on the start thread, so that this thread goes straight
+            // to opening the window; the textures wait until it has begun. With a start, the audio
+            // device opens after the first frame (no sound can play before it: the sounds are
+            // synthesised from then on), so its thread does not run beside the opening window.
             using var begun = new ManualResetEventSlim();
             void Begin()
             {
                 try
                 {
                     fonts.BeginLoad();
-                    audio.BeginOpen();
+                    if (startAlongside is null) audio.BeginOpen();
                 }
                 finally
                 {
@@ -172,7 +174,7 @@ public static class WindowHost
                 }
             }
             fonts.Install();
-            audio.Open();
+            if (startAlongside is null) audio.Open();
             // The player's window keeps its size and mode; a bench's stays as it opened.
             if (!resizable) return;
             modes.Restore();
@@ -279,6 +281,7 @@ public static class WindowHost
             else World.RunFrame(frames == 0 ? FirstDelta : dt);
             if (WindowKeyPressed(windowInput, s, Key.F11, KeyboardKey.F11) || AltEnter(windowInput, s)) s.modes.Toggle();
             s.modes.Update(now);
+            s.audio.OpenWhenReady();
             s.audio.Update();
             frames++;
             var lastFrame = o.frames is int limit && frames >= limit;
@@ -297,6 +300,7 @@ public static class WindowHost
             {
                 Log.Info($"First frame shown {SinceProcessStart().TotalMilliseconds:0} ms after start");
                 Dashblade.Scenery.SoundLibrary.ReleaseHeldSynthesis();
+                s.audio.BeginOpen();
             }
             trim.AfterFrame(frames);
             if (lastFrame) break;

@@ -18,7 +18,10 @@ public class AudioDeviceTests
         return new AudioClip(name, pcm, 22050);
     }
 
-    /// <summary>Short and long clips, looping and not, restarted, swapped, muted and destroyed over a few frames.</summary>
+    /// <summary>
+    /// Short and long clips, looping and not, restarted, swapped, muted and destroyed over a few
+    /// frames; sources made after others were destroyed (they take the voices those left).
+    /// </summary>
     static void Play(HeadlessHost host, RaylibAudio audio, AudioClip music)
     {
         var shortClip = Tone("hit", 0.05f);
@@ -40,6 +43,13 @@ public class AudioDeviceTests
             if (frame == 20) GameObject.Destroy(sources[4].gameObject);
             if (frame == 25) sources[0].pitch = 1.5f;
             if (frame == 30) sources[0].Stop();
+            if (frame is 24 or 32)
+            {
+                var late = new GameObject("Late" + frame).AddComponent<AudioSource>();
+                late.PlayClip(frame == 24 ? other : shortClip);
+                sources.Add(late);
+            }
+            if (frame == 28) GameObject.Destroy(sources[^1].gameObject);
             audio.Update();
             Thread.Sleep(2);
         }

@@ -34,8 +34,14 @@ public static class SoundLibrary
     static readonly Dictionary<string, int[]> positions = IndexCatalogue();
     static readonly SoundPipeline pipeline = new(catalogue);
     static bool started;
-    static readonly object holdGate = new();
-    static bool held, askedWhileHeld;
+
+    // Apart from the library's other statics: holding must not build the catalogue (the window's
+    // thread holds the synthesis before it opens the window).
+    static class Hold
+    {
+        public static readonly object gate = new();
+        public static bool held, asked;
+    }
 
     /// <summary>The list names, in catalogue order.</summary>
     public static IReadOnlyCollection<string> listNames => positions.Keys;
@@ -48,11 +54,11 @@ public static class SoundLibrary
     /// <summary>Starts synthesis on background tasks (once). Menu sounds and menu music come first.</summary>
     public static void StartSynthesis()
     {
-        lock (holdGate)
+        lock (Hold.gate)
         {
-            if (held)
+            if (Hold.held)
             {
-                askedWhileHeld = true;
+                Hold.asked = true;
                 return;
             }
         }
@@ -68,17 +74,17 @@ public static class SoundLibrary
     /// </summary>
     public static void HoldSynthesis()
     {
-        lock (holdGate) held = true;
+        lock (Hold.gate) Hold.held = true;
     }
 
     /// <summary>Ends <see cref="HoldSynthesis"/>, starting the synthesis if it was asked for meanwhile.</summary>
     public static void ReleaseHeldSynthesis()
     {
         bool start;
-        lock (holdGate)
+        lock (Hold.gate)
         {
-            start = held && askedWhileHeld;
-            held = askedWhileHeld = false;
+            start = Hold.held && Hold.asked;
+            Hold.held = Hold.asked = false;
         }
         if (start) StartSynthesis();
     }
